@@ -1,0 +1,167 @@
+using System.Collections;
+using System.Reflection;
+using GulpCity.Platform.Diagnostics;
+using GulpCity.Platform.Input;
+using GulpCity.Platform.Physics;
+using GulpCity.Platform.Scenes;
+using GulpCity.Platform.Storage;
+
+namespace GulpCity.Platform.Core;
+
+/// <summary>
+/// Game logic attached to a scene object. Hooks, in the order a frame calls them:
+/// OnPhysicsStep (every 0.02 s of scaled time) and contact/trigger events, then OnStart (once, first enabled frame),
+/// OnFrame, routines and delayed calls, OnAfterFrame. OnCreate runs when the object is first active; OnActivated and
+/// OnDeactivated on every change of the behaviour's enabled state or its object's activity.
+/// A disabled behaviour gets no step, frame or after-frame hooks; hiding its object stops its routines.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    internal bool createdHookRun, startedHookRun, activeHookState;
+    internal HookSet hooks;
+    readonly List<Routine> routines = new();
+
+    protected Behaviour() { hooks = HookSet.For(GetType()); }
+
+    public Clock Clock => Engine.Clock;
+    public InputState Input => Engine.Input;
+    public SettingsStore Settings => Engine.Settings;
+    public Log Log => Engine.Log;
+    public GameRandom Rng => Engine.Random;
+    public SceneManager Scenes => Engine.Scenes;
+    public Screen Screen => Engine.Screen;
+    public SceneObject Object => Owner;
+
+    public bool IsActiveAndEnabled => Enabled && !IsRemoved && Owner.ActiveInHierarchy;
+
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnActivated() { }
+    protected internal virtual void OnDeactivated() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnPhysicsStep() { }
+    protected internal virtual void OnAfterFrame() { }
+    protected internal virtual void OnContactBegin(Contact contact) { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationQuit() { }
+    protected internal virtual void OnRemoved() { }
+
+    // ---- routines
+
+    /// <summary>Starts a routine; its first step runs at once, up to its first wait.</summary>
+    public Routine StartRoutine(IEnumerator steps)
+    {
+        var r = new Routine(this, steps);
+        if (!Owner.ActiveInHierarchy || IsRemoved)
+        {
+            Log.Warning($"Routine not started: '{Owner.Name}' is inactive.");
+            r.Stop();
+            return r;
+        }
+        routines.Add(r);
+        Engine.Routines.Add(r);
+        r.Advance(Engine.Clock);
+        return r;
+    }
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines()
+    {
+        foreach (var r in routines) r.Stop();
+        routines.Clear();
+    }
+
+    internal void ForgetRoutine(Routine r) => routines.Remove(r);
+
+    // ---- delayed calls, named by operation
+
+    /// <summary>Calls the named operation of this behaviour after <paramref name="delay"/> scaled seconds.</summary>
+    public void Invoke(string operation, float delay)
+    {
+        MethodInfo? m = FindOperation(GetType(), operation);
+        if (m is null)
+        {
+            Log.Warning($"Delayed call '{operation}' not found on {GetType().Name}.");
+            return;
+        }
+        Engine.DelayedCalls.Schedule(this, operation, m, delay);
+    }
+
+    public void CancelInvoke(string operation) => Engine.DelayedCalls.Cancel(this, operation);
+    public void CancelInvoke() => Engine.DelayedCalls.Cancel(this, null);
+    public bool IsInvoking(string operation) => Engine.DelayedCalls.IsPending(this, operation);
+
+    internal static MethodInfo? FindOperation(Type t, string name)
+    {
+        for (Type? x = t; x is not null && x != typeof(object); x = x.BaseType)
+        {
+            var m = x.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m is not null) return m;
+        }
+        return null;
+    }
+
+    // ---- conveniences used by game code
+
+    public SceneObject Copy(SceneObject template, SceneObject? parent = null) => Engine.Copy(template, parent);
+    public SceneObject Copy(SceneObject template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) => Engine.Copy(template, position, rotation);
+    public void Remove(SceneObject? obj, float delay = 0f) { if (obj is not null) Engine.Remove(obj, delay); }
+    public void KeepAlive() => Engine.Scenes.KeepAlive(Owner);
+    public T? Get<T>() where T : class => Owner.Get<T>();
+
+    protected internal override Component CloneForCopy()
+    {
+        var b = (Behaviour)base.CloneForCopy();
+        b.createdHookRun = b.startedHookRun = b.activeHookState = false;
+        typeof(Behaviour).GetField(nameof(routines), BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(b, new List<Routine>());
+        return b;
+    }
+
+    /// <summary>Remaps fields that point into the copied hierarchy, as an engine copy of a template does.</summary>
+    protected internal override void AfterCopy(Func<object?, object?> remap)
+    {
+        for (Type? t = GetType(); t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly) continue;
+                if (typeof(SceneObject).IsAssignableFrom(f.FieldType) || typeof(Component).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(Placement))
+                    f.SetValue(this, remap(f.GetValue(this)));
+                else if (f.FieldType.IsArray && f.GetValue(this) is Array arr &&
+                         (typeof(SceneObject).IsAssignableFrom(f.FieldType.GetElementType()) || typeof(Component).IsAssignableFrom(f.FieldType.GetElementType())))
+                {
+                    var copy = (Array)arr.Clone();
+                    for (int i = 0; i < copy.Length; i++) copy.SetValue(remap(copy.GetValue(i)), i);
+                    f.SetValue(this, copy);
+                }
+            }
+        }
+    }
+}
+
+/// <summary>Which hooks a behaviour type overrides, so the loop skips the rest.</summary>
+internal readonly struct HookSet
+{
+    public readonly bool Frame, PhysicsStep, AfterFrame;
+
+    HookSet(bool frame, bool step, bool after) { Frame = frame; PhysicsStep = step; AfterFrame = after; }
+
+    static readonly Dictionary<Type, HookSet> cache = new();
+
+    public static HookSet For(Type t)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(t, out var h)) return h;
+            h = new HookSet(Overrides(t, nameof(Behaviour.OnFrame)), Overrides(t, nameof(Behaviour.OnPhysicsStep)), Overrides(t, nameof(Behaviour.OnAfterFrame)));
+            cache[t] = h;
+            return h;
+        }
+    }
+
+    static bool Overrides(Type t, string name) =>
+        t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.DeclaringType != typeof(Behaviour);
+}

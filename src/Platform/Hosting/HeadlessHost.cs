@@ -1,0 +1,137 @@
+using System.Numerics;
+using System.Text;
+using GulpCity.Platform.Core;
+using GulpCity.Platform.Interface;
+using GulpCity.Platform.Scenes;
+using GulpCity.Platform.Services;
+using GulpCity.Platform.Storage;
+
+namespace GulpCity.Platform.Hosting;
+
+public sealed class HostOptions
+{
+    public required string DataDirectory { get; init; }
+    public int Seed { get; init; } = 1;
+    /// <summary>Seconds per frame; every frame advances exactly this much.</summary>
+    public double FrameTime { get; init; } = 1.0 / 60.0;
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+    /// <summary>The scene to start with; the registry's first scene when null.</summary>
+    public string? StartScene { get; init; }
+    public NetworkReachability Reachability { get; init; } = NetworkReachability.ViaLocalAreaNetwork;
+    public required SceneRegistry Scenes { get; init; }
+    /// <summary>Runs before the engine starts: the game resets its process-wide state here.</summary>
+    public Action? ResetState { get; init; }
+    public bool Autoplay { get; init; }
+    public bool EchoLog { get; init; }
+}
+
+/// <summary>The game without a window: a constant frame time, no device, single-threaded, so a run repeats exactly.</summary>
+public sealed class HeadlessHost : IDisposable
+{
+    readonly HostOptions options;
+
+    HeadlessHost(HostOptions options)
+    {
+        this.options = options;
+        options.ResetState?.Invoke();
+        Joystick.Override = null;
+        Joystick.HVal = Joystick.Vval = 0;
+        Engine = new Engine(new EngineConfig
+        {
+            DataDirectory = options.DataDirectory,
+            Seed = options.Seed,
+            Scenes = options.Scenes,
+            Reachable = options.Reachability != NetworkReachability.NotReachable,
+            ScreenWidth = options.ScreenWidth,
+            ScreenHeight = options.ScreenHeight,
+            EchoLog = options.EchoLog,
+            Autoplay = options.Autoplay,
+        });
+        Engine.Services.Device.Reachability = options.Reachability;
+        Engine.LoadInitialScene(options.StartScene);
+    }
+
+    public static HeadlessHost Start(HostOptions options) => new(options);
+
+    public Engine Engine { get; }
+    public SettingsStore Settings => Engine.Settings;
+    public string LoadedScene => Engine.Scenes.ActiveSceneName;
+    public IReadOnlyList<AnalyticsEvent> Analytics => Engine.Services.Analytics.Reported;
+    public LocalAdSdk Ads => Engine.Services.AdSdk;
+    public LocalVideoAds VideoAds => Engine.Services.VideoAds;
+    public LocalGamesServices GamesServices => Engine.Services.GamesServices;
+    public LocalDevice Device => Engine.Services.Device;
+    public double Time => Engine.Clock.Time;
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Engine.Step(options.FrameTime);
+    }
+
+    /// <summary>Runs frames for this many seconds of real (unscaled) frame time.</summary>
+    public void Run(double seconds)
+    {
+        int frames = (int)Math.Round(seconds / options.FrameTime);
+        Step(Math.Max(0, frames));
+    }
+
+    /// <summary>Steps until the condition holds (checked after every frame) or the time runs out; says whether it held.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds)
+    {
+        if (condition()) return true;
+        int frames = (int)Math.Ceiling(maxSeconds / options.FrameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            Engine.Step(options.FrameTime);
+            if (condition()) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Any object by name, active or not.</summary>
+    public SceneObject? Find(string name) => Engine.Find(name);
+
+    /// <summary>Presses the active, interactable button bound to an operation.</summary>
+    public void Press(string operation)
+    {
+        var buttons = new List<Button>();
+        Engine.FindAll(buttons, includeInactive: true);
+        foreach (var b in buttons)
+            if (b.Operation == operation && b.IsUsable) { b.Click(); return; }
+        var sb = new StringBuilder($"No active, interactable button is bound to '{operation}'. Buttons: ");
+        foreach (var b in buttons)
+            sb.Append($"{b.Operation ?? "(unbound)"} [{b.Owner.Name}{(b.Owner.ActiveInHierarchy ? "" : ", hidden")}{(b.Interactable ? "" : ", not interactable")}]; ");
+        throw new InvalidOperationException(sb.ToString());
+    }
+
+    /// <summary>Types into the text input bound to an operation and ends the edit.</summary>
+    public void Type(string operation, string text)
+    {
+        var inputs = new List<TextInput>();
+        Engine.FindAll(inputs, includeInactive: false);
+        foreach (var t in inputs)
+            if (t.Operation == operation)
+            {
+                t.Text = "";
+                t.Type(text);
+                t.Submit();
+                return;
+            }
+        throw new InvalidOperationException($"No active text input is bound to '{operation}'.");
+    }
+
+    /// <summary>Holds the joystick at a deflection (0, 0 lets go).</summary>
+    public void SetJoystick(float h, float v)
+    {
+        Joystick.Override = h == 0 && v == 0 ? null : new Vector2(h, v);
+        Joystick.HVal = Math.Clamp(h, -1, 1);
+        Joystick.Vval = Math.Clamp(v, -1, 1);
+    }
+
+    public void Dispose()
+    {
+        Joystick.Override = null;
+        Engine.Dispose();
+    }
+}

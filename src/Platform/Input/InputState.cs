@@ -1,0 +1,112 @@
+using System.Numerics;
+using System.Text;
+
+namespace GulpCity.Platform.Input;
+
+public enum Key
+{
+    None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Left, Right, Up, Down, Space, Enter, Escape, Backspace, Delete, Tab, Home, End,
+    LeftShift, RightShift, LeftControl, RightControl, F1, F2, F11, F12,
+    Count,
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>A finger on the screen; on desktop the left mouse button is finger 0. Pixels, origin bottom-left.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>
+/// Input sampled once per frame. The host writes the raw device state (Set*), the engine samples it at the start
+/// of the frame, and behaviours read the sampled values.
+/// </summary>
+public sealed class InputState
+{
+    readonly bool[] rawKeys = new bool[(int)Key.Count];
+    readonly bool[] keys = new bool[(int)Key.Count];
+    readonly bool[] previousKeys = new bool[(int)Key.Count];
+    readonly bool[] tappedKeys = new bool[(int)Key.Count];
+    readonly Touch[] touches = new Touch[1];
+    readonly StringBuilder rawText = new();
+    Vector2 rawPointer, pointer, previousPointer;
+    bool rawPointerDown, pointerDown, previousPointerDown, pointerKnown;
+    float rawWheel, wheel;
+    int touchCount;
+
+    /// <summary>Called by the engine at the start of each frame.</summary>
+    internal void Sample()
+    {
+        Array.Copy(keys, previousKeys, keys.Length);
+        for (int i = 0; i < keys.Length; i++) { keys[i] = rawKeys[i] || tappedKeys[i]; }
+        Array.Clear(tappedKeys);
+        previousPointer = pointerKnown ? pointer : rawPointer;
+        pointer = rawPointer;
+        pointerKnown = true;
+        previousPointerDown = pointerDown;
+        pointerDown = rawPointerDown;
+        wheel = rawWheel;
+        rawWheel = 0;
+        Text = rawText.Length == 0 ? "" : rawText.ToString();
+        rawText.Clear();
+
+        touchCount = 0;
+        if (pointerDown || previousPointerDown)
+        {
+            TouchPhase phase = !previousPointerDown ? TouchPhase.Began
+                : !pointerDown ? TouchPhase.Ended
+                : pointer != previousPointer ? TouchPhase.Moved : TouchPhase.Stationary;
+            touches[0] = new Touch(0, pointer, phase == TouchPhase.Began ? Vector2.Zero : pointer - previousPointer, phase);
+            touchCount = 1;
+        }
+    }
+
+    // ---- written by the host
+
+    public void SetKey(Key key, bool down) { if (key is > Key.None and < Key.Count) rawKeys[(int)key] = down; }
+    /// <summary>A key pressed and released within one frame still counts as pressed this frame.</summary>
+    public void TapKey(Key key) { if (key is > Key.None and < Key.Count) tappedKeys[(int)key] = true; }
+    public void SetPointer(Vector2 positionBottomLeft, bool leftDown) { rawPointer = positionBottomLeft; rawPointerDown = leftDown; }
+    public void AddWheel(float notches) => rawWheel += notches;
+    public void AddText(string typed) => rawText.Append(typed);
+    public void ReleaseAll()
+    {
+        Array.Clear(rawKeys);
+        rawPointerDown = false;
+    }
+
+    // ---- read by behaviours
+
+    public bool GetKey(Key key) => keys[(int)key];
+    public bool GetKeyDown(Key key) => keys[(int)key] && !previousKeys[(int)key];
+    public bool GetKeyUp(Key key) => !keys[(int)key] && previousKeys[(int)key];
+
+    /// <summary>The back key of a phone: Escape on desktop.</summary>
+    public bool BackPressed => GetKeyDown(Key.Escape);
+
+    public Vector2 PointerPosition => pointer;
+    public Vector2 PointerDelta => pointer - previousPointer;
+    public bool PointerDown => pointerDown;
+    public bool PointerPressed => pointerDown && !previousPointerDown;
+    public bool PointerReleased => !pointerDown && previousPointerDown;
+
+    /// <summary>Characters typed this frame.</summary>
+    public string Text { get; private set; } = "";
+
+    public int TouchCount => touchCount;
+    public Touch GetTouch(int index) =>
+        index >= 0 && index < touchCount ? touches[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>Named axes: "Horizontal", "Vertical" (WASD and arrows), "Mouse X", "Mouse Y", "Mouse ScrollWheel".</summary>
+    public float GetAxis(string name) => name switch
+    {
+        "Horizontal" => Digital(Key.D, Key.Right) - Digital(Key.A, Key.Left),
+        "Vertical" => Digital(Key.W, Key.Up) - Digital(Key.S, Key.Down),
+        "Mouse X" => PointerDelta.X * 0.1f,
+        "Mouse Y" => PointerDelta.Y * 0.1f,
+        "Mouse ScrollWheel" => wheel * 0.1f,
+        _ => 0f,
+    };
+
+    float Digital(Key a, Key b) => keys[(int)a] || keys[(int)b] ? 1f : 0f;
+}

@@ -1,0 +1,263 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text;
+using GulpCity.Platform.Core;
+
+namespace GulpCity.Platform.Interface;
+
+/// <summary>The root of an interface tree. Reference resolution 1920 × 1080, scaled to the window's height.</summary>
+public sealed class Canvas : Component
+{
+    public float ReferenceHeight { get; set; } = 1080f;
+    public int SortOrder { get; set; }
+}
+
+/// <summary>An anchored rectangle in canvas units (origin bottom-left, like the screen).</summary>
+public sealed class UiRect : Component
+{
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 SizeDelta { get; set; } = new(100, 100);
+
+    /// <summary>Places the pivot at a screen pixel (origin bottom-left), whatever the parent and anchors.</summary>
+    public void SetScreenPosition(Vector2 pixel, Screen screen)
+    {
+        var parentRect = Owner.Parent?.Get<UiRect>() is { } pr ? pr.ComputeRect(screen) : UiLayout.ScreenRect(screen);
+        float scale = UiLayout.Scale(screen);
+        Vector2 anchorRef = Vector2.Lerp(parentRect.Min + parentRect.Size * AnchorMin, parentRect.Min + parentRect.Size * AnchorMax, Pivot);
+        AnchoredPosition = (pixel - anchorRef) / scale;
+    }
+
+    /// <summary>The rectangle in screen pixels, origin bottom-left.</summary>
+    public UiBox ComputeRect(Screen screen)
+    {
+        float scale = UiLayout.Scale(screen);
+        UiBox parent = Owner.Parent?.Get<UiRect>() is { } pr && Owner.Parent.Get<Canvas>() is null
+            ? pr.ComputeRect(screen)
+            : UiLayout.ScreenRect(screen);
+        Vector2 aMin = parent.Min + parent.Size * AnchorMin;
+        Vector2 aMax = parent.Min + parent.Size * AnchorMax;
+        Vector2 size = aMax - aMin + SizeDelta * scale;
+        Vector2 pivotPos = Vector2.Lerp(aMin, aMax, Pivot) + AnchoredPosition * scale;
+        return new UiBox(pivotPos - size * Pivot, size);
+    }
+}
+
+public readonly record struct UiBox(Vector2 Min, Vector2 Size)
+{
+    public Vector2 Max => Min + Size;
+    public Vector2 Center => Min + Size * 0.5f;
+    public bool Contains(Vector2 p) => p.X >= Min.X && p.Y >= Min.Y && p.X <= Min.X + Size.X && p.Y <= Min.Y + Size.Y;
+}
+
+public static class UiLayout
+{
+    public static float Scale(Screen screen) => screen.Height <= 0 ? 1f : screen.Height / 1080f;
+    public static UiBox ScreenRect(Screen screen) => new(Vector2.Zero, new Vector2(screen.Width, screen.Height));
+}
+
+public enum TextAlign { Left, Center, Right }
+public enum TextVAlign { Top, Middle, Bottom }
+
+public sealed class Label : Component
+{
+    public string Text { get; set; } = "";
+    public Rgba Color { get; set; } = Rgba.White;
+    /// <summary>Font size in canvas units.</summary>
+    public float FontSize { get; set; } = 40f;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public TextVAlign VAlign { get; set; } = TextVAlign.Middle;
+    public Rgba? Outline { get; set; }
+    public float OutlineWidth { get; set; } = 3f;
+    public bool Shadow { get; set; }
+}
+
+public enum SpriteShape { Solid, Rounded, Circle, Ring, Icon }
+
+/// <summary>A picture drawn in code: a filled shape, or a named icon.</summary>
+public sealed record Sprite(string Name, SpriteShape Shape, Rgba Color, float Corner = 0.25f, string? Icon = null)
+{
+    public static Sprite Solid(Rgba c) => new("solid", SpriteShape.Solid, c);
+    public static Sprite Rounded(Rgba c, float corner = 0.3f) => new("rounded", SpriteShape.Rounded, c, corner);
+    public static Sprite Circle(Rgba c) => new("circle", SpriteShape.Circle, c);
+    public static Sprite IconOf(string icon, Rgba c) => new(icon, SpriteShape.Icon, c, 0, icon);
+}
+
+public sealed class Image : Component
+{
+    public Sprite? Sprite { get; set; }
+    /// <summary>Multiplies the sprite's colour.</summary>
+    public Rgba Color { get; set; } = Rgba.White;
+    /// <summary>Whether the image catches the pointer (blocks what is under it).</summary>
+    public bool RaycastTarget { get; set; } = true;
+    /// <summary>A render target shown instead of a sprite (an extra camera's picture).</summary>
+    public Rendering.RenderTarget? Texture { get; set; }
+}
+
+/// <summary>A control that records the operation it is bound to, so tools can press it by that name.</summary>
+public sealed class Button : Component
+{
+    Behaviour? target;
+    MethodInfo? method;
+    object? argument;
+    Action? action;
+
+    public bool Interactable { get; set; } = true;
+    public string? Operation { get; private set; }
+
+    /// <summary>Binds the click to an operation of a behaviour, by name (optionally with one argument).</summary>
+    public Button Bind(Behaviour target, string operation, object? argument = null)
+    {
+        var t = target.GetType();
+        MethodInfo? m = null;
+        for (Type? x = t; x is not null && m is null; x = x.BaseType)
+            foreach (var candidate in x.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (candidate.Name == operation && candidate.GetParameters().Length == (argument is null ? 0 : 1)) { m = candidate; break; }
+        this.target = target;
+        method = m ?? throw new ArgumentException($"{t.Name} has no operation {operation}");
+        this.argument = argument;
+        Operation = operation;
+        action = null;
+        return this;
+    }
+
+    /// <summary>Binds the click to a plain action under a given operation name.</summary>
+    public Button Bind(string operation, Action click)
+    {
+        Operation = operation;
+        action = click;
+        target = null;
+        method = null;
+        return this;
+    }
+
+    public bool IsUsable => Interactable && !IsRemoved && Enabled && Owner.ActiveInHierarchy;
+
+    public void Click()
+    {
+        if (!IsUsable) return;
+        Engine.Audio.Play("click");
+        try
+        {
+            if (action is not null) action();
+            else if (method is not null && target is not null && !target.IsRemoved)
+                method.Invoke(target, argument is null ? null : [argument]);
+        }
+        catch (TargetInvocationException e)
+        {
+            Engine.Log.Error($"Button {Operation} failed: {e.InnerException}");
+        }
+    }
+
+    protected internal override void AfterCopy(Func<object?, object?> remap) => target = (Behaviour?)remap(target);
+}
+
+/// <summary>A one-line text field. Length is counted in user-perceived characters; control and direction-override characters are dropped.</summary>
+public sealed class TextInput : Component
+{
+    string text = "";
+    Behaviour? target;
+    MethodInfo? method;
+
+    public string Text { get => text; set => text = Clean(value, MaxLength); }
+    public int MaxLength { get; set; } = 16;
+    public string Placeholder { get; set; } = "";
+    public bool Focused { get; set; }
+    public Rgba Color { get; set; } = Rgba.White;
+    public float FontSize { get; set; } = 44f;
+    public string? Operation { get; private set; }
+
+    /// <summary>Binds the end-of-edit to an operation taking the text (or no argument).</summary>
+    public TextInput Bind(Behaviour target, string operation)
+    {
+        this.target = target;
+        Operation = operation;
+        method = null;
+        for (Type? x = target.GetType(); x is not null && method is null; x = x.BaseType)
+            foreach (var m in x.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (m.Name == operation && m.GetParameters().Length <= 1) { method = m; break; }
+        if (method is null) throw new ArgumentException($"{target.GetType().Name} has no operation {operation}");
+        return this;
+    }
+
+    public void Type(string typed)
+    {
+        if (typed.Length == 0) return;
+        Text = text + typed;
+    }
+
+    /// <summary>Removes the last user-perceived character.</summary>
+    public void Backspace()
+    {
+        if (text.Length == 0) return;
+        int[] starts = StringInfo.ParseCombiningCharacters(text);
+        text = text[..starts[^1]];
+    }
+
+    public void Submit()
+    {
+        Focused = false;
+        if (method is null || target is null || target.IsRemoved) return;
+        try { method.Invoke(target, method.GetParameters().Length == 1 ? [text] : null); }
+        catch (TargetInvocationException e) { Engine.Log.Error($"Text input {Operation} failed: {e.InnerException}"); }
+    }
+
+    public static string Clean(string? value, int maxLength)
+    {
+        if (string.IsNullOrEmpty(value)) return "";
+        var sb = new StringBuilder(value.Length);
+        foreach (Rune r in value.EnumerateRunes())
+        {
+            // Lone surrogates come through as the replacement character: drop them too.
+            if (Rune.IsControl(r) || IsDirectionOverride(r.Value) || r == Rune.ReplacementChar) continue;
+            sb.Append(r.ToString());
+        }
+        string s = sb.ToString();
+        if (maxLength <= 0) return s;
+        var e = StringInfo.GetTextElementEnumerator(s);
+        int count = 0, end = 0;
+        while (e.MoveNext())
+        {
+            if (count == maxLength) break;
+            count++;
+            end = e.ElementIndex + ((string)e.Current).Length;
+        }
+        return s[..end];
+    }
+
+    static bool IsDirectionOverride(int cp) => cp is >= 0x202A and <= 0x202E or >= 0x2066 and <= 0x2069 or 0x200E or 0x200F or 0x061C;
+
+    protected internal override void AfterCopy(Func<object?, object?> remap) => target = (Behaviour?)remap(target);
+}
+
+public enum AnimClip { None, Pulse, Bob, Spin, Shake }
+
+/// <summary>Named looping clips that move the widget's picture (not its layout).</summary>
+public sealed class Animator : Behaviour
+{
+    float t;
+    public AnimClip Clip { get; set; } = AnimClip.Pulse;
+    public float Speed { get; set; } = 1f;
+    public float Amount { get; set; } = 1f;
+
+    public float VisualScale { get; private set; } = 1f;
+    public Vector2 VisualOffset { get; private set; }
+    public float VisualRotation { get; private set; }
+
+    protected internal override void OnDeactivated() { t = 0; VisualScale = 1; VisualOffset = default; VisualRotation = 0; }
+
+    protected internal override void OnFrame()
+    {
+        t += Clock.DeltaTime * Speed;
+        switch (Clip)
+        {
+            case AnimClip.Pulse: VisualScale = 1f + 0.08f * Amount * MathF.Sin(t * 6f); break;
+            case AnimClip.Bob: VisualOffset = new Vector2(0, 12f * Amount * MathF.Sin(t * 4f)); break;
+            case AnimClip.Spin: VisualRotation = (t * 180f) % 360f; break;
+            case AnimClip.Shake: VisualOffset = new Vector2(8f * Amount * MathF.Sin(t * 40f), 0); VisualRotation = 4f * Amount * MathF.Sin(t * 31f); break;
+        }
+    }
+}
