@@ -262,7 +262,7 @@ public sealed class SettingsStore : IDisposable
             : new Generation(path, FileState.Damaged, 0, null, fault);
     }
 
-    /// <summary>Keeps a damaged file for inspection under a name no earlier damaged file holds.</summary>
+    /// <summary>Keeps a damaged file for a later look, under a name no earlier damaged file holds.</summary>
     void MoveAside(string path, string fault)
     {
         string target = path + ".corrupt";
