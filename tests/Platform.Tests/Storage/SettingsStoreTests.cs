@@ -1,0 +1,428 @@
+using GulpCity.Platform.Diagnostics;
+using GulpCity.Platform.Storage;
+
+namespace GulpCity.Platform.Tests.Storage;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    // The data folder sits one level down so a test can see that nothing was written beside it.
+    readonly string root = Path.Combine(Path.GetTempPath(), "gulp-settings-" + Guid.NewGuid().ToString("N"));
+    readonly Log log = new(echoToStderr: false);
+
+    string Dir => Path.Combine(root, "data");
+    string Current => Path.Combine(Dir, "settings.dat");
+    string Previous => Current + ".prev";
+    string Temp => Current + ".tmp";
+
+    SettingsStore Open() => new(Dir, log);
+
+    SettingsStore Restart(Action<SettingsStore> write)
+    {
+        using (SettingsStore first = Open()) write(first);
+        return Open();
+    }
+
+    string[] Warnings => log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToArray();
+
+    /// <summary>Leaves level 1 in the previous generation and level 2 in the current one.</summary>
+    void SaveTwoGenerations()
+    {
+        using SettingsStore store = Open();
+        store.SetInt("level", 1);
+        store.Save();
+        store.SetInt("level", 2);
+        store.Save();
+    }
+
+    public void Dispose()
+    {
+        log.Dispose();
+        if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(int.MinValue)]
+    [InlineData(int.MaxValue)]
+    public void Int_RoundTrips_AcrossRestart(int value)
+    {
+        using SettingsStore store = Restart(s => s.SetInt("n", value));
+        Assert.Equal(value, store.GetInt("n", 12345));
+    }
+
+    [Theory]
+    [InlineData(0x7FC00000)]                  // quiet NaN
+    [InlineData(unchecked((int)0xFFC0BEEF))]  // negative NaN with a payload
+    [InlineData(0x7F800001)]                  // signalling NaN: a trip through double would quiet it
+    [InlineData(unchecked((int)0x80000000))]  // -0
+    [InlineData(0x00000001)]                  // smallest denormal
+    [InlineData(0x007FFFFF)]                  // largest denormal
+    [InlineData(unchecked((int)0xFF800000))]  // -infinity
+    [InlineData(0x3DCCCCCD)]                  // 0.1f
+    public void Float_RoundTrips_BitForBit_AcrossRestart(int bits)
+    {
+        using SettingsStore store = Restart(s => s.SetFloat("f", BitConverter.Int32BitsToSingle(bits)));
+        Assert.Equal(bits, BitConverter.SingleToInt32Bits(store.GetFloat("f", 42f)));
+    }
+
+    // Looked up by name: strings with lone surrogates do not survive xunit's test-case serialisation.
+    static string Sample(string name) => name switch
+    {
+        "empty" => "",
+        "emoji" => "burger 🍔 city 🏙️ family 👨‍👩‍👧",
+        "cyrillic" => "Город обжор",
+        "nul inside" => "a\0b",
+        "very long" => string.Concat(Enumerable.Repeat("Ж🍔x", 40_000)),
+        "lone high surrogate" => "end\uD83D",
+        "lone low surrogate" => "\uDC00start",
+        "reversed pair" => "\uDE00\uD83D",
+        _ => throw new ArgumentException(name),
+    };
+
+    [Theory]
+    [InlineData("empty")]
+    [InlineData("emoji")]
+    [InlineData("cyrillic")]
+    [InlineData("nul inside")]
+    [InlineData("very long")]
+    [InlineData("lone high surrogate")]
+    [InlineData("lone low surrogate")]
+    [InlineData("reversed pair")]
+    public void String_RoundTrips_Exactly_AcrossRestart(string sample)
+    {
+        string value = Sample(sample);
+        using SettingsStore store = Restart(s => s.SetString("s", value));
+        Assert.True(store.HasKey("s"));
+        Assert.Equal(value, store.GetString("s", "absent"), StringComparer.Ordinal);
+    }
+
+    [Fact]
+    public void Keys_NeverBecomePaths_AndStillRoundTrip()
+    {
+        string[] keys = ["", "../../escape", "/tmp/absolute", "a\\b\\..\\c", "con", "Ключ 🔑", "\uD800"];
+        using SettingsStore store = Restart(s =>
+        {
+            foreach (string key in keys) s.SetString(key, "v:" + key);
+        });
+
+        foreach (string key in keys) Assert.Equal("v:" + key, store.GetString(key));
+        Assert.Equal([Dir], Directory.GetFileSystemEntries(root));
+        Assert.Equal([Current], Directory.GetFileSystemEntries(Dir));
+    }
+
+    [Theory]
+    [InlineData("never set")]
+    [InlineData("key deleted")]
+    [InlineData("all deleted")]
+    [InlineData("deleted before restart")]
+    public void MissingKey_ReadsTheAbsentValue(string how)
+    {
+        SettingsStore store = Open();
+        if (how != "never set")
+        {
+            store.SetInt("k", 5);
+            store.SetString("other", "x");
+            store.Flush();
+            if (how == "all deleted") store.DeleteAll();
+            else store.DeleteKey("k");
+            if (how == "deleted before restart")
+            {
+                store.Dispose();
+                store = Open();
+            }
+        }
+
+        using (store)
+        {
+            Assert.False(store.HasKey("k"));
+            Assert.Equal(0, store.GetInt("k"));
+            Assert.Equal(42, store.GetInt("k", 42));
+            Assert.Equal(0, BitConverter.SingleToInt32Bits(store.GetFloat("k")));
+            Assert.Equal(-2.5f, store.GetFloat("k", -2.5f));
+            Assert.Equal("", store.GetString("k"));
+            Assert.Equal("fallback", store.GetString("k", "fallback"));
+            Assert.Equal(how != "all deleted" && how != "never set", store.HasKey("other"));
+        }
+        Assert.Empty(Warnings);
+    }
+
+    [Fact]
+    public void Keys_AreCaseSensitive()
+    {
+        using SettingsStore store = Restart(s =>
+        {
+            s.SetInt("First", 1);
+            s.SetInt("first", 2);
+            s.SetString("FIRST", "three");
+        });
+
+        Assert.Equal(1, store.GetInt("First"));
+        Assert.Equal(2, store.GetInt("first"));
+        Assert.Equal("three", store.GetString("FIRST"));
+        store.DeleteKey("first");
+        Assert.True(store.HasKey("First"));
+        Assert.False(store.HasKey("first"));
+    }
+
+    static void Write(SettingsStore s, string type)
+    {
+        switch (type)
+        {
+            case "int": s.SetInt("k", 7); break;
+            case "float": s.SetFloat("k", 7f); break;
+            default: s.SetString("k", "7"); break;
+        }
+    }
+
+    static bool ReadsAbsent(SettingsStore s, string type) => type switch
+    {
+        "int" => s.GetInt("k", -99) == -99,
+        "float" => s.GetFloat("k", -99f) == -99f,
+        _ => s.GetString("k", "absent") == "absent",
+    };
+
+    [Theory]
+    [InlineData("int", "float")]
+    [InlineData("int", "string")]
+    [InlineData("float", "int")]
+    [InlineData("float", "string")]
+    [InlineData("string", "int")]
+    [InlineData("string", "float")]
+    public void ReadingAnotherType_ReturnsTheAbsentValue_AndWritingOneReplacesIt(string stored, string other)
+    {
+        using SettingsStore store = Restart(s => Write(s, stored));
+        Assert.True(store.HasKey("k"));
+        Assert.True(ReadsAbsent(store, other));
+        Assert.False(ReadsAbsent(store, stored));
+
+        Write(store, other);
+        Assert.True(ReadsAbsent(store, stored));
+        Assert.False(ReadsAbsent(store, other));
+    }
+
+    [Fact]
+    public void SettingTheSameValueAgain_LeavesTheStoreClean()
+    {
+        using SettingsStore store = Open();
+        store.SetInt("i", 3);
+        store.SetFloat("f", 0f);
+        store.SetString("s", "a");
+        store.Flush();
+
+        store.SetInt("i", 3);
+        store.SetFloat("f", 0f);
+        store.SetString("s", "a");
+        store.DeleteKey("never there");
+        Assert.False(store.IsDirty);
+
+        // Floats compare by bits: -0 is a change even though it equals 0.
+        store.SetFloat("f", -0f);
+        Assert.True(store.IsDirty);
+    }
+
+    static byte[] Damage(byte[] good, string how)
+    {
+        byte[] bad = (byte[])good.Clone();
+        switch (how)
+        {
+            case "truncated": return good[..(good.Length / 2)];
+            case "header only": return good[..24];
+            case "empty": return [];
+            case "nul-filled": return new byte[good.Length];
+            case "garbage": new Random(7).NextBytes(bad); return bad;
+            case "trailing bytes": return [.. good, 0, 0, 0, 0];
+            case "flipped payload byte": bad[^3] ^= 0x10; return bad;
+            case "flipped generation byte": bad[8] ^= 0x01; return bad;
+            default: throw new ArgumentException(how);
+        }
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("header only")]
+    [InlineData("empty")]
+    [InlineData("nul-filled")]
+    [InlineData("garbage")]
+    [InlineData("trailing bytes")]
+    [InlineData("flipped payload byte")]
+    [InlineData("flipped generation byte")]
+    public void DamagedFile_IsKeptAside_AndThePreviousGenerationLoads(string damage)
+    {
+        SaveTwoGenerations();
+        byte[] bad = Damage(File.ReadAllBytes(Current), damage);
+        File.WriteAllBytes(Current, bad);
+
+        using (SettingsStore store = Open())
+        {
+            Assert.Equal(1, store.GetInt("level"));
+            Assert.Contains(Warnings, w => w.Contains(Current + " is damaged"));
+            Assert.Equal(bad, File.ReadAllBytes(Current + ".corrupt"));
+
+            store.SetInt("level", 3);
+            store.Flush();
+        }
+
+        using SettingsStore after = Open();
+        Assert.Equal(3, after.GetInt("level"));
+        Assert.Equal(bad, File.ReadAllBytes(Current + ".corrupt"));
+    }
+
+    [Fact]
+    public void EarlierCorruptCopies_AreNeverOverwritten()
+    {
+        SaveTwoGenerations();
+        File.WriteAllText(Current + ".corrupt", "first");
+        File.WriteAllText(Current + ".corrupt.1", "second");
+        File.WriteAllText(Current, "third");
+
+        Open().Dispose();
+
+        Assert.Equal("first", File.ReadAllText(Current + ".corrupt"));
+        Assert.Equal("second", File.ReadAllText(Current + ".corrupt.1"));
+        Assert.Equal("third", File.ReadAllText(Current + ".corrupt.2"));
+    }
+
+    [Fact]
+    public void EveryGenerationDamaged_StartsEmpty_AndSaysSo()
+    {
+        SaveTwoGenerations();
+        File.WriteAllText(Current, "junk");
+        File.WriteAllBytes(Previous, new byte[64]);
+
+        using SettingsStore store = Open();
+
+        Assert.False(store.HasKey("level"));
+        Assert.Contains(Warnings, w => w.Contains("starting empty"));
+        Assert.True(File.Exists(Current + ".corrupt"));
+        Assert.True(File.Exists(Previous + ".corrupt"));
+    }
+
+    // Rebuilds by hand what a crash leaves while saving level 2 over level 1: the new bytes sit in
+    // the temp file, complete or cut short, and level 1 is still the current file (or, had the old one
+    // already been renamed away, only the previous generation).
+    [Theory]
+    [InlineData("complete", true, 2)]
+    [InlineData("complete", false, 2)]
+    [InlineData("truncated", true, 1)]
+    [InlineData("truncated", false, 1)]
+    [InlineData("empty", true, 1)]
+    public void CrashBetweenTempAndRename_LosesNothing(string temp, bool currentStillThere, int expected)
+    {
+        SaveTwoGenerations();
+        byte[] newer = File.ReadAllBytes(Current), older = File.ReadAllBytes(Previous);
+        File.Delete(Current);
+        File.Delete(Previous);
+        File.WriteAllBytes(currentStillThere ? Current : Previous, older);
+        File.WriteAllBytes(Temp, temp switch { "complete" => newer, "truncated" => newer[..^5], _ => [] });
+
+        using (SettingsStore store = Open())
+        {
+            Assert.Equal(expected, store.GetInt("level"));
+            Assert.False(File.Exists(Temp));
+            Assert.DoesNotContain(Warnings, w => w.Contains("damaged"));
+        }
+
+        // A complete temp was promoted to the current file; a later save builds on what loaded.
+        using (SettingsStore again = Open())
+        {
+            Assert.Equal(expected, again.GetInt("level"));
+            again.SetString("name", "Ann");
+            again.Flush();
+        }
+        using SettingsStore last = Open();
+        Assert.Equal(expected, last.GetInt("level"));
+        Assert.Equal("Ann", last.GetString("name"));
+    }
+
+    static void Persist(SettingsStore store, string how, ref double clock)
+    {
+        switch (how)
+        {
+            case "Flush": store.Flush(); break;
+            case "Save": store.Save(); break;
+            default:
+                store.EndOfFrame(clock);
+                store.EndOfFrame(clock + 30);
+                clock += 60;
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData("Flush")]
+    [InlineData("Save")]
+    [InlineData("EndOfFrame")]
+    public void FailedSave_IsLogged_KeepsTheOldFile_AndTheNextSaveWritesEverything(string how)
+    {
+        using SettingsStore store = Open();
+        double clock = 0;
+        store.SetInt("level", 1);
+        store.Flush();
+        byte[] before = File.ReadAllBytes(Current);
+
+        store.SetInt("level", 2);
+        store.SetString("name", "Ann");
+        // Tests run as root, so permissions would not stop the write; a folder where the temp file goes does.
+        Directory.CreateDirectory(Temp);
+        Persist(store, how, ref clock);
+
+        Assert.Contains(Warnings, w => w.StartsWith("settings save failed: ", StringComparison.Ordinal));
+        Assert.True(store.IsDirty);
+        Assert.Equal(before, File.ReadAllBytes(Current));
+        Assert.True(Directory.Exists(Temp));
+
+        Directory.Delete(Temp);
+        Persist(store, how, ref clock);
+        Assert.False(store.IsDirty);
+
+        using SettingsStore reopened = Open();
+        Assert.Equal(2, reopened.GetInt("level"));
+        Assert.Equal("Ann", reopened.GetString("name"));
+    }
+
+    [Fact]
+    public void EndOfFrame_SavesABurstOnce_HalfASecondAfterTheFirstChange()
+    {
+        using SettingsStore store = Open();
+
+        store.SetInt("a", 1);
+        store.EndOfFrame(100.0);
+        store.SetInt("b", 2);
+        store.EndOfFrame(100.3);
+        store.SetInt("c", 3);
+        store.EndOfFrame(100.49);
+        Assert.False(File.Exists(Current));
+        Assert.True(store.IsDirty);
+
+        store.EndOfFrame(100.5);
+        Assert.False(store.IsDirty);
+        for (double t = 100.6; t < 103; t += 0.1) store.EndOfFrame(t);
+        Assert.True(File.Exists(Current));
+        Assert.False(File.Exists(Previous));
+        using (SettingsStore peek = new(Dir, new Log(echoToStderr: false)))
+            Assert.Equal(6, peek.GetInt("a") + peek.GetInt("b") + peek.GetInt("c"));
+
+        // The next change waits from the first frame that sees it, not from the last save.
+        store.SetInt("a", 10);
+        store.EndOfFrame(104.0);
+        store.EndOfFrame(104.4);
+        Assert.False(File.Exists(Previous));
+        store.EndOfFrame(104.5);
+        Assert.True(File.Exists(Previous));
+        Assert.False(store.IsDirty);
+    }
+
+    [Fact]
+    public void EndOfFrame_WhenClean_AllocatesNothing()
+    {
+        using SettingsStore store = Open();
+        store.SetInt("a", 1);
+        store.Flush();
+        store.EndOfFrame(0);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) store.EndOfFrame(i / 60.0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
