@@ -34,19 +34,33 @@ public abstract class Behaviour : Component
 
     public bool IsActiveAndEnabled => Enabled && !IsRemoved && Owner.ActiveInHierarchy;
 
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnActivated() { }
-    protected internal virtual void OnDeactivated() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnAfterFrame() { }
-    protected internal virtual void OnContactBegin(Contact contact) { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnApplicationPause(bool paused) { }
-    protected internal virtual void OnApplicationQuit() { }
-    protected internal virtual void OnRemoved() { }
+    protected virtual void OnCreate() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnActivated() { }
+    protected virtual void OnDeactivated() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnAfterFrame() { }
+    protected virtual void OnContactBegin(Contact contact) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationQuit() { }
+    protected virtual void OnRemoved() { }
+
+    internal void CallCreate() => OnCreate();
+    internal void CallStart() => OnStart();
+    internal void CallActivated() => OnActivated();
+    internal void CallDeactivated() => OnDeactivated();
+    internal void CallFrame() => OnFrame();
+    internal void CallPhysicsStep() => OnPhysicsStep();
+    internal void CallAfterFrame() => OnAfterFrame();
+    internal void CallContactBegin(Contact contact) => OnContactBegin(contact);
+    internal void CallTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void CallTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void CallApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void CallApplicationQuit() => OnApplicationQuit();
+    internal void CallRemoved() => OnRemoved();
 
     // ---- routines
 
@@ -70,7 +84,7 @@ public abstract class Behaviour : Component
 
     public void StopAllRoutines()
     {
-        foreach (var r in routines) r.Stop();
+        for (int i = routines.Count - 1; i >= 0; i--) if (i < routines.Count) routines[i].Stop();
         routines.Clear();
     }
 
@@ -156,7 +170,7 @@ internal readonly struct HookSet
         lock (cache)
         {
             if (cache.TryGetValue(t, out var h)) return h;
-            h = new HookSet(Overrides(t, nameof(Behaviour.OnFrame)), Overrides(t, nameof(Behaviour.OnPhysicsStep)), Overrides(t, nameof(Behaviour.OnAfterFrame)));
+            h = new HookSet(Overrides(t, "OnFrame"), Overrides(t, "OnPhysicsStep"), Overrides(t, "OnAfterFrame"));
             cache[t] = h;
             return h;
         }

@@ -199,9 +199,9 @@ public sealed class Engine : IDisposable
         var o = c.Owner;
         if (c is Behaviour b)
         {
-            if (b.activeHookState) { b.activeHookState = false; SafeCall(b, static x => x.OnDeactivated()); }
+            if (b.activeHookState) { b.activeHookState = false; SafeCall(b, static x => x.CallDeactivated()); }
             b.StopAllRoutines();
-            SafeCall(b, static x => x.OnRemoved());
+            SafeCall(b, static x => x.CallRemoved());
             behavioursDirty = true;
         }
         c.IsRemoved = true;
@@ -262,8 +262,8 @@ public sealed class Engine : IDisposable
         if (c is Behaviour b)
         {
             if (!b.Owner.ActiveInHierarchy || !b.createdHookRun) return;
-            if (enabled && !b.activeHookState) { b.activeHookState = true; SafeCall(b, static x => x.OnActivated()); }
-            else if (!enabled && b.activeHookState) { b.activeHookState = false; SafeCall(b, static x => x.OnDeactivated()); }
+            if (enabled && !b.activeHookState) { b.activeHookState = true; SafeCall(b, static x => x.CallActivated()); }
+            else if (!enabled && b.activeHookState) { b.activeHookState = false; SafeCall(b, static x => x.CallDeactivated()); }
             if (enabled && !b.startedHookRun && !pendingStart.Contains(b)) pendingStart.Add(b);
         }
         else Physics.OnEnabledChanged(c);
@@ -287,7 +287,7 @@ public sealed class Engine : IDisposable
                     if (c is Behaviour b && b.Enabled && !b.activeHookState && !b.IsRemoved)
                     {
                         b.activeHookState = true;
-                        SafeCall(b, static x => x.OnActivated());
+                        SafeCall(b, static x => x.CallActivated());
                     }
         }
         else
@@ -296,7 +296,7 @@ public sealed class Engine : IDisposable
                 if (c is Behaviour b)
                 {
                     b.StopAllRoutines();
-                    if (b.activeHookState) { b.activeHookState = false; SafeCall(b, static x => x.OnDeactivated()); }
+                    if (b.activeHookState) { b.activeHookState = false; SafeCall(b, static x => x.CallDeactivated()); }
                 }
         }
         Physics.OnActivityChanged(o, active);
@@ -329,12 +329,12 @@ public sealed class Engine : IDisposable
         if (!b.createdHookRun)
         {
             b.createdHookRun = true;
-            SafeCall(b, static x => x.OnCreate());
+            SafeCall(b, static x => x.CallCreate());
         }
         if (b.Enabled && !b.activeHookState && !b.IsRemoved && b.Owner.ActiveInHierarchy)
         {
             b.activeHookState = true;
-            SafeCall(b, static x => x.OnActivated());
+            SafeCall(b, static x => x.CallActivated());
         }
     }
 
@@ -410,7 +410,7 @@ public sealed class Engine : IDisposable
                     for (int i = 0; i < n; i++)
                     {
                         var b = behaviours[i];
-                        if (b.hooks.PhysicsStep && b.startedHookRun && b.IsActiveAndEnabled) SafeCall(b, static x => x.OnPhysicsStep());
+                        if (b.hooks.PhysicsStep && b.startedHookRun && b.IsActiveAndEnabled) SafeCall(b, static x => x.CallPhysicsStep());
                     }
                     Physics.Step(Clock.FixedStep);
                 }
@@ -425,7 +425,7 @@ public sealed class Engine : IDisposable
             for (int i = 0; i < n; i++)
             {
                 var b = behaviours[i];
-                if (b.hooks.Frame && b.startedHookRun && b.IsActiveAndEnabled) SafeCall(b, static x => x.OnFrame());
+                if (b.hooks.Frame && b.startedHookRun && b.IsActiveAndEnabled) SafeCall(b, static x => x.CallFrame());
             }
         }
         Routines.Run(Clock);
@@ -435,7 +435,7 @@ public sealed class Engine : IDisposable
             for (int i = 0; i < n; i++)
             {
                 var b = behaviours[i];
-                if (b.hooks.AfterFrame && b.startedHookRun && b.IsActiveAndEnabled) SafeCall(b, static x => x.OnAfterFrame());
+                if (b.hooks.AfterFrame && b.startedHookRun && b.IsActiveAndEnabled) SafeCall(b, static x => x.CallAfterFrame());
             }
         }
         EndOfFrame();
@@ -451,7 +451,7 @@ public sealed class Engine : IDisposable
             if (!b.IsActiveAndEnabled || !b.createdHookRun) continue;
             b.startedHookRun = true;
             pendingStart.RemoveAt(i--);
-            SafeCall(b, static x => x.OnStart());
+            SafeCall(b, static x => x.CallStart());
         }
     }
 
@@ -488,8 +488,8 @@ public sealed class Engine : IDisposable
             if (c is Behaviour b)
             {
                 b.StopAllRoutines();
-                if (wasActive && b.activeHookState) { b.activeHookState = false; SafeCall(b, static x => x.OnDeactivated()); }
-                if (b.createdHookRun) SafeCall(b, static x => x.OnRemoved());
+                if (wasActive && b.activeHookState) { b.activeHookState = false; SafeCall(b, static x => x.CallDeactivated()); }
+                if (b.createdHookRun) SafeCall(b, static x => x.CallRemoved());
             }
         }
         foreach (var c in o.components)
@@ -519,7 +519,7 @@ public sealed class Engine : IDisposable
     {
         if (target.IsRemoved) return;
         foreach (var c in target.components.ToArray())
-            if (c is Behaviour b && b.IsActiveAndEnabled) SafeCall(b, x => x.OnContactBegin(contact));
+            if (c is Behaviour b && b.IsActiveAndEnabled) SafeCall(b, x => x.CallContactBegin(contact));
     }
 
     internal void DispatchTrigger(SceneObject target, Collider other, bool enter)
@@ -527,7 +527,7 @@ public sealed class Engine : IDisposable
         if (target.IsRemoved) return;
         foreach (var c in target.components.ToArray())
             if (c is Behaviour b && b.IsActiveAndEnabled)
-                SafeCall(b, enter ? x => x.OnTriggerEnter(other) : x => x.OnTriggerExit(other));
+                SafeCall(b, enter ? x => x.CallTriggerEnter(other) : x => x.CallTriggerExit(other));
     }
 
     // ---------------------------------------------------------------- application
@@ -538,7 +538,7 @@ public sealed class Engine : IDisposable
         if (IsPaused == paused) return;
         IsPaused = paused;
         foreach (var b in behaviours.ToArray())
-            if (b.IsActiveAndEnabled) SafeCall(b, x => x.OnApplicationPause(paused));
+            if (b.IsActiveAndEnabled) SafeCall(b, x => x.CallApplicationPause(paused));
         if (paused) { Settings.Flush(); Services.Analytics.Flush(); }
     }
 
@@ -551,7 +551,7 @@ public sealed class Engine : IDisposable
         if (disposed) return;
         disposed = true;
         foreach (var b in behaviours.ToArray())
-            if (!b.IsRemoved && b.Owner.ActiveInHierarchy) SafeCall(b, static x => x.OnApplicationQuit());
+            if (!b.IsRemoved && b.Owner.ActiveInHierarchy) SafeCall(b, static x => x.CallApplicationQuit());
         Settings.Dispose();
         Services.Dispose();
         Log.Dispose();

@@ -23,7 +23,7 @@ public sealed class Joystick : Behaviour
     /// <summary>Set by tools (headless host, autoplay bot): when present it replaces the stick's own values.</summary>
     public static Vector2? Override;
 
-    protected internal override void OnActivated()
+    protected override void OnActivated()
     {
         HVal = 0;
         Vval = 0;
@@ -31,7 +31,7 @@ public sealed class Joystick : Behaviour
         Knob = default;
     }
 
-    protected internal override void OnDeactivated() => Dragging = false;
+    protected override void OnDeactivated() => Dragging = false;
 
     internal void BeginDrag(Vector2 pointer)
     {
@@ -58,7 +58,7 @@ public sealed class Joystick : Behaviour
         Vval = Math.Clamp(d.Y, -1f, 1f);
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (Override is { } o)
         {

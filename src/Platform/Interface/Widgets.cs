@@ -247,9 +247,9 @@ public sealed class Animator : Behaviour
     public Vector2 VisualOffset { get; private set; }
     public float VisualRotation { get; private set; }
 
-    protected internal override void OnDeactivated() { t = 0; VisualScale = 1; VisualOffset = default; VisualRotation = 0; }
+    protected override void OnDeactivated() { t = 0; VisualScale = 1; VisualOffset = default; VisualRotation = 0; }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         t += Clock.DeltaTime * Speed;
         switch (Clip)

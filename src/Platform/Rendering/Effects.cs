@@ -22,7 +22,7 @@ public sealed class ParticleBurst : Behaviour
     public bool Playing => age < Lifetime;
     public ReadOnlySpan<Vector3> Positions => pos;
 
-    protected internal override void OnActivated() => Play();
+    protected override void OnActivated() => Play();
 
     public void Play()
     {
@@ -38,7 +38,7 @@ public sealed class ParticleBurst : Behaviour
         }
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!Playing) return;
         float dt = Clock.DeltaTime;
@@ -73,7 +73,7 @@ public sealed class ShatterEffect : Behaviour
     public float Age;
     public float Alpha => MathF.Max(0, 1 - Age / Lifetime);
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         float dt = Clock.DeltaTime;
         Age += dt;
