@@ -1,0 +1,65 @@
+using GulpCity.Game;
+using GulpCity.Platform.Core;
+using GulpCity.Platform.Hosting;
+using GulpCity.Platform.Scenes;
+using GulpCity.Platform.Services;
+
+namespace GulpCity.Game.Tests.Support;
+
+/// <summary>
+/// A headless game on a temporary data folder with a fixed seed, stepped at 1/60 s.
+/// Use <see cref="StartScene"/> for the real scenes, or <see cref="StartCustom"/> to build a small fixture by hand.
+/// </summary>
+public sealed class GameFixture : IDisposable
+{
+    public readonly string Dir = Path.Combine(Path.GetTempPath(), "gc-game-" + Guid.NewGuid().ToString("N"));
+    public HeadlessHost Host { get; private set; } = null!;
+    public Engine Engine => Host.Engine;
+
+    public static GameFixture StartScene(string scene = "Level1", int seed = 1, NetworkReachability reach = NetworkReachability.ViaLocalAreaNetwork, Action<string>? seedData = null, bool autoplay = false)
+    {
+        var f = new GameFixture();
+        seedData?.Invoke(f.Dir);
+        f.Host = HeadlessHost.Start(new HostOptions
+        {
+            DataDirectory = f.Dir,
+            Seed = seed,
+            StartScene = scene,
+            Scenes = GameSetup.Registry(),
+            ResetState = GameSetup.ResetState,
+            Reachability = reach,
+            Autoplay = autoplay,
+        });
+        return f;
+    }
+
+    /// <summary>A one-scene game whose scene is built by <paramref name="build"/>.</summary>
+    public static GameFixture StartCustom(Action<Engine> build, int seed = 1, NetworkReachability reach = NetworkReachability.ViaLocalAreaNetwork)
+    {
+        var f = new GameFixture();
+        f.Host = HeadlessHost.Start(new HostOptions
+        {
+            DataDirectory = f.Dir,
+            Seed = seed,
+            Scenes = new SceneRegistry().Add("Test", e => { GameContext.Engine = e; build(e); }).Add("MainMenu", e => GameContext.Engine = e),
+            ResetState = GameSetup.ResetState,
+            Reachability = reach,
+        });
+        return f;
+    }
+
+    public void Run(double seconds) => Host.Run(seconds);
+    public void Frames(int n = 1) => Host.Step(n);
+    public bool RunUntil(Func<bool> condition, double maxSeconds) => Host.RunUntil(condition, maxSeconds);
+    public void Press(string operation) => Host.Press(operation);
+    public void PressAndRun(string operation, double seconds = 0.1) { Host.Press(operation); Host.Run(seconds); }
+
+    public IEnumerable<GulpCity.Platform.Diagnostics.LogEntry> Errors =>
+        Engine.Log.Entries.Where(e => e.Level == GulpCity.Platform.Diagnostics.LogLevel.Error);
+
+    public void Dispose()
+    {
+        Host?.Dispose();
+        try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
