@@ -79,10 +79,10 @@ public sealed class Camera : Component
             return new Vector3((v.X / halfW * 0.5f + 0.5f) * w, (v.Y / halfH * 0.5f + 0.5f) * h, v.Z);
         }
         float tan = MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        // A point behind the camera divides by a negative depth and comes out mirrored through the centre.
         float z = MathF.Abs(v.Z) < 1e-6f ? 1e-6f : v.Z;
         float ndcX = v.X / (z * tan * (w / h));
         float ndcY = v.Y / (z * tan);
-        if (v.Z < 0) { ndcX = -ndcX; ndcY = -ndcY; }
         return new Vector3((ndcX * 0.5f + 0.5f) * w, (ndcY * 0.5f + 0.5f) * h, v.Z);
     }
 

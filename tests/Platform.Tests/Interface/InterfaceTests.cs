@@ -1,0 +1,149 @@
+using System.Numerics;
+using GulpCity.Platform.Core;
+using GulpCity.Platform.Interface;
+using GulpCity.Platform.Tests.Core;
+
+namespace GulpCity.Platform.Tests.Interface;
+
+public class InterfaceTests
+{
+    sealed class Target : Behaviour
+    {
+        public int Clicks;
+        public string? Name;
+        public void PlayGame() => Clicks++;
+        public void SetName(string n) => Name = n;
+    }
+
+    static (SceneObject canvas, UiRect rect, Button button) ButtonAtCentre(TestWorld w, Target t)
+    {
+        var canvas = w.Engine.CreateObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var b = w.Engine.CreateObject("play", canvas);
+        var rect = b.AddComponent<UiRect>();
+        rect.SizeDelta = new Vector2(400, 200);
+        var button = b.AddComponent<Button>().Bind(t, nameof(Target.PlayGame));
+        return (canvas, rect, button);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1, 1)]
+    public void Rect_ScalesWithWindowHeight_AndStaysFinite(int width, int height)
+    {
+        using var w = new TestWorld();
+        w.Engine.Screen.Width = width;
+        w.Engine.Screen.Height = height;
+        var (_, rect, _) = ButtonAtCentre(w, w.Engine.CreateObject("t").AddComponent<Target>());
+        UiBox box = rect.ComputeRect(w.Engine.Screen);
+        float scale = height / 1080f;
+        Assert.Equal(400 * scale, box.Size.X, 2);
+        Assert.Equal(new Vector2(width / 2f, height / 2f).X, box.Center.X, 2);
+        Assert.True(float.IsFinite(box.Min.X) && float.IsFinite(box.Min.Y));
+    }
+
+    [Fact]
+    public void Rect_AnchoredToCorner_StaysInTheCorner()
+    {
+        using var w = new TestWorld();
+        var canvas = w.Engine.CreateObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var o = w.Engine.CreateObject("clock", canvas);
+        var r = o.AddComponent<UiRect>();
+        r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(1, 1);
+        r.SizeDelta = new Vector2(300, 100);
+        r.AnchoredPosition = new Vector2(-20, -20);
+        UiBox box = r.ComputeRect(w.Engine.Screen);
+        float s = 720f / 1080f;
+        Assert.Equal(1280 - 20 * s, box.Max.X, 2);
+        Assert.Equal(720 - 20 * s, box.Max.Y, 2);
+    }
+
+    [Fact]
+    public void Click_OnRelease_OverTheSameButton_CallsItsOperation_AndHiddenOrDisabledButtonsDoNot()
+    {
+        using var w = new TestWorld();
+        var t = w.Engine.CreateObject("t").AddComponent<Target>();
+        var (canvas, _, button) = ButtonAtCentre(w, t);
+        void Tap()
+        {
+            w.Engine.Input.SetPointer(new Vector2(640, 360), true); w.Frames(1);
+            w.Engine.Input.SetPointer(new Vector2(640, 360), false); w.Frames(1);
+        }
+        Tap();
+        Assert.Equal(1, t.Clicks);
+        Assert.Equal("PlayGame", button.Operation);
+        button.Interactable = false;
+        Tap();
+        canvas.SetActive(false);
+        button.Interactable = true;
+        Tap();
+        Assert.Equal(1, t.Clicks);
+        // Pressing off the button and releasing on it is not a click.
+        canvas.SetActive(true);
+        w.Engine.Input.SetPointer(new Vector2(10, 10), true); w.Frames(1);
+        w.Engine.Input.SetPointer(new Vector2(640, 360), false); w.Frames(1);
+        Assert.Equal(1, t.Clicks);
+    }
+
+    [Fact]
+    public void PointerOverInterface_AnswersFromTheSameHitTest()
+    {
+        using var w = new TestWorld();
+        ButtonAtCentre(w, w.Engine.CreateObject("t").AddComponent<Target>());
+        w.Engine.Input.SetPointer(new Vector2(640, 360), false); w.Frames(1);
+        Assert.True(w.Engine.Ui.IsPointerOverInterface());
+        w.Engine.Input.SetPointer(new Vector2(5, 5), false); w.Frames(1);
+        Assert.False(w.Engine.Ui.IsPointerOverInterface());
+    }
+
+    [Theory]
+    [InlineData("Zoë", 16, "Zoë")]
+    [InlineData("abc\u0007def", 16, "abcdef")]
+    [InlineData("evil\u202Eexe.txt", 16, "evilexe.txt")]
+    [InlineData("Владимир Петров", 8, "Владимир")]
+    [InlineData("e\u0301e\u0301e\u0301", 2, "e\u0301e\u0301")]
+    [InlineData("👍🏽👍🏽👍🏽", 2, "👍🏽👍🏽")]
+    [InlineData("\uD800lone", 16, "lone")]
+    public void TextInput_CleansAndLimitsByPerceivedCharacters(string typed, int max, string expected)
+    {
+        Assert.Equal(expected, TextInput.Clean(typed, max));
+    }
+
+    [Fact]
+    public void TextInput_BackspaceRemovesAWholeCharacter_AndSubmitCallsTheOperation()
+    {
+        using var w = new TestWorld();
+        var t = w.Engine.CreateObject("t").AddComponent<Target>();
+        var o = w.Engine.CreateObject("name");
+        var input = o.AddComponent<TextInput>().Bind(t, nameof(Target.SetName));
+        input.Type("Ana👍🏽");
+        input.Backspace();
+        Assert.Equal("Ana", input.Text);
+        input.Submit();
+        Assert.Equal("Ana", t.Name);
+    }
+
+    [Fact]
+    public void Joystick_ClampsWhileDragged_AndZeroesOnRelease()
+    {
+        using var w = new TestWorld();
+        var canvas = w.Engine.CreateObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var j = w.Engine.CreateObject("stick", canvas);
+        var r = j.AddComponent<UiRect>();
+        r.SizeDelta = new Vector2(400, 400);
+        j.AddComponent<Joystick>();
+        w.Engine.Input.SetPointer(new Vector2(640, 360), true); w.Frames(1);
+        w.Engine.Input.SetPointer(new Vector2(1000, 360), true); w.Frames(1);
+        Assert.Equal(1f, Joystick.HVal, 3);
+        Assert.Equal(0f, Joystick.Vval, 3);
+        w.Engine.Input.SetPointer(new Vector2(1000, 360), false); w.Frames(1);
+        Assert.Equal(0f, Joystick.HVal);
+        w.Engine.Input.SetKey(GulpCity.Platform.Input.Key.W, true); w.Frames(1);
+        Assert.Equal(1f, Joystick.Vval);
+        w.Engine.Input.SetKey(GulpCity.Platform.Input.Key.W, false); w.Frames(1);
+        Assert.Equal(0f, Joystick.Vval);
+    }
+}
