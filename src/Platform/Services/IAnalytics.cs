@@ -1,0 +1,14 @@
+namespace GulpCity.Platform.Services;
+
+/// <summary>The analytics reporter: named events with optional parameters.</summary>
+public interface IAnalytics
+{
+    void Report(string name);
+    void Report(string name, IReadOnlyDictionary<string, object> parameters);
+
+    /// <summary>Sends what has been buffered (application pause and quit).</summary>
+    void Flush();
+}
+
+/// <summary>One reported event, with its own copy of the parameters.</summary>
+public sealed record AnalyticsEvent(DateTime Time, string Name, IReadOnlyDictionary<string, object> Parameters);

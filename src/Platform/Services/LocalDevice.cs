@@ -1,0 +1,138 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using GulpCity.Platform.Diagnostics;
+
+namespace GulpCity.Platform.Services;
+
+/// <summary>
+/// The desktop as the game's device. Install and update times live in a small file in the data folder,
+/// written on the first run and again when the application version changes.
+/// </summary>
+public sealed class LocalDevice : IDevice
+{
+    public const string InstallFileName = "install.json";
+
+    readonly Log log;
+    readonly List<string> openedUrls = new();
+
+    public LocalDevice(string dataDirectory, Log log, string appVersion = "1.0", TimeProvider? time = null)
+    {
+        ArgumentNullException.ThrowIfNull(dataDirectory);
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(appVersion);
+        this.log = log;
+        AppVersion = appVersion;
+        LoadInstallTimes(Path.Combine(Path.GetFullPath(dataDirectory), InstallFileName), (time ?? TimeProvider.System).GetUtcNow().UtcDateTime);
+    }
+
+    public NetworkReachability Reachability { get; set; } = NetworkReachability.ViaLocalAreaNetwork;
+
+    public string PackageIdentifier { get; set; } = "com.gulpcity.game";
+
+    public string AppVersion { get; }
+
+    public DateTime FirstInstallTime { get; set; }
+
+    public DateTime LastUpdateTime { get; set; }
+
+    /// <summary>Only when true are links handed to the OS opener (the desktop sets it); tests just read <see cref="OpenedUrls"/>.</summary>
+    public bool LaunchExternally { get; set; }
+
+    /// <summary>Every accepted link, after store links were rewritten, in the order asked.</summary>
+    public IReadOnlyList<string> OpenedUrls => openedUrls;
+
+    public bool OpenUrl(string url)
+    {
+        string? target = SafeUrl.ToOpenable(url);
+        if (target is null)
+        {
+            log.Warning("refused to open a link that is not http, https or a store page");
+            return false;
+        }
+        openedUrls.Add(target);
+        return !LaunchExternally || Launch(target);
+    }
+
+    bool Launch(string target)
+    {
+        ProcessStartInfo start;
+        if (OperatingSystem.IsWindows())
+            start = new ProcessStartInfo(target) { UseShellExecute = true };
+        else
+        {
+            start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            start.ArgumentList.Add(target);
+        }
+        try
+        {
+            using Process? process = Process.Start(start);
+            return true;
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            log.Warning($"cannot open a link with the system opener: {e.Message}");
+            return false;
+        }
+    }
+
+    void LoadInstallTimes(string path, DateTime now)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path));
+                JsonElement root = doc.RootElement;
+                FirstInstallTime = ReadTime(root, "firstInstall");
+                LastUpdateTime = ReadTime(root, "lastUpdate");
+                string? version = root.GetProperty("version").GetString();
+                if (version == AppVersion) return;
+                LastUpdateTime = now;
+            }
+            else
+                FirstInstallTime = LastUpdateTime = now;
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            log.Warning($"install record {path} is unreadable ({e.Message}); counting this run as a fresh install");
+            FirstInstallTime = LastUpdateTime = now;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"install record {path} cannot be read: {e.Message}");
+            FirstInstallTime = LastUpdateTime = now;
+            return;
+        }
+        Save(path);
+    }
+
+    static DateTime ReadTime(JsonElement root, string name) =>
+        DateTime.Parse(root.GetProperty(name).GetString() ?? throw new FormatException(name + " is empty"),
+            CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
+
+    void Save(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using var buffer = new MemoryStream();
+            using (var json = new Utf8JsonWriter(buffer))
+            {
+                json.WriteStartObject();
+                json.WriteString("firstInstall", FirstInstallTime.ToString("O", CultureInfo.InvariantCulture));
+                json.WriteString("lastUpdate", LastUpdateTime.ToString("O", CultureInfo.InvariantCulture));
+                json.WriteString("version", AppVersion);
+                json.WriteEndObject();
+            }
+            string temp = path + ".tmp";
+            File.WriteAllBytes(temp, buffer.ToArray());
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"install record {path} cannot be written: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using GulpCity.Platform.Diagnostics;
+
+namespace GulpCity.Platform.Services;
+
+/// <summary>
+/// All desktop stand-ins over one data folder, sharing one full-screen ad slot.
+/// The engine calls <see cref="Update"/> once per frame with real seconds, before the behaviours' frame hooks.
+/// </summary>
+public sealed class LocalServices : IDisposable
+{
+    /// <summary>Real seconds between automatic analytics flushes, so a crash loses little.</summary>
+    public const double AnalyticsFlushInterval = 30;
+
+    double sinceFlush;
+    bool disposed;
+
+    public LocalServices(string dataDirectory, Log log, bool reachable = true, TimeProvider? time = null, int seed = 1)
+    {
+        ArgumentNullException.ThrowIfNull(dataDirectory);
+        ArgumentNullException.ThrowIfNull(log);
+        DataDirectory = Path.GetFullPath(dataDirectory);
+        Device = new LocalDevice(DataDirectory, log, time: time)
+        {
+            Reachability = reachable ? NetworkReachability.ViaLocalAreaNetwork : NetworkReachability.NotReachable,
+        };
+        Analytics = new LocalAnalytics(DataDirectory, log, time);
+        Overlays = new AdOverlayPresenter();
+        AdSdk = new LocalAdSdk(Device, log, Overlays, seed);
+        VideoAds = new LocalVideoAds(Device, log, Overlays);
+        GamesServices = new LocalGamesServices(DataDirectory, log, time);
+    }
+
+    public string DataDirectory { get; }
+    public LocalDevice Device { get; }
+    public LocalAnalytics Analytics { get; }
+    public AdOverlayPresenter Overlays { get; }
+    public LocalAdSdk AdSdk { get; }
+    public LocalVideoAds VideoAds { get; }
+    public LocalGamesServices GamesServices { get; }
+
+    public void Update(double realDeltaSeconds)
+    {
+        if (disposed) return;
+        Overlays.Update(realDeltaSeconds);
+        AdSdk.Update(realDeltaSeconds);
+        VideoAds.Update(realDeltaSeconds);
+        GamesServices.Update(realDeltaSeconds);
+        if (realDeltaSeconds > 0 && double.IsFinite(realDeltaSeconds)) sinceFlush += realDeltaSeconds;
+        if (sinceFlush >= AnalyticsFlushInterval)
+        {
+            sinceFlush = 0;
+            Analytics.Flush();
+        }
+    }
+
+    /// <summary>Application pause: write what is buffered.</summary>
+    public void Flush()
+    {
+        sinceFlush = 0;
+        Analytics.Flush();
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Analytics.Flush();
+        GamesServices.Dispose();
+    }
+}

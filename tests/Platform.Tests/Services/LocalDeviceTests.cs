@@ -1,0 +1,100 @@
+using System.Globalization;
+using GulpCity.Platform.Services;
+
+namespace GulpCity.Platform.Tests.Services;
+
+public sealed class LocalDeviceTests : DataFolderTest
+{
+    static readonly DateTime T0 = new(2026, 1, 10, 8, 0, 0, DateTimeKind.Utc);
+    readonly ManualTime time = new(T0);
+
+    LocalDevice Open(string version = "1.0") => new(Dir, Log, version, time);
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("FILE://c:/windows/system32")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("mailto:a@example.com")]
+    [InlineData("ht;tp://example.com")]
+    [InlineData("http$(reboot)://example.com")]
+    [InlineData("`id`://example.com")]
+    [InlineData("https|calc://example.com")]
+    [InlineData("-https://example.com")]
+    [InlineData("https://exa mple.com")]
+    [InlineData("https://example.com/\n--new-window")]
+    [InlineData("https://")]
+    [InlineData("//example.com")]
+    [InlineData("example.com")]
+    [InlineData("")]
+    [InlineData("market://search?q=gulp")]
+    [InlineData("market://details?id=")]
+    [InlineData("market://details?id=com.x;reboot")]
+    [InlineData("market://details?id=com.x&id=$(id)")]
+    public void SafeUrl_Refuses_AnythingButWebAndStoreLinks(string url) => Assert.Null(SafeUrl.ToOpenable(url));
+
+    [Theory]
+    [InlineData("https://example.com/privacy", "https://example.com/privacy")]
+    [InlineData("HTTP://Example.com", "http://example.com/")]
+    [InlineData("https://example.com/a?b=c&d=e", "https://example.com/a?b=c&d=e")]
+    [InlineData("market://details?id=com.gulpcity.game", "https://play.google.com/store/apps/details?id=com.gulpcity.game")]
+    [InlineData("market://details?id=com.gulpcity.game&referrer=menu", "https://play.google.com/store/apps/details?id=com.gulpcity.game")]
+    public void SafeUrl_Accepts_WebLinks_AndMapsStoreLinksToTheStorePage(string url, string expected) =>
+        Assert.Equal(expected, SafeUrl.ToOpenable(url));
+
+    [Fact]
+    public void OpenUrl_RecordsAcceptedLinksOnly_WithoutLaunchingByDefault()
+    {
+        LocalDevice device = Open();
+        Assert.False(device.LaunchExternally);
+
+        Assert.True(device.OpenUrl("market://details?id=com.gulpcity.game"));
+        Assert.False(device.OpenUrl("file:///etc/passwd"));
+
+        Assert.Equal(["https://play.google.com/store/apps/details?id=com.gulpcity.game"], device.OpenedUrls);
+        Assert.Single(Warnings);
+    }
+
+    [Fact]
+    public void InstallTimes_AreSetOnFirstRun_Kept_AndUpdatedOnANewVersion()
+    {
+        LocalDevice first = Open();
+        Assert.Equal((T0, T0), (first.FirstInstallTime, first.LastUpdateTime));
+
+        time.Advance(TimeSpan.FromDays(3));
+        LocalDevice sameVersion = Open();
+        Assert.Equal((T0, T0), (sameVersion.FirstInstallTime, sameVersion.LastUpdateTime));
+
+        LocalDevice newVersion = Open("1.1");
+        Assert.Equal((T0, T0.AddDays(3)), (newVersion.FirstInstallTime, newVersion.LastUpdateTime));
+        Assert.Equal(DateTimeKind.Utc, newVersion.FirstInstallTime.Kind);
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("{\"firstInstall\":\"yesterday\",\"lastUpdate\":\"x\",\"version\":\"1.0\"}")]
+    [InlineData("{\"version\":\"1.0\"}")]
+    [InlineData("")]
+    public void InstallTimes_StartAfresh_WhenTheRecordIsDamaged(string content)
+    {
+        Directory.CreateDirectory(Dir);
+        File.WriteAllText(Path.Combine(Dir, LocalDevice.InstallFileName), content);
+
+        LocalDevice device = Open();
+        Assert.Equal((T0, T0), (device.FirstInstallTime, device.LastUpdateTime));
+        Assert.Single(Warnings);
+
+        time.Advance(TimeSpan.FromHours(1));
+        Assert.Equal(T0, Open().FirstInstallTime);
+    }
+
+    [Fact]
+    public void InstallTimes_ReadTheSameInAnyTimeZoneFormat()
+    {
+        Directory.CreateDirectory(Dir);
+        string stamp = new DateTimeOffset(2025, 5, 5, 10, 0, 0, TimeSpan.FromHours(2)).ToString("O", CultureInfo.InvariantCulture);
+        File.WriteAllText(Path.Combine(Dir, LocalDevice.InstallFileName),
+            $"{{\"firstInstall\":\"{stamp}\",\"lastUpdate\":\"{stamp}\",\"version\":\"1.0\"}}");
+
+        Assert.Equal(new DateTime(2025, 5, 5, 8, 0, 0, DateTimeKind.Utc), Open().FirstInstallTime);
+    }
+}
