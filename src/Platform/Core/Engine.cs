@@ -390,7 +390,7 @@ public sealed class Engine : IDisposable
     public void Step(double realDelta)
     {
         Input.Sample();
-        Ui.Blocked = Services.OverlayActive;
+        Ui.Blocked = Services.Overlays.IsBusy;
         Ui.Process();
         Clock.BeginFrame(realDelta);
         Services.Update(Clock.UnscaledDeltaTime);
@@ -554,6 +554,7 @@ public sealed class Engine : IDisposable
             if (!b.IsRemoved && b.Owner.ActiveInHierarchy) SafeCall(b, static x => x.CallApplicationQuit());
         Settings.Dispose();
         Services.Dispose();
+        Physics.Dispose();
         Log.Dispose();
     }
 }
