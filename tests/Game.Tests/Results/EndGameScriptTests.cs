@@ -37,11 +37,13 @@ public class EndGameScriptTests
             var p = new ResultsPanel();
             GamePlayScript.instance = null!;
             AdsManager.instance = null!;
+            GoogleGameCenter.instance = null!;
             p.Game = GameFixture.StartCustom(e =>
             {
                 e.Settings.SetInt("Cash", cash);
                 e.Settings.SetInt("Best", best);
                 e.Settings.SetString("PlayerName", name);
+                e.CreateObject("GoogleGameCenter").AddComponent<GoogleGameCenter>();
                 var skin = e.CreateObject("Ball3");
                 Ball.SelectedBall = skin;
 
@@ -92,6 +94,8 @@ public class EndGameScriptTests
                 p.Results = r;
                 p.Panel = panel;
             }, reach: reach);
+            // Let the connector sign in before the match ends.
+            p.Game.Frames(3);
             return p;
         }
 
@@ -107,7 +111,13 @@ public class EndGameScriptTests
         public int? TrophyShown => Cup.Owner.ActiveSelf ? Array.IndexOf(Trophies, Cup.Sprite) : null;
         public IReadOnlyList<AnalyticsEvent> Events(string name) => Game.Host.Analytics.Where(a => a.Name == name).ToList();
 
-        public void Dispose() => Game.Dispose();
+        public long? Submitted => Game.Host.GamesServices.BestScore(ServiceSettings.LeaderboardId);
+
+        public void Dispose()
+        {
+            Game.Dispose();
+            GoogleGameCenter.instance = null!;
+        }
     }
 
     /// <summary>Runs the triple-coins handlers as the reward dispatch does when the video was watched.</summary>
@@ -140,6 +150,7 @@ public class EndGameScriptTests
         using var p = ResultsPanel.Build(cash: 500, best: 1000);
         MatchPoints.Set(player, a1, a2, a3, a4);
         p.Open();
+        p.Game.Frames(2);
 
         Assert.Equal(positionText, p.Position.Text);
         Assert.Equal(trophy < 0 ? null : trophy, p.TrophyShown);
@@ -149,6 +160,7 @@ public class EndGameScriptTests
         Assert.Equal(bonus, p.Results.totalCoins);
         // "Best" grows by the match's points only when a bonus was paid.
         Assert.Equal(bonus > 0 ? 1000 + player : 1000, p.StoredBest);
+        Assert.Equal(bonus > 0 ? 1000 + player : null, p.Submitted);
         Assert.Equal(position, p.Events("level_finish").Single().Parameters["position"]);
         Assert.True(GamePlayScript.isGameComplete);
     }
@@ -201,6 +213,8 @@ public class EndGameScriptTests
         p.Open();
         Assert.Equal("550", p.Cash.Text);
         Assert.Equal(120, p.StoredBest);
+        p.Game.Frames(2);
+        Assert.Equal(120, p.Submitted);
 
         p.Game.Frames(1);
         FireTripleCoins();
@@ -242,6 +256,8 @@ public class EndGameScriptTests
         MatchPoints.Set(0, 0, 0, 0, 0);
         p.Open();
         Assert.Equal(0, p.Results.totalCoins);
+        p.Game.Frames(2);
+        Assert.Null(p.Submitted);
 
         FireTripleCoins();
         p.Game.Run(1);
