@@ -63,4 +63,7 @@ public class ScorePositions : Behaviour
         if (points is not null) points.Text = scores[row].ToString(CultureInfo.InvariantCulture);
         if (name is not null) name.Text = Names[row];
     }
+
+    /// <summary>Back to the state of a fresh process.</summary>
+    internal static void ResetStatics() => playerPosition = 0;
 }
