@@ -1,4 +1,7 @@
 using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using GulpCity.Game.Match;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 using GulpCity.Platform.Physics;
@@ -23,4 +26,110 @@ public class Ball : Behaviour
     public SceneObject parentOfText;
     public Animator _TimeAnim;
     public bool Lessthan10;
+
+    readonly WaitSeconds popupLife = new(1f);
+
+    protected override void OnCreate()
+    {
+        rb ??= Get<RigidBody>()!;
+        if (Balls.Length == 0)
+        {
+            Log.Warning("Ball: no skins wired; the ball has nothing to show or grow.");
+            return;
+        }
+        SelectedBall = Balls[SkinIndex(Settings.GetInt("Ball"), Balls.Length)];
+        SelectedBall.SetActive(true);
+    }
+
+    /// <summary>
+    /// Skin n is entry n − 1. The menu always stores a valid number, but a fresh or hand-edited settings file may
+    /// not: anything outside the list shows skin 1 rather than failing.
+    /// </summary>
+    public static int SkinIndex(int stored, int count) => stored >= 1 && stored <= count ? stored - 1 : 0;
+
+    protected override void OnStart()
+    {
+        if (rb is not null) rb.Velocity = Vector3.Zero;
+        ballpower = 1f;
+        totalPlayerPoints = 0;
+        PlayerPoints = 0f;
+    }
+
+    protected override void OnFrame()
+    {
+        if (totalTime > 0 && GamePlayScript.isGameStart && !GamePlayScript.isGameComplete)
+        {
+            totalTime -= Clock.DeltaTime;
+            timeText.Text = ToMinuteSeconds(totalTime);
+        }
+        // The last-ten-seconds check comes before the time-out, so a clock that reaches both in one frame still ends
+        // with its animation off.
+        if (totalTime < 10 && !Lessthan10)
+        {
+            Lessthan10 = true;
+            timeText.Color = new Rgba(1, 0, 0, 1);
+            if (_TimeAnim is not null) _TimeAnim.Enabled = true;
+        }
+        if (totalTime <= 0 && !GamePlayScript.isGameComplete)
+        {
+            GamePlayScript.isGameComplete = true;
+            GamePlayScript.instance?.GameOver();
+            if (_TimeAnim is not null) _TimeAnim.Enabled = false;
+        }
+    }
+
+    /// <summary>
+    /// "m : ss" of the whole seconds. The crossing frame can take the clock below zero; that reads 0 : 00, never a
+    /// negative second count.
+    /// </summary>
+    public static string ToMinuteSeconds(float t)
+    {
+        int w = t > 0 ? (int)t : 0;
+        int minutes = w / 60, seconds = w % 60;
+        string m = minutes.ToString(CultureInfo.InvariantCulture), s = seconds.ToString(CultureInfo.InvariantCulture);
+        return seconds < 10 ? m + " : 0" + s : m + " : " + s;
+    }
+
+    protected override void OnContactBegin(Contact contact) => HandleContact(contact);
+
+    /// <summary>The swallow rules for a contact that has just begun (opponents are decided on their side).</summary>
+    public void HandleContact(Contact contact)
+    {
+        var other = contact.Other;
+        if (!SceneObject.Exists(other)) return;
+        var row = SwallowTables.Find(SwallowTables.Player, other.Tag, ballpower);
+        if (row is null) return;
+        DestroyFun(other, row.Growth);
+        ballpower += row.PowerGain;
+    }
+
+    void DestroyFun(SceneObject g, float s)
+    {
+        // Before this swallow's gain: the label lags one swallow behind.
+        if (powerText is not null) powerText.Text = ballpower.ToString("G7", CultureInfo.InvariantCulture);
+        if (rb is not null) rb.Mass += s;
+        Swallow.RemoveBody(g);
+
+        float score = SwallowTables.Score(g.Tag, s);
+        PlayerPoints += score;
+        totalPlayerPoints = (int)PlayerPoints;
+        if (playerpointsText is not null) playerpointsText.Text = totalPlayerPoints.ToString(CultureInfo.InvariantCulture);
+        StartRoutine(showText(score));
+
+        Swallow.TakeOutOfPlay(g);
+        Remove(g);
+
+        if (SceneObject.Exists(SelectedBall)) SelectedBall.Placement.LocalScale += new Vector3(s, s, s);
+        if (pivotTrans is not null) pivotTrans.Position += new Vector3(0, s + 0.1f, -(s + 0.05f));
+    }
+
+    IEnumerator showText(float score)
+    {
+        if (!SceneObject.Exists(UpdateText) || !SceneObject.Exists(parentOfText)) yield break;
+        var popup = Copy(UpdateText, parentOfText);
+        var label = popup.GetInChildren<Label>(includeInactive: true);
+        if (label is not null) label.Text = "+ " + score.ToString("G7", CultureInfo.InvariantCulture);
+        yield return popupLife;
+        Remove(popup);
+    }
 }

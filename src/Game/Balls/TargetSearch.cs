@@ -1,0 +1,33 @@
+using System.Numerics;
+using GulpCity.Platform.Core;
+
+namespace GulpCity.Game.Balls;
+
+/// <summary>The opponents' target search: a linear scan for the nearest object that is still tagged.</summary>
+public static class TargetSearch
+{
+    /// <summary>
+    /// The nearest element by straight-line distance from <paramref name="from"/>, skipping removed and untagged
+    /// objects; ties go to the earlier element. <paramref name="accepted"/> tells whether any element was accepted.
+    /// Hidden objects count, and nothing asks whether the ball could swallow the candidate.
+    /// </summary>
+    public static Placement? Closest(IReadOnlyList<SceneObject> list, Vector3 from, out bool accepted)
+    {
+        accepted = false;
+        Placement? best = null;
+        float bestDistance = float.PositiveInfinity;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var candidate = list[i];
+            if (!SceneObject.Exists(candidate)) continue;
+            float d = Vector3.DistanceSquared(from, candidate.Placement.Position);
+            if (d < bestDistance && candidate.Tag != SwallowTables.Untagged)
+            {
+                best = candidate.Placement;
+                bestDistance = d;
+                accepted = true;
+            }
+        }
+        return best;
+    }
+}
