@@ -51,8 +51,6 @@ internal sealed class ColliderEntry(Collider collider, int id)
     RigidBodyShape? inner;
     public bool Wrapped, IsTrigger;
 
-    /// <summary>Bumped on every detach, so pairs recorded before it are recognised as stale.</summary>
-    public int Generation;
     int seenScaleVersion = -1, seenOffsetDiff = int.MinValue;
 
     public SceneObject Object => Collider.Owner;
@@ -112,7 +110,6 @@ internal sealed class ColliderEntry(Collider collider, int id)
         if (Shape is OffsetProxy t)
         {
             t.Transformation = JMatrix.CreateFromQuaternion(rotation);
-            // Setting the translation is what refreshes the wrapper's bounds after the inner shape changed.
             t.Translation = offset;
         }
         Remember(bodyObject);

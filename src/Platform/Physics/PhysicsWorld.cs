@@ -174,7 +174,12 @@ public sealed class PhysicsWorld
             }
             else if (target is not null && e.NeedsRefresh(target.Object))
             {
-                if (!e.Refresh(target.Object))
+                if (e.Refresh(target.Object))
+                {
+                    // Static proxies are not tracked for movement; their tree node needs telling.
+                    if (e.Shape!.RigidBody is not null) world.DynamicTree.Update(e.Shape);
+                }
+                else
                 {
                     Detach(e);
                     Attach(e, target);
@@ -186,6 +191,7 @@ public sealed class PhysicsWorld
                 // A grown shape must reach what it now overlaps, even from sleep.
                 target.MassDirty = true;
                 Wake(target.Body);
+                if (target.IsStaticHolder) WakeAround(e);
             }
         }
     }
@@ -256,7 +262,7 @@ public sealed class PhysicsWorld
             b.Body.BeginCollide -= onBegin;
             b.Body.EndCollide -= onEnd;
         }
-        // World.Remove raises no end events; the forgotten colliders' pairs are stale by their generation.
+        // World.Remove raises no end events; the touching set forgets these pairs itself.
         world.Remove(b.Body);
         b.Body = null;
         liveBodies--;
@@ -287,11 +293,13 @@ public sealed class PhysicsWorld
         if (from.IsStaticHolder && from.Colliders.Count == 0) RemoveBody(from);
     }
 
-    /// <summary>Out of the world: its pairs become stale, so no end or exit event is ever raised for them.</summary>
+    /// <summary>
+    /// Off its body. A collider that is attached again in the same pass (new body, new shape) keeps its pairs; one that
+    /// stays out loses them silently at the next verification, so no end or exit event is ever raised for it.
+    /// </summary>
     void Forget(ColliderEntry e)
     {
         e.AttachedTo = null;
-        e.Generation++;
         if (e.IsTrigger) triggers.Remove(e);
     }
 
@@ -300,13 +308,25 @@ public sealed class PhysicsWorld
         if (jb is not null && jb.MotionType != MotionType.Static && !jb.IsActive) jb.SetActivationState(true);
     }
 
+    /// <summary>Jitter2 wakes only bodies already touching a static one; a static shape that appears, grows or moves wakes what it now overlaps.</summary>
+    void WakeAround(ColliderEntry e)
+    {
+        if (e.Shape?.RigidBody is null) return;
+        queryHits.Clear();
+        JBoundingBox box = e.Shape.WorldBoundingBox;
+        world.DynamicTree.Query(queryHits, box);
+        for (int i = 0; i < queryHits.Count; i++)
+            if (queryHits[i] is RigidBodyShape { RigidBody: { } other }) Wake(other);
+        queryHits.Clear();
+    }
+
     void PushBodies()
     {
         for (int i = 0; i < bodies.Count; i++) PushBody(bodies[i]);
         for (int i = 0; i < colliders.Count; i++)
         {
             var holder = colliders[i].AttachedTo;
-            if (holder is { IsStaticHolder: true, Body: not null }) PushPose(holder);
+            if (holder is { IsStaticHolder: true, Body: not null } && PushPose(holder)) WakeAround(colliders[i]);
         }
     }
 
@@ -393,21 +413,23 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Pushes a placement that game code changed (a teleport) into the body.</summary>
-    static void PushPose(BodyEntry b)
+    /// <summary>Pushes a placement that game code changed (a teleport) into the body; true when it moved.</summary>
+    static bool PushPose(BodyEntry b)
     {
         var p = b.Object.Placement;
-        if (p.Version == b.WrittenVersion) return;
+        if (p.Version == b.WrittenVersion) return false;
         b.WrittenVersion = p.Version;
         var jb = b.Body!;
         JVector pos = p.Position;
         JQuaternion rot = p.Rotation;
         // Re-setting an unchanged pose would still discard the contact cache.
-        if (pos != jb.Position) jb.Position = pos;
-        if (!SameRotation(rot, jb.Orientation)) jb.Orientation = rot;
+        bool moved = false;
+        if (pos != jb.Position) { jb.Position = pos; moved = true; }
+        if (!SameRotation(rot, jb.Orientation)) { jb.Orientation = rot; moved = true; }
         b.PulledPosition = jb.Position;
         b.PulledOrientation = jb.Orientation;
         Wake(jb);
+        return moved;
     }
 
     void PullBodies()
@@ -461,8 +483,10 @@ public sealed class PhysicsWorld
         if (!byShape.TryGetValue(key.Key1, out var e1) || !byShape.TryGetValue(key.Key2, out var e2)) return;
         long k = PairKey(e1.Id, e2.Id);
         var (a, b) = e1.Id < e2.Id ? (e1, e2) : (e2, e1);
-        if (touching.TryGetValue(k, out var old) && old.GenA == a.Generation && old.GenB == b.Generation) return;
-        touching[k] = new TouchPair(a, b, a.Generation, b.Generation, key.Key1, key.Key2);
+        bool known = touching.ContainsKey(k);
+        // Known: the second body's raise, or a collider that moved to a new body while touching.
+        touching[k] = new TouchPair(a, b, key.Key1, key.Key2);
+        if (known) return;
 
         ref ContactData.Contact c = ref cd.Contact0;
         if ((cd.UsageMask & ContactData.MaskContact0) == 0)
@@ -494,8 +518,7 @@ public sealed class PhysicsWorld
     {
         foreach (var (k, p) in touching)
         {
-            bool valid = p.A.Generation == p.GenA && p.B.Generation == p.GenB
-                         && p.A.AttachedTo is not null && p.B.AttachedTo is not null
+            bool valid = p.A.AttachedTo is not null && p.B.AttachedTo is not null
                          && world.GetArbiter(p.ShapeLow, p.ShapeHigh, out _);
             if (!valid) touching.Remove(k);
         }
@@ -537,10 +560,9 @@ public sealed class PhysicsWorld
                 JVector tp = tb.Position, op = ob.Position;
                 if (!NarrowPhase.Overlap(ts, os, to, oo, tp, op)) continue;
                 long k = ((long)t.Id << 32) | (uint)o.Id;
-                var pair = new TriggerPair(t, o, t.Generation, o.Generation);
+                var pair = new TriggerPair(t, o);
                 insideNext[k] = pair;
-                if (!inside.TryGetValue(k, out var was) || !was.IsCurrent)
-                    pendingTriggers.Add(new PendingTrigger(k, pair, true));
+                if (!inside.ContainsKey(k)) pendingTriggers.Add(new PendingTrigger(k, pair, true));
             }
         }
         foreach (var (k, was) in inside)
@@ -651,12 +673,12 @@ public sealed class PhysicsWorld
 
     // ---------------------------------------------------------------- records
 
-    readonly record struct TouchPair(ColliderEntry A, ColliderEntry B, int GenA, int GenB, ulong ShapeLow, ulong ShapeHigh);
+    readonly record struct TouchPair(ColliderEntry A, ColliderEntry B, ulong ShapeLow, ulong ShapeHigh);
 
-    readonly record struct TriggerPair(ColliderEntry Trigger, ColliderEntry Other, int GenT, int GenO)
+    readonly record struct TriggerPair(ColliderEntry Trigger, ColliderEntry Other)
     {
-        public bool IsCurrent => Trigger.Generation == GenT && Other.Generation == GenO
-                                 && Trigger.AttachedTo is not null && Other.AttachedTo is not null;
+        /// <summary>Both still in the world; a pair that lost a side ends silently.</summary>
+        public bool IsCurrent => Trigger.AttachedTo is not null && Other.AttachedTo is not null;
     }
 
     readonly record struct PendingContact(long Key, ColliderEntry A, ColliderEntry B, Vector3 Point, Vector3 NormalA);
