@@ -155,6 +155,27 @@ public class ContactTests
         Assert.Equal(["ball"], boxLog.ContactNames);
     }
 
+    [Fact]
+    public void BallHeldKinematic_WhileTouching_BeginsAgainWhenReleasedIntoTheWall()
+    {
+        using var s = new PhysicsScene();
+        s.Box("wall", new Vector3(2, 0, 0), Vector3.One);
+        var ball = s.Ball("ball", Vector3.Zero);
+        var rb = ball.Get<RigidBody>()!;
+        s.Drive(ball, _ => Right);
+        var log = PhysicsScene.Log(ball);
+        s.Seconds(0.6);
+        Assert.Single(log.Contacts);
+
+        // Kinematic bodies never touch static ones; the contact is gone without an end event.
+        rb.IsKinematic = true;
+        ball.Position = Vector3.Zero;
+        s.Seconds(0.3);
+        rb.IsKinematic = false;
+        s.Seconds(0.6);
+        Assert.Equal(2, log.Contacts.Count);
+    }
+
     public enum Change { RemoveBody, DisableCollider, HideObject, Reparent, RemoveObject, TeleportAway }
 
     [Theory]
