@@ -1,12 +1,21 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 using GulpCity.Platform.Physics;
 
 namespace GulpCity.Game.Balls;
 
-/// <summary>The design the four opponents share; each slot's differences are data.</summary>
+/// <summary>
+/// The design the four opponents share: drive at the nearest scenery, swallow what the power allows, and on meeting
+/// the player's ball let the stronger one win (equal power: the opponent). Each slot's differences are data.
+/// </summary>
 public abstract class OpponentBall : Behaviour
 {
+    /// <summary>Speed after a dead interval, whatever the scene gave.</summary>
+    public const float RespawnSpeed = 6f;
+
     public bool isreached;
     public float speed;
     public System.Numerics.Vector3 move;
@@ -28,4 +37,154 @@ public abstract class OpponentBall : Behaviour
     public System.Numerics.Vector3 direction;
     public bool blinking = true;
     public Label killText;
+
+    readonly OpponentSlot slot;
+    readonly WaitSeconds burstLife = new(1f), restOfDeath = new(2f);
+    WaitSeconds? killFeedWait;
+
+    protected OpponentBall(OpponentSlot slot) { this.slot = slot; }
+
+    public OpponentSlot Slot => slot;
+
+    // A copied opponent fills lists of its own when it first runs.
+    protected override Component CloneForCopy()
+    {
+        var copy = (OpponentBall)base.CloneForCopy();
+        copy.Flowers = new List<SceneObject>(Flowers);
+        copy.AllObjects = new List<SceneObject>(AllObjects);
+        return copy;
+    }
+
+    protected override void OnStart()
+    {
+        slot.SetScore(0);
+        PlayerPoints = 0;
+        inActive = false;
+        AppendChildren(SmallObjects, Flowers);
+        AppendChildren(parentObj, AllObjects);
+        isreached = false;
+        ballpower = 1f;
+        rb = Get<RigidBody>()!;
+        target = oldTarget = GetClosestEnemy(Flowers);
+        find = false;
+    }
+
+    static void AppendChildren(SceneObject? group, List<SceneObject> into)
+    {
+        if (!SceneObject.Exists(group)) return;
+        for (int i = 0; i < group!.ChildCount; i++) into.Add(group.GetChild(i));
+    }
+
+    Placement? GetClosestEnemy(List<SceneObject> list)
+    {
+        var best = TargetSearch.Closest(list, Placement.Position, out bool accepted);
+        if (accepted) find = false;
+        return best;
+    }
+
+    List<SceneObject> ListOf(TargetList which) => which == TargetList.Flowers ? Flowers : AllObjects;
+
+    protected override void OnFrame()
+    {
+        if (target is null || !SceneObject.Exists(target.Owner))
+        {
+            bool wasFind = find;
+            target = GetClosestEnemy(Flowers) ?? GetClosestEnemy(AllObjects);
+            if (!wasFind) find = true;
+            return;
+        }
+        // A target swallowed this frame is untagged but still here until the frame ends: leave the velocity be.
+        if (target.Owner.Tag == SwallowTables.Untagged) return;
+
+        Vector3 offset = target.Position - Placement.Position;
+        Vector3 dir = MathUtil.SafeNormalize(offset);
+        if (slot.StoresDirection) direction = dir;
+        if (rb is not null) rb.Velocity = dir * speed;
+        lookPos = new Vector3(offset.X, 0, offset.Z);
+        // Straight above or below the target there is no heading to turn to: keep the current one.
+        if (lookPos.LengthSquared() > 1e-12f)
+            Placement.Rotation = MathUtil.Slerp(Placement.Rotation, MathUtil.LookRotation(lookPos, Vector3.UnitY), Clock.DeltaTime * 10f);
+    }
+
+    protected override void OnContactBegin(Contact contact) => HandleContact(contact);
+
+    /// <summary>The contact rules for a contact that has just begun: the duel with the player, then the swallow rows.</summary>
+    public void HandleContact(Contact contact)
+    {
+        if (inActive) return;
+        var other = contact.Other;
+        if (!SceneObject.Exists(other)) return;
+
+        if (other.Tag == "Player")
+        {
+            if (ballpower < Ball.ballpower)
+            {
+                DestroyAiBall();
+                slot.Respawn();
+                ShowKill("You just kill " + slot.Name());
+            }
+            else
+            {
+                ShowKill("You are killed by " + slot.Name());
+                slot.KillPlayer();
+            }
+        }
+
+        var row = SwallowTables.Find(SwallowTables.Opponent, other.Tag, ballpower);
+        if (row is null) return;
+        if (row.Search == SearchTime.Before) target = GetClosestEnemy(ListOf(row.Next));
+        DestroyFun(other, row.Growth);
+        ballpower += row.PowerGain;
+        if (row.Search == SearchTime.After) target = GetClosestEnemy(ListOf(row.Next));
+    }
+
+    void DestroyFun(SceneObject g, float s)
+    {
+        // Before the caller adds this swallow's gain: the label lags one swallow behind.
+        if (AiballPower is not null) AiballPower.Text = ballpower.ToString(CultureInfo.InvariantCulture);
+        Flowers.Remove(g);
+        if (rb is not null) rb.Mass += s;
+        Swallow.RemoveBody(g);
+        PlayerPoints = SwallowTables.Score(g.Tag, s) + PlayerPoints;
+        int whole = (int)PlayerPoints;
+        if (playerpointsText is not null) playerpointsText.Text = whole.ToString(CultureInfo.InvariantCulture);
+        slot.SetScore(whole);
+        Swallow.TakeOutOfPlay(g);
+        Placement.LocalScale += new Vector3(s, s, s);
+        Remove(g);
+    }
+
+    void DestroyAiBall()
+    {
+        if (slot.LogsChildrenAtDeath) Log.Info("Total Childs : " + Object.ChildCount.ToString(CultureInfo.InvariantCulture));
+        SceneObject? burst = SceneObject.Exists(BlastParticles) ? Copy(BlastParticles, Placement.Position, Quaternion.Identity) : null;
+        blinking = true;
+        StartRoutine(ReLife(burst));
+    }
+
+    IEnumerator ReLife(SceneObject? burst)
+    {
+        inActive = true;
+        speed = 0;
+        yield return burstLife;
+        Remove(burst);
+        yield return restOfDeath;
+        blinking = false;
+        speed = RespawnSpeed;
+        inActive = false;
+    }
+
+    void ShowKill(string message)
+    {
+        if (killText is null) return;
+        killText.Text = message;
+        StartRoutine(hidekillText());
+    }
+
+    // None of these is cancelled: an earlier message's routine may clear a later message early.
+    IEnumerator hidekillText()
+    {
+        yield return killFeedWait ??= new WaitSeconds(slot.KillFeedDelay);
+        killText.Text = "";
+    }
 }

@@ -1,0 +1,94 @@
+using System.Numerics;
+using GulpCity.Game.Balls;
+using GulpCity.Game.Tests.Support;
+using GulpCity.Platform.Core;
+using GulpCity.Platform.Interface;
+using GulpCity.Platform.Physics;
+using GulpCity.Platform.Rendering;
+
+namespace GulpCity.Game.Tests.Balls;
+
+/// <summary>An opponent in a small yard: its two scenery groups, its labels, a burst template and the player's ball.</summary>
+sealed class OpponentRig : IDisposable
+{
+    public GameFixture Game = null!;
+    public OpponentBall Ai = null!;
+    public SceneObject Ball = null!, SmallGroup = null!, AllGroup = null!, PlayerBall = null!, Burst = null!;
+    public RigidBody Body = null!;
+    public SphereCollider Collider = null!;
+    public Label Points = null!, Power = null!, KillFeed = null!;
+    readonly Dictionary<string, SceneObject> named = new();
+
+    public SceneObject this[string name] => named[name];
+
+    public readonly record struct Prop(string Name, string Tag, float X, bool Small);
+
+    public static OpponentRig Build(Func<OpponentBall> make, float speed, params Prop[] props)
+    {
+        Scenery.ResetMatchState();
+        var r = new OpponentRig();
+        r.Game = GameFixture.StartCustom(e =>
+        {
+            var canvas = e.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            r.Points = e.CreateObject("AiPoints", canvas).AddComponent<Label>();
+            r.Power = e.CreateObject("AiPower", canvas).AddComponent<Label>();
+            r.KillFeed = e.CreateObject("KillFeed", canvas).AddComponent<Label>();
+            r.Burst = e.CreateTemplate("Blast");
+            r.Burst.AddComponent<ParticleBurst>();
+
+            r.SmallGroup = e.CreateObject("SmallObjects");
+            r.AllGroup = e.CreateObject("Scenery");
+            foreach (var p in props)
+                r.named[p.Name] = Scenery.Add(e, p.Name, p.Tag, new Vector3(p.X, 0, 0), p.Small ? r.SmallGroup : r.AllGroup);
+
+            r.PlayerBall = e.CreateObject("Player");
+            r.PlayerBall.Tag = "Player";
+            r.PlayerBall.Placement.Position = new Vector3(0, 0, -40);
+            r.PlayerBall.AddComponent<SphereCollider>();
+
+            r.Ball = e.CreateObject("Opponent");
+            r.Body = r.Ball.AddComponent<RigidBody>();
+            r.Body.UseGravity = false;
+            r.Collider = r.Ball.AddComponent<SphereCollider>();
+            var ai = (OpponentBall)r.Ball.Add((Component)make());
+            ai.speed = speed;
+            ai.playerpointsText = r.Points;
+            ai.AiballPower = r.Power;
+            ai.killText = r.KillFeed;
+            ai.SmallObjects = r.SmallGroup;
+            ai.parentObj = r.AllGroup;
+            ai.BlastParticles = r.Burst;
+            r.Ai = ai;
+        });
+        r.Game.Frames(1);
+        return r;
+    }
+
+    public void Touch(SceneObject other) => Ai.HandleContact(Scenery.Touching(other, Collider));
+    public void TouchPlayer() => Touch(PlayerBall);
+
+    public string? TargetName => Ai.target?.Owner.Name;
+
+    public void Dispose() => Game.Dispose();
+}
+
+/// <summary>An opponent whose calls into the match controller are counted instead.</summary>
+sealed class CountingOpponent : OpponentBall
+{
+    public sealed class Counts { public int Respawns, PlayerKills, Score = -1; }
+
+    public readonly Counts Calls;
+
+    public CountingOpponent() : this(new Counts()) { }
+
+    CountingOpponent(Counts c) : base(new OpponentSlot(
+        Name: () => "Probe",
+        Respawn: () => c.Respawns++,
+        KillFeedDelay: 1.5f,
+        SetScore: s => c.Score = s)
+    { KillPlayer = () => c.PlayerKills++ })
+    {
+        Calls = c;
+    }
+}
