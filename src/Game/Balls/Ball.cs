@@ -95,7 +95,7 @@ public class Ball : Behaviour
     /// <summary>The swallow rules for a contact that has just begun (opponents are decided on their side).</summary>
     public void HandleContact(Contact contact)
     {
-        var other = contact.Other;
+        var other = Swallow.OtherOf(contact);
         if (!SceneObject.Exists(other)) return;
         var row = SwallowTables.Find(SwallowTables.Player, other.Tag, ballpower);
         if (row is null) return;

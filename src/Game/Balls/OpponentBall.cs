@@ -112,7 +112,7 @@ public abstract class OpponentBall : Behaviour
     public void HandleContact(Contact contact)
     {
         if (inActive) return;
-        var other = contact.Other;
+        var other = Swallow.OtherOf(contact);
         if (!SceneObject.Exists(other)) return;
 
         if (other.Tag == "Player")

@@ -6,6 +6,13 @@ namespace GulpCity.Game.Balls;
 /// <summary>The steps every ball's swallow applies to the swallowed object.</summary>
 public static class Swallow
 {
+    /// <summary>
+    /// The object a contact's rules look at: the other body's object, which for a compound (colliders on children,
+    /// the body and the tag on the root) is the root; the collider's own object when it has no body.
+    /// </summary>
+    public static SceneObject OtherOf(Contact contact) =>
+        contact.OtherBody is { IsRemoved: false } body ? body.Owner : contact.Other;
+
     /// <summary>The object's own body goes at once; its collider stays behind as a static one until disabled.</summary>
     public static void RemoveBody(SceneObject g)
     {
@@ -17,9 +24,10 @@ public static class Swallow
     public static void TakeOutOfPlay(SceneObject g)
     {
         g.Tag = SwallowTables.Untagged;
-        var components = g.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is Collider c) c.Enabled = false;
+        // A compound's child colliders go too, or they would linger as static walls until the removal.
+        var colliders = new List<Collider>();
+        g.GetAllInChildren(colliders);
+        for (int i = 0; i < colliders.Count; i++) colliders[i].Enabled = false;
         g.SetParent(null);
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using GulpCity.Game.Balls;
+using GulpCity.Platform.Physics;
 
 namespace GulpCity.Game.Tests.Balls;
 
@@ -136,6 +137,28 @@ public class BallSwallowTests
         Assert.Single(rig.PopupTexts());
         rig.Game.Run(0.5);
         Assert.Empty(rig.PopupTexts());
+    }
+
+    [Fact]
+    public void CompoundBuilding_TouchedOnAChildCollider_IsSwallowedWhole()
+    {
+        using var rig = PlayerRig.Build();
+        rig.Game.Frames(1);
+        var house = rig.Prop("small_buildings", "house");
+        var wing = rig.Game.Engine.CreateObject("wing", house);
+        var wingCollider = wing.AddComponent<BoxCollider>();
+        Ball.ballpower = 8f;
+
+        rig.Ball.HandleContact(new Contact
+        {
+            Other = wing,
+            OtherCollider = wingCollider,
+            OtherBody = house.Get<RigidBody>(),
+            ThisCollider = rig.Collider,
+        });
+
+        Scenery.AssertSwallowed(house);
+        Assert.False(wingCollider.Enabled);
     }
 
     [Fact]
