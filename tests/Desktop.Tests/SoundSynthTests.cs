@@ -1,0 +1,42 @@
+using System.Buffers.Binary;
+
+namespace GulpCity.Desktop.Tests;
+
+public class SoundSynthTests
+{
+    public static TheoryData<string> Names() => new(SoundSynth.Names);
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Wav_IsAWellFormedPcmFile_ThatIsAudibleAndUnclipped(string name)
+    {
+        byte[] wav = SoundSynth.Wav(name);
+        var s = wav.AsSpan();
+        Assert.True(s[..4].SequenceEqual("RIFF"u8) && s[8..12].SequenceEqual("WAVE"u8) && s[36..40].SequenceEqual("data"u8));
+        Assert.Equal(wav.Length - 8, BinaryPrimitives.ReadInt32LittleEndian(s[4..]));
+        int data = BinaryPrimitives.ReadInt32LittleEndian(s[40..]);
+        Assert.Equal(wav.Length - 44, data);
+        Assert.Equal(SoundSynth.SampleRate * 2, BinaryPrimitives.ReadInt32LittleEndian(s[28..]));
+
+        int peak = 0;
+        for (int i = 44; i < wav.Length; i += 2) peak = Math.Max(peak, Math.Abs((int)BinaryPrimitives.ReadInt16LittleEndian(s[i..])));
+        Assert.InRange(peak, short.MaxValue / 8, short.MaxValue);
+        Assert.InRange(data / 2.0 / SoundSynth.SampleRate, 0.02, 2.0);
+    }
+
+    [Fact]
+    public void Samples_FallBackToTheClick_ForUnknownNames_AndRepeatExactly()
+    {
+        Assert.Equal(SoundSynth.Samples("click"), SoundSynth.Samples("no-such-sound"));
+        Assert.Equal(SoundSynth.Wav("blast"), SoundSynth.Wav("blast"));
+    }
+
+    [Fact]
+    public void ToWav_ClipsOutOfRangeAndNonFiniteSamples()
+    {
+        byte[] wav = SoundSynth.ToWav([2f, -2f, float.NaN]);
+        Assert.Equal(short.MaxValue, BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(44)));
+        Assert.Equal(-short.MaxValue, BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(46)));
+        Assert.Equal(0, BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(48)));
+    }
+}
