@@ -1,0 +1,128 @@
+using System.Numerics;
+using System.Text;
+using GulpCity.Platform.Diagnostics;
+using Raylib_cs;
+
+namespace GulpCity;
+
+/// <summary>
+/// The interface font at two sizes, holding glyphs for every character the texts have used so far.
+/// A text with a new character enlarges the set; the fonts are rebuilt at most every tenth frame. Without
+/// the font file raylib's built-in font is used; a glyph the font lacks draws as its placeholder.
+/// </summary>
+sealed class Fonts : IDisposable
+{
+    public const string DefaultPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    const int SmallSize = 32, LargeSize = 96;
+    const int MaxCodepoints = 3000;
+
+    readonly Log log;
+    readonly byte[]? ttf;
+    readonly HashSet<int> known = new();
+    readonly HashSet<int> pending = new();
+    Font small, large;
+    bool ownFonts;
+    int framesSinceBuild = 10;
+
+    public Fonts(Log log, string path)
+    {
+        this.log = log;
+        try
+        {
+            if (File.Exists(path)) ttf = File.ReadAllBytes(path);
+            else log.Warning($"Font {path} not found; using raylib's built-in font.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Font {path} cannot be read ({e.Message}); using raylib's built-in font.");
+        }
+        for (int c = 32; c < 127; c++) known.Add(c);
+        for (int c = 160; c < 256; c++) known.Add(c);   // Latin-1: most names
+        foreach (char c in "€•…‘’“”–—✓★☆←→↑↓×·") known.Add(c);
+        Build();
+    }
+
+    /// <summary>True when the TrueType file is in use (false: raylib's built-in font).</summary>
+    public bool UsingFile => ownFonts;
+
+    public Font For(float pixelSize) => pixelSize > 44f ? large : small;
+
+    /// <summary>raylib's default font wants wider spacing than a TrueType one.</summary>
+    public float Spacing(float pixelSize) => ownFonts ? 0f : pixelSize / 10f;
+
+    /// <summary>Remembers characters the fonts do not hold yet; they arrive with the next rebuild.</summary>
+    public void Note(string text)
+    {
+        foreach (Rune r in text.EnumerateRunes())
+        {
+            int v = r.Value;
+            if (v < 32 || known.Contains(v)) continue;
+            if (known.Count + pending.Count >= MaxCodepoints) return;
+            pending.Add(v);
+        }
+    }
+
+    public Vector2 Measure(string text, float pixelSize) =>
+        Raylib.MeasureTextEx(For(pixelSize), text, pixelSize, Spacing(pixelSize));
+
+    /// <summary>Once a frame: rebuilds the fonts when new characters were seen.</summary>
+    public void EndFrame()
+    {
+        framesSinceBuild++;
+        // Typing new characters one by one must not rebuild every frame.
+        if (pending.Count == 0 || framesSinceBuild < 10) return;
+        framesSinceBuild = 0;
+        known.UnionWith(pending);
+        pending.Clear();
+        if (ttf is null) return;
+        Unload();
+        Build();
+    }
+
+    void Build()
+    {
+        ownFonts = false;
+        small = large = Raylib.GetFontDefault();
+        if (ttf is null) return;
+        int[] cps = known.Order().ToArray();
+        var s = Load(SmallSize, cps);
+        var l = Load(LargeSize, cps);
+        if (s.Texture.Id == 0 || l.Texture.Id == 0)
+        {
+            if (s.Texture.Id != 0) Raylib.UnloadFont(s);
+            if (l.Texture.Id != 0) Raylib.UnloadFont(l);
+            log.Warning("The interface font could not be loaded; using raylib's built-in font.");
+            return;
+        }
+        small = s;
+        large = l;
+        ownFonts = true;
+    }
+
+    unsafe Font Load(int size, int[] cps)
+    {
+        var f = Raylib.LoadFontFromMemory(".ttf", ttf!, size, cps, cps.Length);
+        if (f.Texture.Id == 0) return f;
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        // A character the file lacks comes back empty and without width; renumbered, raylib draws its '?' instead.
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            ref var g = ref f.Glyphs[i];
+            if (g.AdvanceX == 0 && g.Image.Width == 0 && Rune.TryCreate(g.Value, out var r) && !Rune.IsWhiteSpace(r)
+                && Rune.GetUnicodeCategory(r) != System.Globalization.UnicodeCategory.Format) g.Value = -1;
+        }
+        return f;
+    }
+
+    void Unload()
+    {
+        // Never unload raylib's own default font.
+        if (!ownFonts) return;
+        Raylib.UnloadFont(small);
+        Raylib.UnloadFont(large);
+        ownFonts = false;
+        small = large = Raylib.GetFontDefault();
+    }
+
+    public void Dispose() => Unload();
+}
