@@ -1,1 +1,16 @@
-class P { static void Main() {} }
+namespace GulpCity;
+
+static class Program
+{
+    static int Main(string[] args)
+    {
+        var (options, error) = DesktopOptions.Parse(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"GulpCity: {error}\n\n{DesktopOptions.Usage}");
+            return 2;
+        }
+        if (options.Help) { Console.WriteLine(DesktopOptions.Usage); return 0; }
+        return DesktopHost.Run(options);
+    }
+}

@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using GulpCity.Platform.Core;
+using GulpCity.Platform.Interface;
+using GulpCity.Platform.Services;
+using Raylib_cs;
+using Image = Raylib_cs.Image;
+
+namespace GulpCity;
+
+/// <summary>The game in a raylib window: input in, one engine step, the world, the interface and the overlays out.</summary>
+public static class DesktopHost
+{
+    public static int Run(DesktopOptions options)
+    {
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine("No display: set DISPLAY or WAYLAND_DISPLAY, or run under xvfb-run.");
+            return 2;
+        }
+        string dataDir = options.ResolveDataDirectory();
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"The data folder {dataDir} cannot be created: {e.Message}");
+            return 2;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, "Gulp City");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3?).");
+            return 1;
+        }
+        Raylib.SetTargetFPS(TargetFps());
+        Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        var sounds = new Sounds();
+        Engine? engine = null;
+        try
+        {
+            GameBridge.ResetState();
+            Joystick.Override = null;
+            Joystick.HVal = Joystick.Vval = 0;
+            engine = new Engine(new EngineConfig
+            {
+                DataDirectory = dataDir,
+                Seed = options.Seed,
+                Scenes = GameBridge.Scenes(),
+                Reachable = !options.Offline,
+                ScreenWidth = Math.Max(1, Raylib.GetScreenWidth()),
+                ScreenHeight = Math.Max(1, Raylib.GetScreenHeight()),
+                Audio = sounds,
+                Autoplay = options.Autoplay,
+            });
+            engine.Services.Device.Reachability = options.Offline ? NetworkReachability.NotReachable : NetworkReachability.ViaLocalAreaNetwork;
+            engine.Log.Info($"Gulp City: data folder {dataDir}; {options}.");
+            engine.Log.Info(sounds.DeviceReady ? $"Audio: {sounds.Loaded} sounds." : "Audio: no sound device, the game runs silent.");
+            return new Session(engine, options).Run();
+        }
+        catch (Exception e)
+        {
+            if (engine is not null) engine.Log.Error($"The game stopped: {e}");
+            else Console.Error.WriteLine($"The game stopped: {e}");
+            return 1;
+        }
+        finally
+        {
+            engine?.Dispose();
+            sounds.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>60, or GULP_CITY_FPS (0: as fast as it goes, for measuring).</summary>
+    static int TargetFps() =>
+        int.TryParse(System.Environment.GetEnvironmentVariable("GULP_CITY_FPS"), out int fps) && fps >= 0 ? fps : 60;
+
+    static bool HasDisplay() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>One run of the window loop with its drawing parts.</summary>
+    sealed class Session(Engine engine, DesktopOptions options)
+    {
+        readonly InputMapper input = new();
+        bool focusSeen;
+        volatile bool interrupted;
+
+        public int Run()
+        {
+            string fontPath = System.Environment.GetEnvironmentVariable("GULP_CITY_FONT") is { Length: > 0 } f ? f : Fonts.DefaultPath;
+            using var fonts = new Fonts(engine.Log, fontPath);
+            using var world = new Renderer3D(engine.Log);
+            var text = new TextPainter(fonts);
+            var ui = new UiRenderer(text, world);
+            var overlays = new OverlayRenderer(text, GameBridge.Overlays(engine));
+
+            Console.CancelKeyPress += OnCancel;
+            try
+            {
+                engine.LoadInitialScene(options.Scene);
+                long frames = 0;
+                var wall = Stopwatch.StartNew();
+                while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !interrupted)
+                {
+                    if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                    TrackPause();
+                    engine.Screen.Width = Raylib.GetScreenWidth();
+                    engine.Screen.Height = Raylib.GetScreenHeight();
+                    overlays.Layout(engine.Screen.Width, engine.Screen.Height);
+                    input.Map(engine.Input, engine.Screen.Height, overlays);
+                    engine.Step(Raylib.GetFrameTime());
+                    DrawFrame(world, ui, overlays, fonts, screenshot: null);
+                    Raylib.EndDrawing();
+                    frames++;
+                    if (options.Frames is { } limit && frames >= limit) break;
+                }
+                double seconds = wall.Elapsed.TotalSeconds;
+                if (frames > 0)
+                    engine.Log.Info($"{frames} frames in {seconds:F1} s: {frames / seconds:F1} fps; the last one drew {world.DrawnLastFrame} meshes in {world.CallsLastFrame.Instanced} instanced and {world.CallsLastFrame.Single} single calls.");
+                if (options.Screenshot is { } path)
+                {
+                    // The last frame is drawn once more and read back before it is shown.
+                    DrawFrame(world, ui, overlays, fonts, screenshot: path);
+                    Raylib.EndDrawing();
+                }
+                return 0;
+            }
+            finally { Console.CancelKeyPress -= OnCancel; }
+        }
+
+        void OnCancel(object? sender, ConsoleCancelEventArgs e)
+        {
+            // Ctrl+C ends the loop so the settings are saved on the way out.
+            e.Cancel = true;
+            interrupted = true;
+        }
+
+        /// <summary>Minimised, or unfocused after having had the focus (a window manager-less X server never gives it).</summary>
+        void TrackPause()
+        {
+            bool focused = Raylib.IsWindowFocused();
+            focusSeen |= focused;
+            engine.SetApplicationPaused(Raylib.IsWindowMinimized() || (focusSeen && !focused));
+        }
+
+        void DrawFrame(Renderer3D world, UiRenderer ui, OverlayRenderer overlays, Fonts fonts, string? screenshot)
+        {
+            world.RenderTargets(engine);
+            Raylib.BeginDrawing();
+            world.RenderMain(engine);
+            ui.Draw(engine);
+            overlays.Draw(Raylib.GetMousePosition());
+            fonts.EndFrame();
+            if (screenshot is not null) Save(screenshot);
+        }
+
+        void Save(string path)
+        {
+            try
+            {
+                string full = Path.GetFullPath(path);
+                if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+                Rlgl.DrawRenderBatchActive();
+                Image img = Raylib.LoadImageFromScreen();
+                bool ok = Raylib.ExportImage(img, full);
+                Raylib.UnloadImage(img);
+                if (ok) engine.Log.Info($"Screenshot saved to {full}.");
+                else engine.Log.Error($"Screenshot could not be written to {full}.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                engine.Log.Error($"Screenshot could not be written to {path}: {e.Message}");
+            }
+        }
+    }
+}
