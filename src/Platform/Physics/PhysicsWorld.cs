@@ -67,6 +67,9 @@ public sealed class PhysicsWorld
     /// <summary>Bodies in the simulation: one per live rigid body and one per live collider without a body.</summary>
     public int BodyCount => liveBodies;
 
+    /// <summary>Touches begun since the start, listened to or not.</summary>
+    internal int ContactsBegun { get; private set; }
+
     // ---------------------------------------------------------------- notifications from the engine
 
     internal void OnComponentAdded(Component c)
@@ -487,6 +490,7 @@ public sealed class PhysicsWorld
         // Known: the second body's raise, or a collider that moved to a new body while touching.
         touching[k] = new TouchPair(a, b, key.Key1, key.Key2);
         if (known) return;
+        ContactsBegun++;
 
         ref ContactData.Contact c = ref cd.Contact0;
         if ((cd.UsageMask & ContactData.MaskContact0) == 0)
@@ -577,34 +581,42 @@ public sealed class PhysicsWorld
     {
         if (pendingContacts.Count > 0)
         {
-            CollectionsMarshal.AsSpan(pendingContacts).Sort(default(ContactOrder));
+            SortByKey(CollectionsMarshal.AsSpan(pendingContacts));
             for (int i = 0; i < pendingContacts.Count; i++)
             {
                 var pc = pendingContacts[i];
                 // Game code may have hidden, disabled or removed either side in an earlier handler.
                 if (!pc.A.IsLive || !pc.B.IsLive) continue;
-                var toA = new Contact
-                {
-                    Other = pc.B.Object, OtherCollider = pc.B.Collider, OtherBody = pc.B.BodyComponent,
-                    ThisCollider = pc.A.Collider, Point = pc.Point, Normal = pc.NormalA,
-                };
-                var toB = new Contact
-                {
-                    Other = pc.A.Object, OtherCollider = pc.A.Collider, OtherBody = pc.A.BodyComponent,
-                    ThisCollider = pc.B.Collider, Point = pc.Point, Normal = -pc.NormalA,
-                };
                 var bodyA = pc.A.BodyComponent?.Owner;
                 var bodyB = pc.B.BodyComponent?.Owner;
-                engine.DispatchContactBegin(pc.A.Object, toA);
-                if (bodyA is not null && bodyA != pc.A.Object) engine.DispatchContactBegin(bodyA, toA);
-                engine.DispatchContactBegin(pc.B.Object, toB);
-                if (bodyB is not null && bodyB != pc.B.Object) engine.DispatchContactBegin(bodyB, toB);
+                if (bodyA == pc.A.Object) bodyA = null;
+                if (bodyB == pc.B.Object) bodyB = null;
+                if (Listens(pc.A.Object) || Listens(bodyA))
+                {
+                    var toA = new Contact
+                    {
+                        Other = pc.B.Object, OtherCollider = pc.B.Collider, OtherBody = pc.B.BodyComponent,
+                        ThisCollider = pc.A.Collider, Point = pc.Point, Normal = pc.NormalA,
+                    };
+                    if (Listens(pc.A.Object)) engine.DispatchContactBegin(pc.A.Object, toA);
+                    if (Listens(bodyA)) engine.DispatchContactBegin(bodyA!, toA);
+                }
+                if (Listens(pc.B.Object) || Listens(bodyB))
+                {
+                    var toB = new Contact
+                    {
+                        Other = pc.A.Object, OtherCollider = pc.A.Collider, OtherBody = pc.A.BodyComponent,
+                        ThisCollider = pc.B.Collider, Point = pc.Point, Normal = -pc.NormalA,
+                    };
+                    if (Listens(pc.B.Object)) engine.DispatchContactBegin(pc.B.Object, toB);
+                    if (Listens(bodyB)) engine.DispatchContactBegin(bodyB!, toB);
+                }
             }
             pendingContacts.Clear();
         }
         if (pendingTriggers.Count > 0)
         {
-            CollectionsMarshal.AsSpan(pendingTriggers).Sort(default(TriggerOrder));
+            SortByKey(CollectionsMarshal.AsSpan(pendingTriggers));
             for (int i = 0; i < pendingTriggers.Count; i++)
             {
                 var pt = pendingTriggers[i];
@@ -613,13 +625,23 @@ public sealed class PhysicsWorld
                 if (!t.IsLive || !o.IsLive) continue;
                 var bodyT = t.BodyComponent?.Owner;
                 var bodyO = o.BodyComponent?.Owner;
-                engine.DispatchTrigger(t.Object, o.Collider, pt.Enter);
-                if (bodyT is not null && bodyT != t.Object) engine.DispatchTrigger(bodyT, o.Collider, pt.Enter);
-                engine.DispatchTrigger(o.Object, t.Collider, pt.Enter);
-                if (bodyO is not null && bodyO != o.Object) engine.DispatchTrigger(bodyO, t.Collider, pt.Enter);
+                if (Listens(t.Object)) engine.DispatchTrigger(t.Object, o.Collider, pt.Enter);
+                if (bodyT != t.Object && Listens(bodyT)) engine.DispatchTrigger(bodyT!, o.Collider, pt.Enter);
+                if (Listens(o.Object)) engine.DispatchTrigger(o.Object, t.Collider, pt.Enter);
+                if (bodyO != o.Object && Listens(bodyO)) engine.DispatchTrigger(bodyO!, t.Collider, pt.Enter);
             }
             pendingTriggers.Clear();
         }
+    }
+
+    /// <summary>Most touches are between scenery without behaviours; they cost no event at all.</summary>
+    static bool Listens(SceneObject? o)
+    {
+        if (o is null || o.IsRemoved) return false;
+        var cs = o.Components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is Behaviour { IsActiveAndEnabled: true }) return true;
+        return false;
     }
 
     // ---------------------------------------------------------------- queries
@@ -681,18 +703,21 @@ public sealed class PhysicsWorld
         public bool IsCurrent => Trigger.AttachedTo is not null && Other.AttachedTo is not null;
     }
 
-    readonly record struct PendingContact(long Key, ColliderEntry A, ColliderEntry B, Vector3 Point, Vector3 NormalA);
+    interface IKeyed { long Key { get; } }
 
-    readonly record struct PendingTrigger(long Key, TriggerPair Pair, bool Enter);
+    readonly record struct PendingContact(long Key, ColliderEntry A, ColliderEntry B, Vector3 Point, Vector3 NormalA) : IKeyed;
 
-    readonly struct ContactOrder : IComparer<PendingContact>
+    readonly record struct PendingTrigger(long Key, TriggerPair Pair, bool Enter) : IKeyed;
+
+    /// <summary>Stable insertion sort: a step's events are few and mostly in order already, and Span.Sort with a comparer allocates.</summary>
+    static void SortByKey<T>(Span<T> items) where T : struct, IKeyed
     {
-        public int Compare(PendingContact x, PendingContact y) => x.Key.CompareTo(y.Key);
-    }
-
-    readonly struct TriggerOrder : IComparer<PendingTrigger>
-    {
-        // Exits before enters for the same pair cannot happen in one step; order by pair alone.
-        public int Compare(PendingTrigger x, PendingTrigger y) => x.Key.CompareTo(y.Key);
+        for (int i = 1; i < items.Length; i++)
+        {
+            T x = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].Key > x.Key) { items[j + 1] = items[j]; j--; }
+            items[j + 1] = x;
+        }
     }
 }
