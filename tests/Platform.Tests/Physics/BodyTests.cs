@@ -215,24 +215,30 @@ public class BodyTests
     }
 
     [Fact]
-    public void SteadyStep_AllocatesNothing()
+    public void SteadyStep_AllocatesNothing_WhileScenerySeesContactsComeAndGo()
     {
         using var s = new PhysicsScene(gravity: true);
-        s.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
-        for (int i = 0; i < 20; i++) s.Box("crate" + i, new Vector3(i - 10, 0.2f, 8), new Vector3(0.4f)).AddComponent<RigidBody>();
-        var zone = s.Box("zone", new Vector3(0, 1.5f, 0), new Vector3(30, 1, 30));
+        for (int x = -6; x <= 6; x++)
+            for (int z = -6; z <= 6; z++)
+                s.Box("tile", new Vector3(x, -0.5f, z), Vector3.One);
+        var zone = s.Box("zone", new Vector3(0, 2.5f, 0), new Vector3(10, 1, 10));
         zone.Get<BoxCollider>()!.IsTrigger = true;
-        var ball = s.Ball("ball", new Vector3(0, 1.5f, 0));
+        // No behaviour on the ball: its touches of the tiles are begun and ended, but nobody is told.
+        var ball = s.Ball("ball", new Vector3(3, 0.5f, 0));
         var rb = ball.Get<RigidBody>()!;
-        rb.UseGravity = false;
-        s.Drive(ball, i => new Vector3(MathF.Cos(i * 0.03f) * 3, 0, MathF.Sin(i * 0.03f) * 3));
-        s.Seconds(3);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        int step = 0;
+        void Circle()
         {
-            rb.Velocity = new Vector3(MathF.Cos(i * 0.03f) * 3, 0, MathF.Sin(i * 0.03f) * 3);
+            float a = step++ * 0.02f;
+            rb.Velocity = new Vector3(-MathF.Sin(a) * 3, rb.Velocity.Y, MathF.Cos(a) * 3);
             s.Physics.Step(0.02f);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        for (int i = 0; i < 700; i++) Circle();
+        int touchesBefore = s.Physics.ContactsBegun;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 150; i++) Circle();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(s.Physics.ContactsBegun > touchesBefore, "the ball crossed tile seams while measured");
+        Assert.Equal(0, allocated);
     }
 }
