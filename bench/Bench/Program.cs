@@ -1,1 +1,22 @@
-class P { static void Main() {} }
+namespace GulpCity.Bench;
+
+/// <summary>Benchmarks, one per command; each prints its figures as key=value lines.</summary>
+public static class Program
+{
+    static readonly (string Name, string About, Func<string[], int> Run)[] commands =
+    [
+        ("frame", "headless engine frames over a 1,500-collider city", FrameBench.Run),
+        ("match", "whole Level1 matches with the bot: pacing, simulation speed, frame time, allocations", MatchBench.Run),
+    ];
+
+    public static int Main(string[] args)
+    {
+        string name = args.Length > 0 ? args[0] : "";
+        foreach (var c in commands)
+            if (c.Name == name) return c.Run(args[1..]);
+        Console.Error.WriteLine(name.Length == 0 ? "No benchmark given." : $"Unknown benchmark '{name}'.");
+        Console.Error.WriteLine("Usage: dotnet run --project bench/Bench -c Release -- <benchmark>");
+        foreach (var c in commands) Console.Error.WriteLine($"  {c.Name,-8} {c.About}");
+        return 2;
+    }
+}
