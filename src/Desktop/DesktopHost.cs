@@ -103,7 +103,7 @@ public static class DesktopHost
             try
             {
                 engine.LoadInitialScene(options.Scene);
-                long frames = 0;
+                long frames = 0, drawBytes = 0;
                 var wall = Stopwatch.StartNew();
                 while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !interrupted)
                 {
@@ -114,14 +114,17 @@ public static class DesktopHost
                     overlays.Layout(engine.Screen.Width, engine.Screen.Height);
                     input.Map(engine.Input, engine.Screen.Height, overlays);
                     engine.Step(Raylib.GetFrameTime());
+                    long before = GC.GetAllocatedBytesForCurrentThread();
                     DrawFrame(world, ui, overlays, fonts, screenshot: null);
+                    // The first frames upload meshes and fonts; steady drawing should allocate nothing.
+                    if (frames >= 30) drawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
                     Raylib.EndDrawing();
                     frames++;
                     if (options.Frames is { } limit && frames >= limit) break;
                 }
                 double seconds = wall.Elapsed.TotalSeconds;
                 if (frames > 0)
-                    engine.Log.Info($"{frames} frames in {seconds:F1} s: {frames / seconds:F1} fps; the last one drew {world.DrawnLastFrame} meshes in {world.CallsLastFrame.Instanced} instanced and {world.CallsLastFrame.Single} single calls.");
+                    engine.Log.Info($"{frames} frames in {seconds:F1} s: {frames / seconds:F1} fps; the last one drew {world.DrawnLastFrame} meshes in {world.CallsLastFrame.Instanced} instanced and {world.CallsLastFrame.Single} single calls; drawing allocated {(frames > 30 ? drawBytes / (frames - 30) : 0)} bytes a frame.");
                 if (options.Screenshot is { } path)
                 {
                     // The last frame is drawn once more and read back before it is shown.

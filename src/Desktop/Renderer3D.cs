@@ -103,10 +103,12 @@ sealed class Renderer3D : IDisposable
         meshes.EndFrame();
     }
 
-    /// <summary>The picture of an extra camera, for interface images (draw with a negative source height).</summary>
+    /// <summary>The picture of an extra camera once it has drawn one, for interface images (draw with a negative source height).</summary>
     public bool TryGetTarget(RenderTarget target, out Texture2D texture)
     {
-        var tt = Target(target);
+        texture = default;
+        if (!targets.TryGetValue(target, out var tt)) return false;
+        tt.LastUsedFrame = frame;
         texture = tt.Texture.Texture;
         return texture.Id != 0;
     }

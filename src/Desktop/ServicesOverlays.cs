@@ -49,8 +49,10 @@ sealed class ServicesOverlays(LocalServices services) : IOverlaySource
     public void GetBanners(List<OverlayBanner> into, int screenWidth, int screenHeight)
     {
         float perDp = screenHeight / 1080f * CanvasUnitsPerDp;
-        foreach (var b in services.AdSdk.VisibleBanners)
+        var visible = services.AdSdk.VisibleBanners;
+        for (int i = 0; i < visible.Count; i++)
         {
+            var b = visible[i];
             var r = AdRect.Place(b.Size, b.Position, screenWidth, screenHeight, perDp);
             into.Add(new OverlayBanner(r.X, r.Y, r.Width, r.Height, b.Label));
         }

@@ -49,10 +49,11 @@ sealed class UiRenderer(TextPainter text, Renderer3D world)
             while (j >= 0 && canvases[j].SortOrder > c.SortOrder) { canvases[j + 1] = canvases[j]; j--; }
             canvases[j + 1] = c;
         }
-        foreach (var c in canvases) Visit(c.Owner, c.Owner, Xf.Identity, 1f);
+        var screenCentre = new Vector2(engine.Screen.Width, engine.Screen.Height) * 0.5f;
+        foreach (var c in canvases) Visit(c.Owner, c.Owner, Xf.Identity, 1f, screenCentre);
     }
 
-    void Visit(SceneObject o, SceneObject root, Xf xf, float dim)
+    void Visit(SceneObject o, SceneObject root, Xf xf, float dim, Vector2 parentCentre)
     {
         if (!o.ActiveSelf || o.IsRemoved) return;
         if (o != root && o.Get<Canvas>() is { Enabled: true }) return;   // drawn as a canvas of its own
@@ -71,8 +72,15 @@ sealed class UiRenderer(TextPainter text, Renderer3D world)
             }
             if (o.Get<Button>() is { } button && !button.Interactable) dim *= 0.55f;
             DrawWidget(o, box, xf, dim);
+            var centre = xf.Apply(box.Center);
+            parentCentre = new Vector2(centre.X, screenH - centre.Y);
         }
-        for (int i = 0; i < o.ChildCount; i++) Visit(o.GetChild(i), root, xf, dim);
+        else if (o.Get<ParticleBurst>() is { InInterface: true, Playing: true, Enabled: true } burst)
+        {
+            // A burst without a rectangle of its own plays at its parent widget's centre.
+            DrawBurst(burst, parentCentre, xf, dim);
+        }
+        for (int i = 0; i < o.ChildCount; i++) Visit(o.GetChild(i), root, xf, dim, parentCentre);
     }
 
     void DrawWidget(SceneObject o, UiBox box, Xf xf, float dim)

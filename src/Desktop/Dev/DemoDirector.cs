@@ -34,11 +34,14 @@ sealed class DemoDirector : Behaviour
             nextBurst = time + 2.5f;
             Sparks.Play();
             Coins.Play();
+            Engine.Audio.Play("coin");
         }
         if (time >= nextShatter && SceneObject.Exists(Crate))
         {
             nextShatter = time + 3f;
             ShatterEffect.Shatter(Crate, 48);
+            Engine.Audio.Play("blast", 0.8f);
+            Engine.Audio.Play("pop", 1f, 1.2f);
         }
         int second = (int)time;
         if (second != lastSecond)
