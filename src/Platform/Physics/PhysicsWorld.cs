@@ -27,7 +27,8 @@ public readonly struct RaycastHit
 /// with the scene (bodies, shapes, sizes, activity), push teleports, velocities and forces, step, pull poses back into
 /// placements, then hand contact-begin and trigger events to the behaviours of both objects in creation order of the colliders.
 /// Structural changes made by game code are applied at the start of the next step; events stop at once for colliders
-/// that went out of the world in the meantime.
+/// that went out of the world in the meantime. A contact's normal points from the other collider toward the receiver;
+/// events reach the collider's object and, for a collider on a child, its body's object too.
 /// </summary>
 public sealed class PhysicsWorld
 {
