@@ -1,0 +1,149 @@
+using System.Numerics;
+using GulpCity.Platform.Core;
+using GulpCity.Platform.Rendering;
+
+namespace GulpCity.Game.Art;
+
+/// <summary>The kinds of street furniture, each with its own look and size.</summary>
+public enum PropKind { Hydrant, Cone, Bin, FlowerPot, Bench, LampPost, Mailbox, Tree }
+
+/// <summary>
+/// Meshes of the small things of the city, in real units, centred on the object's origin (so the object stands at
+/// half its height). Built once and shared by every copy.
+/// </summary>
+public static class Props
+{
+    static readonly Lazy<MeshData> hydrant = new(BuildHydrant), cone = new(BuildCone), bin = new(BuildBin),
+        bench = new(BuildBench), lamp = new(BuildLamp), mailbox = new(BuildMailbox), tree = new(BuildTree);
+    static readonly Lazy<MeshData>[] pots = Palette.Flowers.Select(c => new Lazy<MeshData>(() => BuildPot(c))).ToArray();
+
+    /// <summary>Width, height and depth of a prop's collider.</summary>
+    public static Vector3 Size(PropKind kind) => kind switch
+    {
+        PropKind.Hydrant => new(0.5f, 0.8f, 0.5f),
+        PropKind.Cone => new(0.5f, 0.75f, 0.5f),
+        PropKind.Bin => new(0.6f, 0.9f, 0.6f),
+        PropKind.FlowerPot => new(0.8f, 0.85f, 0.8f),
+        PropKind.Bench => new(1.8f, 0.9f, 0.7f),
+        PropKind.LampPost => new(0.4f, 3.6f, 0.4f),
+        PropKind.Mailbox => new(0.6f, 1.2f, 0.5f),
+        PropKind.Tree => new(1.6f, 4.4f, 1.6f),
+        _ => Vector3.One,
+    };
+
+    public static float Mass(PropKind kind) => kind switch
+    {
+        PropKind.Bench or PropKind.Mailbox => 0.6f,
+        PropKind.LampPost or PropKind.Tree => 0.8f,
+        _ => 0.3f,
+    };
+
+    /// <summary>The mesh of a prop; <paramref name="variant"/> picks among colour variants where there are any.</summary>
+    public static MeshData Mesh(PropKind kind, int variant = 0) => kind switch
+    {
+        PropKind.Hydrant => hydrant.Value,
+        PropKind.Cone => cone.Value,
+        PropKind.Bin => bin.Value,
+        PropKind.FlowerPot => pots[Math.Abs(variant) % pots.Length].Value,
+        PropKind.Bench => bench.Value,
+        PropKind.LampPost => lamp.Value,
+        PropKind.Mailbox => mailbox.Value,
+        PropKind.Tree => tree.Value,
+        _ => hydrant.Value,
+    };
+
+    static MeshData BuildHydrant()
+    {
+        var b = new MeshBuilder();
+        Rgba red = Palette.HydrantRed, dark = red.Scaled(0.7f), cap = Rgba.Hex(0xF5F0E6);
+        b.Cylinder(new(0, -0.4f, 0), Vector3.UnitY, 0.1f, 0.24f, dark, 12);
+        b.Cylinder(new(0, -0.3f, 0), Vector3.UnitY, 0.5f, 0.17f, red, 12);
+        b.Frustum(new(0, 0.2f, 0), Vector3.UnitY, 0.1f, 0.2f, 0.2f, cap, 12);
+        b.Sphere(new(0, 0.3f, 0), 0.15f, cap, 10, 5);
+        b.Cylinder(new(-0.25f, 0.02f, 0), Vector3.UnitX, 0.5f, 0.07f, cap, 8);
+        b.Cylinder(new(0, 0.02f, 0.08f), Vector3.UnitZ, 0.17f, 0.09f, dark, 8);
+        return b.Build("hydrant");
+    }
+
+    static MeshData BuildCone()
+    {
+        var b = new MeshBuilder();
+        b.Box(new(0, -0.35f, 0), new(0.5f, 0.05f, 0.5f), Palette.ConeOrange.Scaled(0.8f));
+        b.Frustum(new(0, -0.325f, 0), Vector3.UnitY, 0.2f, 0.2f, 0.15f, Palette.ConeOrange, 12);
+        b.Frustum(new(0, -0.125f, 0), Vector3.UnitY, 0.14f, 0.15f, 0.115f, Palette.White, 12);
+        b.Cone(new(0, 0.015f, 0), Vector3.UnitY, 0.36f, 0.115f, Palette.ConeOrange, 12);
+        return b.Build("cone");
+    }
+
+    static MeshData BuildBin()
+    {
+        var b = new MeshBuilder();
+        b.Frustum(new(0, -0.45f, 0), Vector3.UnitY, 0.75f, 0.25f, 0.29f, Palette.BinGreen, 14);
+        b.Frustum(new(0, 0.3f, 0), Vector3.UnitY, 0.12f, 0.3f, 0.27f, Palette.BinGreen.Scaled(0.65f), 14);
+        b.Box(new(0, 0.44f, 0), new(0.22f, 0.04f, 0.06f), Palette.Metal);
+        b.Box(new(0, -0.05f, 0.26f), new(0.2f, 0.2f, 0.02f), Palette.White);
+        return b.Build("bin");
+    }
+
+    static MeshData BuildPot(Rgba flower)
+    {
+        var b = new MeshBuilder();
+        b.Frustum(new(0, -0.425f, 0), Vector3.UnitY, 0.42f, 0.26f, 0.36f, Palette.PotTerracotta, 12);
+        b.Sphere(new(0, 0.1f, 0), 0.34f, Palette.Leaf, 10, 6, new Vector3(1, 0.75f, 1));
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * MathF.Tau / 6;
+            b.Sphere(new(MathF.Cos(a) * 0.2f, 0.28f - (i % 2) * 0.05f, MathF.Sin(a) * 0.2f), 0.1f, flower, 6, 4);
+        }
+        b.Sphere(new(0, 0.34f, 0), 0.1f, Palette.Flowers[1], 6, 4);
+        return b.Build("flower pot");
+    }
+
+    static MeshData BuildBench()
+    {
+        var b = new MeshBuilder();
+        Rgba wood = Palette.Wood, metal = Palette.Metal;
+        for (int i = 0; i < 3; i++) b.Box(new(0, -0.05f, -0.22f + i * 0.16f), new(1.8f, 0.07f, 0.13f), wood);
+        for (int i = 0; i < 2; i++) b.Box(new(0, 0.18f + i * 0.17f, 0.3f), new(1.8f, 0.12f, 0.06f), wood.Scaled(0.9f));
+        foreach (float x in new[] { -0.75f, 0.75f })
+        {
+            b.Box(new(x, -0.27f, 0f), new(0.08f, 0.36f, 0.6f), metal);
+            b.Box(new(x, 0.15f, 0.3f), new(0.08f, 0.5f, 0.07f), metal);
+        }
+        return b.Build("bench");
+    }
+
+    static MeshData BuildLamp()
+    {
+        var b = new MeshBuilder();
+        Rgba metal = Rgba.Hex(0x3B4250);
+        b.Cylinder(new(0, -1.8f, 0), Vector3.UnitY, 0.3f, 0.16f, metal, 10);
+        b.Cylinder(new(0, -1.5f, 0), Vector3.UnitY, 3.0f, 0.07f, metal, 8);
+        b.Box(new(0, 1.5f, 0.3f), new(0.08f, 0.08f, 0.7f), metal);
+        b.Box(new(0, 1.42f, 0.62f), new(0.3f, 0.1f, 0.4f), metal);
+        b.Box(new(0, 1.34f, 0.62f), new(0.24f, 0.06f, 0.32f), Palette.LampGlow);
+        b.Sphere(new(0, 1.62f, 0), 0.09f, metal, 8, 4);
+        return b.Build("lamp post");
+    }
+
+    static MeshData BuildMailbox()
+    {
+        var b = new MeshBuilder();
+        b.Box(new(0, -0.35f, 0), new(0.12f, 0.5f, 0.12f), Palette.Metal);
+        b.Box(new(0, 0.2f, 0), new(0.56f, 0.6f, 0.46f), Palette.MailBlue);
+        b.Cylinder(new(-0.28f, 0.5f, 0), Vector3.UnitX, 0.56f, 0.23f, Palette.MailBlue, 12);
+        b.Box(new(0, 0.32f, 0.235f), new(0.3f, 0.05f, 0.02f), Palette.Dark);
+        b.Box(new(0, 0.05f, 0.235f), new(0.3f, 0.12f, 0.02f), Palette.White);
+        return b.Build("mailbox");
+    }
+
+    static MeshData BuildTree()
+    {
+        var b = new MeshBuilder();
+        b.Frustum(new(0, -2.2f, 0), Vector3.UnitY, 2.0f, 0.22f, 0.15f, Palette.TreeTrunk, 8);
+        b.Sphere(new(0, 0.55f, 0), 1.3f, Palette.TreeCrown, 10, 7);
+        b.Sphere(new(0.35f, 1.35f, 0.2f), 0.85f, Palette.TreeCrownLight, 10, 6);
+        b.Sphere(new(-0.5f, 0.9f, -0.3f), 0.75f, Palette.TreeCrown.Scaled(0.9f), 8, 5);
+        return b.Build("tree");
+    }
+}
