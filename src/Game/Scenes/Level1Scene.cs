@@ -1,11 +1,251 @@
+using System.Numerics;
+using GulpCity.Game.Art;
+using GulpCity.Game.Autoplay;
+using GulpCity.Game.Balls;
+using GulpCity.Game.Match;
+using GulpCity.Game.Meta;
+using GulpCity.Game.Presentation;
+using GulpCity.Game.Results;
+using GulpCity.Game.Services;
 using GulpCity.Platform.Core;
+using GulpCity.Platform.Interface;
+using GulpCity.Platform.Physics;
+using GulpCity.Platform.Rendering;
+using static GulpCity.Game.Scenes.SceneKit;
+using static GulpCity.Game.Scenes.UiKit;
 
 namespace GulpCity.Game.Scenes;
 
+/// <summary>The match: a bright little city, the player's ball, four opponents, the match screen and its dialogs.</summary>
 public static class Level1Scene
 {
+    /// <summary>Seconds on the match clock: time to grow from kerbside clutter to the towers.</summary>
+    public const float MatchLength = 150f;
+    /// <summary>The opponents' steering speed until their first death (the player's ball runs at 12).</summary>
+    public const float OpponentSpeed = 7f;
+    /// <summary>Street furniture as light bodies the balls push about (false: static, cheaper).</summary>
+    public const bool SmallThingsMove = true;
+
+    static readonly Vector3 Up = Vector3.UnitY;
+
     public static void Build(Engine engine)
     {
         GameContext.Engine = engine;
+        var plan = City.Plan;
+
+        // Sky, sun and haze
+        engine.Environment.FogColor = Rgba.Hex(0xCFEAF7);
+        engine.Environment.Ambient = 0.55f;
+        engine.Environment.LightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
+        engine.CreateObject("Sun").AddComponent<DirectionalLight>().Ambient = 0.55f;
+
+        // The match controller
+        var match = engine.CreateObject("GameController").AddComponent<GamePlayScript>();
+
+        // The city, hidden until the controller starts
+        var city = City.Build(engine, SmallThingsMove);
+
+        // Five spawn slots, each with the spawn points of opponents 1 to 4 as children
+        var positions = Group(engine, "Positions");
+        var slots = new SceneObject[plan.Spawns.Count];
+        for (int i = 0; i < slots.Length; i++)
+        {
+            slots[i] = Group(engine, "Slot" + (i + 1), positions);
+            slots[i].Placement.Position = plan.Spawns[i].Slot;
+            for (int k = 0; k < 4; k++) Group(engine, "Opponent" + (k + 1), slots[i]).Placement.Position = plan.Spawns[i].Opponents[k];
+        }
+
+        // The interface (the ball and the opponents write into it)
+        var ui = MatchInterface.Build(engine, MatchLength);
+
+        // The player's ball: twelve skins, one shown; its collider follows the shown skin's size
+        var player = engine.CreateObject("Player");
+        player.Tag = "Player";
+        player.Placement.Position = plan.Spawns[0].Slot + Up;
+        var body = AddBallBody(player, 1f);
+        body.IsKinematic = true;
+        Group(engine, "Swallowed", player);
+        var skins = new SceneObject[BallSkins.Count];
+        for (int i = 0; i < skins.Length; i++)
+        {
+            skins[i] = AddMesh(engine, "Skin" + (i + 1), player, BallSkins.Skin(i + 1), player.Position);
+            skins[i].SetActive(false);
+        }
+        player.AddComponent<SkinCollider>().sphere = player.Get<SphereCollider>()!;
+
+        // The camera follows an anchor that every swallow moves up and back, so the view widens as the ball grows
+        var anchorObject = engine.CreateObject("CameraPivot");
+        var anchor = anchorObject.AddComponent<CameraAnchor>();
+        anchor.ball = player;
+        var cameraObject = engine.CreateObject("Main Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.FieldOfView = 60;
+        camera.Far = 1500;
+        camera.Background = Rgba.Hex(0x8FD3F5);
+        anchor.cameraObject = cameraObject;
+        cameraObject.AddComponent<CameraController>().player = anchorObject;
+
+        var ball = player.AddComponent<Ball>();
+        ball.Enabled = false;
+        ball.rb = body;
+        ball.pivotTrans = anchorObject.Placement;
+        ball.playerpointsText = ui.Points;
+        ball.powerText = ui.Power;
+        ball.Balls = skins;
+        ball.totalTime = MatchLength;
+        ball.timeText = ui.Time;
+        ball.UpdateText = ui.PopupTemplate;
+        ball.parentOfText = ui.PopupParent;
+        ball._TimeAnim = ui.TimeAnim;
+        player.AddComponent<ThirdPersonUserControl>();
+        player.AddComponent<ThirdPersonCharacter>();
+
+        // The burst a killed ball (or a revived player) leaves behind
+        var blast = engine.CreateTemplate("BlastParticles");
+        var burst = blast.AddComponent<ParticleBurst>();
+        burst.Count = 36;
+        burst.Speed = 9f;
+        burst.Size = 0.45f;
+        burst.Lifetime = 1f;
+        burst.Color = Rgba.Hex(0xFFD23F);
+        burst.Color2 = Rgba.Hex(0xFF4F9A);
+
+        // Four opponents, each with its colour, name tag and edge-of-screen arrow
+        OpponentBall[] ais = [new SimpleAi1(), new SimpleAi2(), new SimpleAi3(), new SimpleAi4()];
+        var opponents = new SceneObject[4];
+        for (int k = 0; k < 4; k++)
+        {
+            var o = AddMesh(engine, "Ball" + (k + 1), null, BallSkins.OpponentBall(k + 1), plan.Spawns[0].Opponents[k] + Up);
+            opponents[k] = o;
+            var ai = o.Add(ais[k]);
+            ai.Enabled = false;
+            ai.speed = OpponentSpeed;
+            ai.rb = AddBallBody(o, 1f);
+            ai.playerpointsText = ui.TagPoints[k];
+            ai.AiballPower = ui.TagPower[k];
+            ai.parentObj = city.ParentObj;
+            ai.SmallObjects = city.SmallObjects;
+            ai.BlastParticles = blast;
+            ai.killText = ui.KillFeed;
+            var indicator = o.AddComponent<Indicator>();
+            indicator.Enabled = false;
+            indicator.player = player;
+            indicator.arrow = ui.Arrows[k];
+            var tag = ui.Tags[k].AddComponent<NameTag>();
+            tag.target = o;
+            tag.content = ui.TagContents[k];
+        }
+
+        if (engine.Autoplay) player.AddComponent<AutoplayBot>();
+
+        // The ad and games services live across scenes: the first copy of each stays
+        AddServices(engine);
+
+        // Match controller wiring
+        match.Positions = slots;
+        match.Player = player;
+        match.Ball1 = opponents[0];
+        match.Ball2 = opponents[1];
+        match.Ball3 = opponents[2];
+        match.Ball4 = opponents[3];
+        match.counterText = ui.Counter;
+        match.PlayScreen = ui.PlayScreen;
+        match.GameEndScreen = ui.Results;
+        match.Loading = ui.Loading;
+        match.PausedDialouge = ui.PauseDialog;
+        match.PlayerNameText = ui.PlayerNameText;
+        match.Ai1 = ui.TagNames[0];
+        match.Ai2 = ui.TagNames[1];
+        match.Ai3 = ui.TagNames[2];
+        match.Ai4 = ui.TagNames[3];
+        match.Ai1Screen = ui.IntroNames[0];
+        match.Ai2Screen = ui.IntroNames[1];
+        match.Ai3Screen = ui.IntroNames[2];
+        match.Ai4Screen = ui.IntroNames[3];
+        match.REvivePanel = ui.RevivePanel;
+        match.NoAdstext = ui.NoAdsNotice;
+        match.Env = city.Env;
+        match.BlastParticles = blast;
+        match.RateDialouge = ui.RateDialog;
+
+        // In-match interface
+        Wire(ui.PauseButton, match, nameof(GamePlayScript.PauseGame));
+        ui.JoystickArea.AddComponent<Joystick>();
+        var ranking = ui.Ranking.AddComponent<ScorePositions>();
+        ranking.PlayerNameText = ui.RankNames[0];
+        ranking.playerScoreText = ui.RankScores[0];
+        ranking.aiScore1name = ui.RankNames[1];
+        ranking.aiScore2name = ui.RankNames[2];
+        ranking.aiScore3name = ui.RankNames[3];
+        ranking.aiScore4name = ui.RankNames[4];
+        ranking.aiScore1 = ui.RankScores[1];
+        ranking.aiScore2 = ui.RankScores[2];
+        ranking.aiScore3 = ui.RankScores[3];
+        ranking.aiScore4 = ui.RankScores[4];
+        ranking._sprites = ui.RankRows;
+        ranking.playersprite = Sprites.PlayerRow;
+        ranking.blackSprite = Sprites.OtherRow;
+
+        // Pause dialog
+        ui.PauseDialog.AddComponent<PausedScript>();
+        Wire(ui.Resume, match, nameof(GamePlayScript.ResumeClicked));
+        Wire(ui.PauseRestart, match, nameof(GamePlayScript.RestartClicked));
+        Wire(ui.PauseHome, match, nameof(GamePlayScript.HomefromPause));
+
+        // Revive offer
+        var revive = ui.RevivePanel.AddComponent<ReviveScript>();
+        revive.countText = ui.ReviveCount;
+        revive.nothanksBtn = ui.ReviveDecline.Owner;
+        revive.videoBtn = ui.ReviveVideo;
+        revive.anim = ui.ReviveAnim;
+        revive.gameEndPanel = ui.Results;
+        Wire(ui.ReviveVideo, match, nameof(GamePlayScript.ReviveClicked));
+        Wire(ui.ReviveDecline, revive, nameof(ReviveScript.NoThanksClicked));
+
+        // Results
+        var results = ui.Results.AddComponent<EndGameScript>();
+        results.playerPosText = ui.Position;
+        results.PlayerNameText = ui.ResultNames[0];
+        results.playerScoreText = ui.ResultScores[0];
+        results.aiScore1name = ui.ResultNames[1];
+        results.aiScore2name = ui.ResultNames[2];
+        results.aiScore3name = ui.ResultNames[3];
+        results.aiScore4name = ui.ResultNames[4];
+        results.aiScore1 = ui.ResultScores[1];
+        results.aiScore2 = ui.ResultScores[2];
+        results.aiScore3 = ui.ResultScores[3];
+        results.aiScore4 = ui.ResultScores[4];
+        results._sprites = ui.ResultRows;
+        results.cup = ui.Cup;
+        results.spr = Sprites.Trophies;
+        results.totalPointsText = ui.Bonus;
+        results.CashText = ui.ResultCash;
+        results.NoThanks = ui.NoThanks.Owner;
+        results.watchButton = ui.Watch3x;
+        results.FlyCoins = ui.FlyCoins;
+        results.noadsText = ui.ResultsNoAds;
+        results.speed = 300f;
+        Wire(ui.Watch3x, results, nameof(EndGameScript.ShowRewardedAdFor3x));
+        Wire(ui.NoThanks, match, nameof(GamePlayScript.HomeClicked));
+        Wire(ui.PlayAgain, match, nameof(GamePlayScript.RestartClicked));
+        Wire(ui.Leaderboard, ui.Leaderboard.Owner.AddComponent<LeaderboardButton>(), nameof(LeaderboardButton.ShowLeaderboard));
+
+        // Rate window: its buttons close it, and closing it at the end of a match opens the results
+        var rate = ui.RateDialog.AddComponent<RateUsScript>();
+        rate.starts = ui.StarFills;
+        rate.RateBtn = ui.Rate;
+        for (int n = 0; n < 5; n++) Wire(ui.Stars[n], rate, nameof(RateUsScript.StarClick), n + 1);
+        Wire(ui.Rate, rate, nameof(RateUsScript.RateClicked));
+        Wire(ui.RateLater, rate, nameof(RateUsScript.CloseWindow));
+        ui.RateDialog.AddComponent<ResultsAfterRate>().results = ui.Results;
+    }
+
+    /// <summary>The ads orchestrator, the ad bridge and the games-services connector; copies made by a later load remove themselves.</summary>
+    public static void AddServices(Engine engine)
+    {
+        engine.CreateObject("AdsManager").AddComponent<AdsManager>();
+        engine.CreateObject("MobileAdsBridge").AddComponent<MobileAdsBridge>();
+        engine.CreateObject("GoogleGameCenter").AddComponent<GoogleGameCenter>().leaderboadrId = ServiceSettings.LeaderboardId;
     }
 }

@@ -1,0 +1,433 @@
+using System.Numerics;
+using GulpCity.Game.Balls;
+using GulpCity.Game.Match;
+using GulpCity.Game.Scenes;
+using GulpCity.Platform.Core;
+using GulpCity.Platform.Interface;
+
+namespace GulpCity.Game.Autoplay;
+
+/// <summary>
+/// A player for demos, end-to-end checks and benchmarks. On the player's ball it steers through the joystick toward
+/// the nearest thing the ball can swallow now, keeps away from opponents at least as strong, goes round buildings it
+/// cannot swallow yet and sidesteps when it gets stuck. Anywhere it also plays through the screens like a patient
+/// player: it presses play in the menu, watches videos to their end, takes the revive, closes the rate window and,
+/// a few seconds after the results show, plays again, so a demo loops for ever.
+/// </summary>
+public class AutoplayBot : Behaviour
+{
+    public float retargetEvery = 0.15f;
+    public float resultsWait = 4f;
+    public float menuWait = 1.5f;
+    /// <summary>How near a stronger opponent may come before the bot runs.</summary>
+    public float dangerRadius = 9f;
+
+    struct Obstacle
+    {
+        public SceneObject Object;
+        public Vector2 Centre, Half;
+    }
+
+    readonly List<SceneObject> candidates = new();
+    readonly List<Obstacle> obstacles = new();
+    readonly List<Button> buttons = new();
+    readonly OpponentBall?[] opponents = new OpponentBall?[4];
+    Ball? ball;
+    bool gathered;
+    SceneObject? target;
+    readonly SceneObject?[] skippedObjects = new SceneObject?[32];
+    readonly float[] skippedUntil = new float[32];
+    float retargetTimer, stuckClock, sidestepTimer, screenTimer, progressClock, closest = float.MaxValue;
+    Vector2 sidestep, backoff, stuckFrom;
+    int sidestepSign = 1, lastReach;
+    bool revivePressed;
+
+    protected override void OnStart() => ball = Get<Ball>();
+
+    protected override void OnDeactivated()
+    {
+        if (ball is not null) Joystick.Override = null;
+    }
+
+    protected override void OnFrame()
+    {
+        if (WatchAds()) return;
+        var match = GamePlayScript.instance;
+        if (ball is null || match is null || match.IsRemoved) { Menu(); return; }
+        if (Screens(match)) { Joystick.Override = null; return; }
+        if (!GamePlayScript.isGameStart || GamePlayScript.isGameComplete || !ball.Enabled) { Joystick.Override = null; return; }
+        if (!gathered) Gather(match);
+        Steer();
+    }
+
+    // ------------------------------------------------------------------ screens
+
+    /// <summary>A full-screen ad is up: wait for its end, then close it.</summary>
+    bool WatchAds()
+    {
+        var overlay = Engine.Services.Overlays.Active;
+        if (overlay is null) return false;
+        if (overlay.IsComplete && overlay.CanClose) Engine.Services.Overlays.CloseOverlay();
+        return true;
+    }
+
+    void Menu()
+    {
+        screenTimer += Clock.UnscaledDeltaTime;
+        if (screenTimer >= menuWait && Press("PlayGame")) screenTimer = float.NegativeInfinity;
+    }
+
+    /// <summary>Answers the match's dialogs; true while one of them is open.</summary>
+    bool Screens(GamePlayScript match)
+    {
+        if (Active(match.PausedDialouge)) { Press(nameof(GamePlayScript.ResumeClicked)); return true; }
+        if (Active(match.REvivePanel))
+        {
+            if (!revivePressed && Press(nameof(GamePlayScript.ReviveClicked))) revivePressed = true;
+            return true;
+        }
+        revivePressed = false;
+        if (Active(match.RateDialouge))
+        {
+            screenTimer += Clock.UnscaledDeltaTime;
+            if (screenTimer > 1f && Press("CloseWindow")) screenTimer = 0;
+            return true;
+        }
+        if (Active(match.GameEndScreen))
+        {
+            screenTimer += Clock.UnscaledDeltaTime;
+            if (screenTimer > resultsWait && Press(nameof(GamePlayScript.RestartClicked))) screenTimer = float.NegativeInfinity;
+            return true;
+        }
+        screenTimer = 0;
+        return false;
+    }
+
+    static bool Active(SceneObject? o) => SceneObject.Exists(o) && o!.ActiveInHierarchy;
+
+    /// <summary>Clicks the usable button bound to an operation, as a finger would.</summary>
+    bool Press(string operation)
+    {
+        buttons.Clear();
+        Engine.FindAll(buttons);
+        foreach (var b in buttons)
+            if (b.Operation == operation && b.IsUsable)
+            {
+                b.Click();
+                buttons.Clear();
+                return true;
+            }
+        buttons.Clear();
+        return false;
+    }
+
+    // ------------------------------------------------------------------ steering
+
+    void Gather(GamePlayScript match)
+    {
+        gathered = true;
+        SceneObject?[] balls = [match.Ball1, match.Ball2, match.Ball3, match.Ball4];
+        for (int k = 0; k < 4; k++) opponents[k] = SceneObject.Exists(balls[k]) ? balls[k]!.Get<OpponentBall>() : null;
+        var all = Engine.Find("parentObj");
+        var small = Engine.Find("SmallObjects");
+        if (small is not null)
+            for (int i = 0; i < small.ChildCount; i++) candidates.Add(small.GetChild(i));
+        if (all is null) return;
+        for (int i = 0; i < all.ChildCount; i++)
+        {
+            var o = all.GetChild(i);
+            if (o == small) continue;
+            candidates.Add(o);
+            if (SwallowTables.IsBuilding(o.Tag))
+            {
+                Vector3 size = o.Placement.LossyScale;
+                float yaw = o.Placement.EulerAngles.Y;
+                bool turned = MathF.Abs(MathF.Sin(yaw * MathUtil.Deg2Rad)) > 0.7f;
+                Vector2 half = turned ? new Vector2(size.Z, size.X) * 0.5f : new Vector2(size.X, size.Z) * 0.5f;
+                obstacles.Add(new Obstacle { Object = o, Centre = Flat(o.Position), Half = half });
+            }
+        }
+    }
+
+    static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    static Vector2 Unit(Vector2 v) => v.LengthSquared() > 1e-8f ? Vector2.Normalize(v) : Vector2.Zero;
+
+    float Radius => SceneObject.Exists(Ball.SelectedBall) ? Ball.SelectedBall.Placement.LocalScale.X * 0.5f : 0.5f;
+
+    static bool CanSwallow(SceneObject o, float power)
+    {
+        var row = SwallowTables.Find(SwallowTables.Player, o.Tag, power);
+        return row is not null;
+    }
+
+    void Steer()
+    {
+        float dt = Clock.DeltaTime;
+        Vector2 me = Flat(Placement.Position);
+        float power = Ball.ballpower, radius = Radius;
+        float now = (float)Clock.Time;
+
+        // A new class of things opens up: what was in the way may be food now.
+        int reach = Reach(power);
+        if (reach != lastReach) { lastReach = reach; Array.Clear(skippedUntil); retargetTimer = 0; }
+
+        retargetTimer -= dt;
+        if (retargetTimer <= 0 || !Valid(target, power, now))
+        {
+            retargetTimer = retargetEvery;
+            var next = Choose(me, power, radius, now);
+            if (next != target) { target = next; progressClock = 0; closest = float.MaxValue; }
+        }
+
+        Vector2 want = Vector2.Zero;
+        if (target is not null)
+        {
+            Vector2 goal = Flat(target.Position);
+            Vector2 waypoint = Route(me, goal, target, power, radius);
+            want = Unit(waypoint - me);
+
+            // No progress toward it for a while (wedged, or out of reach): leave it for a while.
+            float dist = Vector2.Distance(me, goal);
+            if (dist < closest - 0.75f) { closest = dist; progressClock = 0; }
+            else if ((progressClock += dt) > 2.5f)
+            {
+                Skip(target, now + 20f);
+                target = null;
+                retargetTimer = 0;
+            }
+        }
+        want += Danger(me, power, radius) * 2.2f;
+
+        // Hardly moving for half a second while pushing: back off (a contact that began when the ball was too
+        // weak only counts again once it has ended), then a step to the side.
+        stuckClock += dt;
+        if (stuckClock >= 0.5f)
+        {
+            if (Vector2.Distance(me, stuckFrom) < 1.2f && sidestepTimer <= 0 && want.LengthSquared() > 0.01f)
+            {
+                sidestepSign = -sidestepSign;
+                Vector2 w = Vector2.Normalize(want);
+                backoff = -w;
+                sidestep = new Vector2(-w.Y, w.X) * sidestepSign;
+                sidestepTimer = 1.0f;
+            }
+            stuckFrom = me;
+            stuckClock = 0;
+        }
+        if (sidestepTimer > 0)
+        {
+            sidestepTimer -= dt;
+            want = sidestepTimer > 0.55f ? backoff : sidestep * 0.85f + want * 0.15f;
+        }
+
+        Joystick.Override = want.LengthSquared() > 1e-6f ? Vector2.Normalize(want) : null;
+    }
+
+    static int Reach(float power)
+    {
+        int n = 0;
+        foreach (var row in SwallowTables.Player) if (power >= row.AtLeast) n++;
+        return n;
+    }
+
+    void Skip(SceneObject o, float until)
+    {
+        int slot = 0;
+        for (int i = 0; i < skippedUntil.Length; i++)
+            if (skippedUntil[i] < skippedUntil[slot]) slot = i;
+        skippedObjects[slot] = o;
+        skippedUntil[slot] = until;
+    }
+
+    bool IsSkipped(SceneObject o, float now)
+    {
+        for (int i = 0; i < skippedObjects.Length; i++)
+            if (skippedObjects[i] == o && skippedUntil[i] > now) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Where to head for now: the goal itself when the way is clear, else the best corner of the first building in
+    /// the way (the shortest way round that the ball can see).
+    /// </summary>
+    Vector2 Route(Vector2 me, Vector2 goal, SceneObject goalObject, float power, float radius)
+    {
+        int blocking = FirstBlocking(me, ShortOf(me, goal, radius), goalObject, power, radius);
+        if (blocking < 0) return goal;
+        var ob = obstacles[blocking];
+        Vector2 half = ob.Half + new Vector2(radius + 1.2f);
+        Vector2 best = goal;
+        float bestCost = float.MaxValue;
+        for (int c = 0; c < 4; c++)
+        {
+            Vector2 corner = ob.Centre + new Vector2((c & 1) == 0 ? -half.X : half.X, (c & 2) == 0 ? -half.Y : half.Y);
+            float cost = Vector2.Distance(me, corner) + Vector2.Distance(corner, goal);
+            if (FirstBlocking(me, corner, goalObject, power, radius) >= 0) cost += 1000;
+            if (Vector2.DistanceSquared(me, corner) < 0.5f) cost += 500;
+            if (cost < bestCost) { bestCost = cost; best = corner; }
+        }
+        return best;
+    }
+
+    /// <summary>The ball only has to touch its goal: the way ends a radius short of it.</summary>
+    static Vector2 ShortOf(Vector2 from, Vector2 goal, float radius)
+    {
+        Vector2 d = goal - from;
+        float len = d.Length();
+        return len <= radius ? from : goal - d / len * radius;
+    }
+
+    /// <summary>The nearest building the straight way would bump into, or −1.</summary>
+    int FirstBlocking(Vector2 from, Vector2 to, SceneObject goal, float power, float radius)
+    {
+        int found = -1;
+        float nearest = float.MaxValue;
+        Vector2 lo = Vector2.Min(from, to) - new Vector2(radius), hi = Vector2.Max(from, to) + new Vector2(radius);
+        for (int i = 0; i < obstacles.Count; i++)
+        {
+            var ob = obstacles[i];
+            if (ob.Centre.X + ob.Half.X < lo.X || ob.Centre.X - ob.Half.X > hi.X || ob.Centre.Y + ob.Half.Y < lo.Y || ob.Centre.Y - ob.Half.Y > hi.Y) continue;
+            if (ob.Object == goal || !SceneObject.Exists(ob.Object) || ob.Object.Tag == SwallowTables.Untagged || CanSwallow(ob.Object, power)) continue;
+            if (!SegmentHitsBox(from, to, ob.Centre, ob.Half + new Vector2(radius * 0.9f), out float t)) continue;
+            if (t < nearest) { nearest = t; found = i; }
+        }
+        return found;
+    }
+
+    bool Valid(SceneObject? o, float power, float now) =>
+        SceneObject.Exists(o) && o!.Tag != SwallowTables.Untagged && CanSwallow(o, power) && !IsSkipped(o, now);
+
+    /// <summary>The nearest swallowable thing whose straight path is clear of buildings the ball cannot swallow yet.</summary>
+    SceneObject? Choose(Vector2 me, float power, float radius, float now)
+    {
+        const int Keep = 24;
+        Span<float> bestD = stackalloc float[Keep];
+        Span<int> bestI = stackalloc int[Keep];
+        int n = 0;
+        for (int i = candidates.Count - 1; i >= 0; i--)
+        {
+            var o = candidates[i];
+            if (!SceneObject.Exists(o) || o.Tag == SwallowTables.Untagged)
+            {
+                candidates[i] = candidates[^1];
+                candidates.RemoveAt(candidates.Count - 1);
+                continue;
+            }
+            if (!CanSwallow(o, power) || IsSkipped(o, now)) continue;
+            Vector2 at = Flat(o.Position);
+            if (NearDanger(at, power) || AgainstWall(o, at, radius)) continue;
+            Vector3 size = o.Placement.LossyScale;
+            // Distance to its near side rather than its centre, so a big building counts as near.
+            float d = MathF.Max(0, Vector2.Distance(me, at) - MathF.Max(size.X, size.Z) * 0.45f);
+            if (n < Keep) { bestD[n] = d; bestI[n] = i; n++; }
+            else
+            {
+                int worst = 0;
+                for (int k = 1; k < Keep; k++) if (bestD[k] > bestD[worst]) worst = k;
+                if (d >= bestD[worst]) continue;
+                bestD[worst] = d;
+                bestI[worst] = i;
+            }
+        }
+        if (n == 0) return null;
+        // Nearest first; the first one with a clear path wins.
+        for (int a = 1; a < n; a++)
+            for (int b = a; b > 0 && bestD[b] < bestD[b - 1]; b--)
+            {
+                (bestD[b], bestD[b - 1]) = (bestD[b - 1], bestD[b]);
+                (bestI[b], bestI[b - 1]) = (bestI[b - 1], bestI[b]);
+            }
+        for (int k = 0; k < n; k++)
+        {
+            var o = candidates[bestI[k]];
+            if (Nestled(o, power, radius)) { bestD[k] = float.MaxValue; continue; }
+            if (FirstBlocking(me, ShortOf(me, Flat(o.Position), radius), o, power, radius) < 0) return o;
+        }
+        int first = 0;
+        for (int k = 1; k < n; k++) if (bestD[k] < bestD[first]) first = k;
+        return bestD[first] == float.MaxValue ? null : candidates[bestI[first]];
+    }
+
+    /// <summary>A low thing tucked against a building the ball cannot swallow yet lies under the ball's curve, out of reach.</summary>
+    bool Nestled(SceneObject o, float power, float radius)
+    {
+        Vector2 at = Flat(o.Position);
+        float height = MathF.Max(0.1f, o.Position.Y * 2);
+        if (height >= radius) return false;
+        float reach = MathF.Sqrt(MathF.Max(0, 2 * height * radius - height * height));
+        foreach (var ob in obstacles)
+        {
+            if (!SceneObject.Exists(ob.Object) || ob.Object.Tag == SwallowTables.Untagged || CanSwallow(ob.Object, power)) continue;
+            Vector2 d = Vector2.Max(Vector2.Abs(at - ob.Centre) - ob.Half, Vector2.Zero);
+            if (d.X + d.Y > radius) continue;
+            if (d.Length() + reach < radius) return true;
+        }
+        return false;
+    }
+
+    static bool SegmentHitsBox(Vector2 a, Vector2 b, Vector2 centre, Vector2 half, out float t0)
+    {
+        Vector2 d = b - a, lo = centre - half - a, hi = centre + half - a;
+        t0 = 0;
+        float t1 = 1;
+        for (int axis = 0; axis < 2; axis++)
+        {
+            float di = axis == 0 ? d.X : d.Y, l = axis == 0 ? lo.X : lo.Y, h = axis == 0 ? hi.X : hi.Y;
+            if (MathF.Abs(di) < 1e-6f)
+            {
+                if (l > 0 || h < 0) return false;
+                continue;
+            }
+            float ta = l / di, tb = h / di;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            t0 = MathF.Max(t0, ta);
+            t1 = MathF.Min(t1, tb);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// A big ball cannot get its side down to a low thing lying close to a boundary wall: its centre stays a radius
+    /// from the wall, and its surface curves up away from the ground.
+    /// </summary>
+    static bool AgainstWall(SceneObject o, Vector2 at, float radius)
+    {
+        float toWall = CityPlan.Wall - MathF.Max(MathF.Abs(at.X), MathF.Abs(at.Y));
+        float height = MathF.Max(0.1f, o.Position.Y * 2);
+        float reach = MathF.Sqrt(MathF.Max(0, 2 * height * radius - height * height));
+        return toWall + reach < radius;
+    }
+
+    bool NearDanger(Vector2 at, float power)
+    {
+        foreach (var ai in opponents)
+        {
+            if (!Dangerous(ai, power)) continue;
+            float r = dangerRadius + ai!.Placement.LossyScale.X * 0.5f;
+            if (Vector2.DistanceSquared(at, Flat(ai.Placement.Position)) < r * r) return true;
+        }
+        return false;
+    }
+
+    static bool Dangerous(OpponentBall? ai, float power) =>
+        ai is not null && !ai.IsRemoved && ai.Owner.ActiveInHierarchy && !ai.inActive && ai.ballpower >= power;
+
+    /// <summary>A push away from every opponent at least as strong as the player that comes close.</summary>
+    Vector2 Danger(Vector2 me, float power, float radius)
+    {
+        Vector2 push = Vector2.Zero;
+        foreach (var ai in opponents)
+        {
+            if (!Dangerous(ai, power)) continue;
+            Vector2 away = me - Flat(ai!.Placement.Position);
+            float reach = dangerRadius + radius + ai.Placement.LossyScale.X * 0.5f;
+            float d = away.Length();
+            if (d >= reach || d < 1e-4f) continue;
+            float k = 1 - d / reach;
+            push += away / d * k * k * 4;
+        }
+        return push;
+    }
+}

@@ -1,0 +1,31 @@
+using System.Numerics;
+using GulpCity.Platform.Core;
+using GulpCity.Platform.Interface;
+
+namespace GulpCity.Game.Scenes;
+
+/// <summary>A score popup drifts up and fades during its one second on screen.</summary>
+public class PopupRise : Behaviour
+{
+    public UiRect rect;
+    public Label label;
+    public float rise = 160f;
+    static readonly float[] lanes = [0f, -70f, 60f, -30f, 90f];
+    Vector2 start;
+    float age;
+
+    protected override void OnActivated()
+    {
+        age = 0;
+        // Popups of one burst of swallows spread over a few lanes instead of piling up.
+        start = rect.AnchoredPosition + new Vector2(lanes[Clock.FrameCount % lanes.Length], 0);
+    }
+
+    protected override void OnFrame()
+    {
+        age += Clock.DeltaTime;
+        float t = MathF.Min(1, age);
+        rect.AnchoredPosition = start + new Vector2(0, rise * (1 - (1 - t) * (1 - t)));
+        label.Color = label.Color.WithAlpha(t < 0.6f ? 1f : MathF.Max(0, 1 - (t - 0.6f) / 0.4f));
+    }
+}
