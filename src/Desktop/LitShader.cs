@@ -77,10 +77,13 @@ sealed class LitShader : IDisposable
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec3 fogRange;
+        uniform float textured;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            // Software GL pays for every texture fetch: untextured meshes skip it.
+            vec4 base = colDiffuse * fragColor;
+            if (textured > 0.5) base *= texture(texture0, fragTexCoord);
             float d = max(dot(normalize(fragNormal), -lightDir), 0.0);
             vec3 lit = base.rgb * (vec3(ambient) + (1.0 - ambient) * d * lightColor);
             vec3 rgb = mix(lit, base.rgb, unlit);
@@ -93,8 +96,9 @@ sealed class LitShader : IDisposable
     /// <summary>One shader program with its material and the uniform locations set per pass.</summary>
     public sealed class Program
     {
-        readonly int lightDir, lightColor, ambient, unlit, viewPos, fogColor, fogRange;
-        float currentUnlit = -1;
+        readonly int lightDir, lightColor, ambient, unlit, viewPos, fogColor, fogRange, textured;
+        float currentUnlit = -1, currentTextured = -1;
+        readonly uint white;
 
         public Program(string vertex, bool instanced)
         {
@@ -114,8 +118,10 @@ sealed class LitShader : IDisposable
             viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
             fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
             fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+            textured = Raylib.GetShaderLocation(Shader, "textured");
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = Shader;
+            unsafe { white = Material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id; }
         }
 
         public Shader Shader { get; }
@@ -130,7 +136,7 @@ sealed class LitShader : IDisposable
             Raylib.SetShaderValue(Shader, viewPos, eye, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, fogColor, fog, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, fogRange, range, ShaderUniformDataType.Vec3);
-            currentUnlit = -1;
+            currentUnlit = currentTextured = -1;
             SetUnlit(false);
         }
 
@@ -146,6 +152,10 @@ sealed class LitShader : IDisposable
         {
             Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
             Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+            float t = texture.Id == white ? 0f : 1f;
+            if (t == currentTextured) return;
+            currentTextured = t;
+            Raylib.SetShaderValue(Shader, textured, t, ShaderUniformDataType.Float);
         }
 
         public void Unload()

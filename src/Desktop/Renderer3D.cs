@@ -273,14 +273,17 @@ sealed class Renderer3D : IDisposable
             float dist = v.Length();
             if (fog && dist - r > fogEnd) continue;
             if (it.Transparent) { transparent[nTransparent] = i; transparentKeys[nTransparent++] = -dist; }
-            else
-            {
-                // Same mesh and material side by side (one instanced draw), near to far within each.
-                var key = (it.Mesh, it.Texture.Id, it.Unlit);
-                if (!groups.TryGetValue(key, out int g)) groups[key] = g = groups.Count;
-                opaque[nOpaque] = i;
-                opaqueKeys[nOpaque++] = ((long)g << 32) | (uint)BitConverter.SingleToInt32Bits(MathF.Max(0, dist));
-            }
+            else { opaque[nOpaque] = i; opaqueKeys[nOpaque++] = DistanceBits(dist); }
+        }
+        // Near to far; then the same mesh and material side by side (one instanced draw), groups in the
+        // order of their nearest member and near to far within each, so depth tests still reject early.
+        Array.Sort(opaqueKeys, opaque, 0, nOpaque);
+        for (int k = 0; k < nOpaque; k++)
+        {
+            ref var it = ref items[opaque[k]];
+            var key = (it.Mesh, it.Texture.Id, it.Unlit);
+            if (!groups.TryGetValue(key, out int g)) groups[key] = g = groups.Count;
+            opaqueKeys[k] = ((long)g << 32) | opaqueKeys[k];
         }
         Array.Sort(opaqueKeys, opaque, 0, nOpaque);
         Array.Sort(transparentKeys, transparent, 0, nTransparent);
@@ -304,6 +307,9 @@ sealed class Renderer3D : IDisposable
         Raylib.EndMode3D();
         DrawnLastFrame += nOpaque + nTransparent;
     }
+
+    /// <summary>Non-negative floats order like their bit patterns.</summary>
+    static long DistanceBits(float d) => (uint)BitConverter.SingleToInt32Bits(MathF.Max(0, d));
 
     void EnsureOrder()
     {
