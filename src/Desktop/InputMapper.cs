@@ -28,20 +28,32 @@ sealed class InputMapper
         return list.ToArray();
     }
 
-    bool overlayCapture;
+    bool overlayCapture, escapeTaken;
 
     /// <summary>Writes this frame's devices into <paramref name="input"/>; clicks on the overlays go to them instead of the game.</summary>
     public void Map(InputState input, int screenHeight, OverlayRenderer overlays)
     {
+        // Over a full-screen overlay the back key leaves the overlay; the game never sees that press.
+        bool backDone = false;
+        if (overlays.Modal && Raylib.IsKeyPressed(KeyboardKey.Escape)) { overlays.Back(); escapeTaken = backDone = true; }
+        if (!Raylib.IsKeyDown(KeyboardKey.Escape) && !overlays.Modal) escapeTaken = false;
+        bool hideEscape = escapeTaken || overlays.Modal;
+
         // Held keys: a key down in either of two raylib keys (both Enters) counts.
         for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].To, false);
         for (int i = 0; i < Keys.Length; i++)
-            if (Raylib.IsKeyDown(Keys[i].From)) input.SetKey(Keys[i].To, true);
+            if (Raylib.IsKeyDown(Keys[i].From) && !(hideEscape && Keys[i].To == Key.Escape)) input.SetKey(Keys[i].To, true);
 
         // The queue holds presses shorter than a frame, which IsKeyDown never sees.
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            if (k == KeyboardKey.Escape && hideEscape)
+            {
+                // A tap shorter than a frame is only in the queue.
+                if (overlays.Modal && !backDone) { overlays.Back(); escapeTaken = backDone = true; }
+                continue;
+            }
             if (ByRaylib.TryGetValue(k, out var key)) input.TapKey(key);
             if (ctrl && k == KeyboardKey.V && Raylib.GetClipboardText_() is { Length: > 0 } paste) input.AddText(paste);
         }

@@ -78,6 +78,13 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
         }
     }
 
+    /// <summary>The back key: closes the leaderboard, or the ad once it may be closed.</summary>
+    public void Back()
+    {
+        if (source.Ad is { } ad) { if (ad.CanClose) source.CloseAd(); }
+        else if (source.Board is not null) source.CloseBoard();
+    }
+
     public void Draw(Vector2 pointer)
     {
         banners.Clear();
