@@ -100,9 +100,10 @@ public class BallClockTests
     [Fact]
     public void FreshMatch_StartsAtPowerOneAndNoPoints_OnlyOnceEnabled()
     {
+        using var rig = PlayerRig.Build(enabled: false);
+        // What the previous match left behind.
         Ball.ballpower = 42f;
         Ball.totalPlayerPoints = 7;
-        using var rig = PlayerRig.Build(enabled: false);
         rig.Body.Velocity = new System.Numerics.Vector3(3, 0, 3);
         rig.Game.Run(0.5);
         Assert.Equal(42f, Ball.ballpower);

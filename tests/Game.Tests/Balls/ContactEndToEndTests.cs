@@ -58,12 +58,12 @@ public class ContactEndToEndTests
     [Fact]
     public void OpponentDrivingIntoThePlayerAtEqualPower_KillsThePlayer()
     {
-        Scenery.ResetMatchState();
-        Ball.ballpower = 1f;
         Label feed = null!;
         SimpleAi1 ai = null!;
         using var game = GameFixture.StartCustom(e =>
         {
+            Scenery.ResetMatchState();
+            Ball.ballpower = 1f;
             Floor(e);
             var small = e.CreateObject("SmallObjects");
             Box(e, "crate", "smallobjects", new Vector3(8, 0.3f, 0), small);

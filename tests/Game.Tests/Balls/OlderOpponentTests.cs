@@ -24,10 +24,10 @@ public class OlderOpponentTests
         /// <summary>The ball at the origin, a victim at 2, a decoy light pole at 4, a flower at 10.</summary>
         public static Rig Build(string victimTag, float speed = 0)
         {
-            Scenery.ResetMatchState();
             var r = new Rig();
             r.Game = GameFixture.StartCustom(e =>
             {
+                Scenery.ResetMatchState();
                 var small = e.CreateObject("SmallObjects");
                 r.AllGroup = e.CreateObject("Scenery");
                 r.Victim = Scenery.Add(e, "victim", victimTag, new Vector3(2, 0, 0), SmallTags.Contains(victimTag) ? small : r.AllGroup);

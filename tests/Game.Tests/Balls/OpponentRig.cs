@@ -23,12 +23,16 @@ sealed class OpponentRig : IDisposable
 
     public readonly record struct Prop(string Name, string Tag, float X, bool Small);
 
-    public static OpponentRig Build(Func<OpponentBall> make, float speed, params Prop[] props)
+    public static OpponentRig Build(Func<OpponentBall> make, float speed, params Prop[] props) => Build(make, speed, props, null);
+
+    /// <param name="before">runs at the start of the scene build, after the host reset the game's statics</param>
+    public static OpponentRig Build(Func<OpponentBall> make, float speed, Prop[] props, Action? before = null)
     {
-        Scenery.ResetMatchState();
         var r = new OpponentRig();
         r.Game = GameFixture.StartCustom(e =>
         {
+            Scenery.ResetMatchState();
+            before?.Invoke();
             var canvas = e.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
             r.Points = e.CreateObject("AiPoints", canvas).AddComponent<Label>();

@@ -10,10 +10,12 @@ public class OpponentTests
     static readonly string[] SmallTags = ["smallobjects", "item2"];
 
     /// <summary>The opponent at the origin, a victim at 2, a large decoy at 4 (not small), another small object at 10.</summary>
-    static OpponentRig Yard(string victimTag, Func<OpponentBall>? make = null) => Build(make ?? (() => new CountingOpponent()), 0,
-        new Prop("victim", victimTag, 2, SmallTags.Contains(victimTag)),
-        new Prop("decoy", "large_buildings", 4, false),
-        new Prop("smallFar", "smallobjects", 10, true));
+    static OpponentRig Yard(string victimTag, Func<OpponentBall>? make = null, Action? before = null) => Build(make ?? (() => new CountingOpponent()), 0,
+        [
+            new Prop("victim", victimTag, 2, SmallTags.Contains(victimTag)),
+            new Prop("decoy", "large_buildings", 4, false),
+            new Prop("smallFar", "smallobjects", 10, true),
+        ], before);
 
     static CountingOpponent.Counts Calls(OpponentRig rig) => ((CountingOpponent)rig.Ai).Calls;
 
@@ -79,8 +81,8 @@ public class OpponentTests
     [InlineData(typeof(SimpleAi4))]
     public void FirstSmallObject_ShowsOnePointAndPowerOne_InTheSlotsScore(Type slot)
     {
-        SetScore(slot, 99);
-        using var rig = Yard("smallobjects", () => (OpponentBall)Activator.CreateInstance(slot)!);
+        // The previous match's score stands until the ball first runs.
+        using var rig = Yard("smallobjects", () => (OpponentBall)Activator.CreateInstance(slot)!, before: () => SetScore(slot, 99));
         Assert.Equal(0, Score(slot));
 
         rig.Touch(rig["victim"]);
@@ -267,6 +269,7 @@ public class OpponentTests
     [Fact]
     public void Slots_AreTheFourOpponentsOfTheMatch()
     {
+        Scenery.ResetMatchState();
         OpponentSlot[] slots = [new SimpleAi1().Slot, new SimpleAi2().Slot, new SimpleAi3().Slot, new SimpleAi4().Slot];
 
         Assert.Equal(["Ivory", "Desta", "Efe", "Udo"], slots.Select(s => s.Name()));

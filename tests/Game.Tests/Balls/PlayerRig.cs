@@ -22,10 +22,10 @@ sealed class PlayerRig : IDisposable
     /// <param name="storedSkin">The stored "Ball" number; null leaves the key absent.</param>
     public static PlayerRig Build(int? storedSkin = 1, float totalTime = 120f, bool enabled = true, Action<Engine, PlayerRig>? more = null)
     {
-        Scenery.ResetMatchState();
         var r = new PlayerRig();
         r.Game = GameFixture.StartCustom(e =>
         {
+            Scenery.ResetMatchState();
             if (storedSkin is { } n) e.Settings.SetInt("Ball", n);
             var canvas = e.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();

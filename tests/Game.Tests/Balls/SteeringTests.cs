@@ -22,10 +22,10 @@ public class SteeringTests
 
         public static Rig Build(float? cameraYaw = 0)
         {
-            Scenery.ResetMatchState();
             var r = new Rig();
             r.Game = GameFixture.StartCustom(e =>
             {
+                Scenery.ResetMatchState();
                 if (cameraYaw is { } yaw)
                 {
                     var cam = e.CreateObject("Main Camera");
