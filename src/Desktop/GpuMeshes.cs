@@ -60,7 +60,6 @@ sealed class GpuMeshes : IDisposable
     {
         var verts = data.Vertices;
         var idx = data.Indices;
-        int triCount = idx.Length / 3;
         var normals = data.Normals is { } n && n.Length == verts.Length ? n : ComputeNormals(verts, idx);
         var colors = data.Colors is { } c && c.Length == verts.Length ? c : null;
 
@@ -72,33 +71,48 @@ sealed class GpuMeshes : IDisposable
         foreach (var v in verts) radius = MathF.Max(radius, Vector3.Distance(v, center));
 
         var parts = new List<Mesh>();
+        foreach (var (globals, local) in Split(idx, verts.Length, MaxPartVertices))
+            parts.Add(UploadPart(globals, local, verts, normals, colors, min, max));
+        return new GpuMesh { Parts = parts.ToArray(), Version = data.Version, Center = center, Radius = radius };
+    }
+
+    /// <summary>
+    /// Cuts a triangle list into parts of at most <paramref name="maxVertices"/> corners each (raylib indexes with
+    /// 16 bits). Each part lists the mesh's vertex numbers it uses and its own triangles, reversed for the z mirror.
+    /// Triangles naming a vertex that does not exist are dropped.
+    /// </summary>
+    public static List<(List<int> Globals, List<int> Local)> Split(int[] idx, int vertexCount, int maxVertices)
+    {
+        var parts = new List<(List<int>, List<int>)>();
         var remap = new Dictionary<int, int>();
-        var partVerts = new List<int>();
-        var partIdx = new List<int>();
-        for (int t = 0; t < triCount; t++)
+        var globals = new List<int>();
+        var local = new List<int>();
+        for (int t = 0; t + 2 < idx.Length; t += 3)
         {
-            int a = idx[t * 3], b = idx[t * 3 + 1], cc = idx[t * 3 + 2];
-            if ((uint)a >= verts.Length || (uint)b >= verts.Length || (uint)cc >= verts.Length) continue;
-            if (partVerts.Count + 3 > MaxPartVertices)
+            int a = idx[t], b = idx[t + 1], c = idx[t + 2];
+            if ((uint)a >= vertexCount || (uint)b >= vertexCount || (uint)c >= vertexCount) continue;
+            if (globals.Count + 3 > maxVertices)
             {
-                parts.Add(UploadPart(partVerts, partIdx, verts, normals, colors, min, max));
-                remap.Clear(); partVerts.Clear(); partIdx.Clear();
+                parts.Add((globals, local));
+                remap = new Dictionary<int, int>();
+                globals = new List<int>();
+                local = new List<int>();
             }
             // Reversed order: the z mirror in RaylibSpace.Model flips the winding back.
-            partIdx.Add(Local(a)); partIdx.Add(Local(cc)); partIdx.Add(Local(b));
+            local.Add(Local(a)); local.Add(Local(c)); local.Add(Local(b));
         }
-        if (partIdx.Count > 0) parts.Add(UploadPart(partVerts, partIdx, verts, normals, colors, min, max));
-        return new GpuMesh { Parts = parts.ToArray(), Version = data.Version, Center = center, Radius = radius };
+        if (local.Count > 0) parts.Add((globals, local));
+        return parts;
 
         int Local(int global)
         {
-            if (!remap.TryGetValue(global, out int local))
+            if (!remap.TryGetValue(global, out int l))
             {
-                local = partVerts.Count;
-                partVerts.Add(global);
-                remap[global] = local;
+                l = globals.Count;
+                globals.Add(global);
+                remap[global] = l;
             }
-            return local;
+            return l;
         }
     }
 
