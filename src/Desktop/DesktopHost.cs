@@ -18,7 +18,11 @@ public static class DesktopHost
             return 2;
         }
         string dataDir = options.ResolveDataDirectory();
-        try { Directory.CreateDirectory(dataDir); }
+        try
+        {
+            dataDir = Path.GetFullPath(dataDir);
+            Directory.CreateDirectory(dataDir);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Error.WriteLine($"The data folder {dataDir} cannot be created: {e.Message}");
@@ -156,7 +160,7 @@ public static class DesktopHost
             world.RenderTargets(engine);
             Raylib.BeginDrawing();
             world.RenderMain(engine);
-            ui.Draw(engine);
+            ui.Draw(engine, interactive: !overlays.Modal);
             overlays.Draw(Raylib.GetMousePosition());
             fonts.EndFrame();
             if (screenshot is not null) Save(screenshot);

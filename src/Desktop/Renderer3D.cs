@@ -73,8 +73,12 @@ sealed class Renderer3D : IDisposable
         instancedDraws = singleDraws = 0;
         Gather(engine);
         targetCameras.Clear();
-        foreach (var cam in engine.Cameras)
+        var cameras = engine.Cameras;
+        for (int i = 0; i < cameras.Count; i++)   // indexed: an interface's enumerator would allocate every frame
+        {
+            var cam = cameras[i];
             if (cam.Target is not null && cam.Enabled && !cam.IsRemoved && cam.Owner.ActiveInHierarchy) targetCameras.Add(cam);
+        }
         targetCameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         foreach (var cam in targetCameras)
         {
@@ -115,8 +119,9 @@ sealed class Renderer3D : IDisposable
 
     static PCamera? FirstScreenCamera(Engine engine)
     {
-        foreach (var c in engine.Cameras)
-            if (c.Target is null && c.Enabled && !c.IsRemoved && c.Owner.ActiveInHierarchy) return c;
+        var cameras = engine.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i] is { Target: null, Enabled: true, IsRemoved: false } c && c.Owner.ActiveInHierarchy) return c;
         return null;
     }
 

@@ -31,16 +31,18 @@ sealed class UiRenderer(TextPainter text, Renderer3D world)
     Component? hover;
     float screenH, uiScale;
 
-    public void Draw(Engine engine)
+    /// <param name="interactive">False while an overlay covers the interface: nothing lights up under the pointer.</param>
+    public void Draw(Engine engine, bool interactive = true)
     {
         this.engine = engine;
         screenH = engine.Screen.Height;
         uiScale = UiLayout.Scale(engine.Screen);
-        hover = engine.Ui.Blocked ? null : engine.Ui.HitTest(engine.Input.PointerPosition);
+        hover = engine.Ui.Blocked || !interactive ? null : engine.Ui.HitTest(engine.Input.PointerPosition);
 
         canvases.Clear();
-        foreach (var c in engine.Ui.Canvases)
-            if (c.Enabled && !c.IsRemoved && c.Owner.ActiveInHierarchy) canvases.Add(c);
+        var all = engine.Ui.Canvases;
+        for (int i = 0; i < all.Count; i++)   // indexed: an interface's enumerator would allocate every frame
+            if (all[i] is { Enabled: true, IsRemoved: false } c && c.Owner.ActiveInHierarchy) canvases.Add(c);
         // Stable by sort order: equal orders keep the order they were made in.
         for (int i = 1; i < canvases.Count; i++)
         {
