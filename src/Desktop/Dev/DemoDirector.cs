@@ -19,7 +19,8 @@ sealed class DemoDirector : Behaviour
     {
         float dt = Clock.DeltaTime;
         time += dt;
-        if (Engine.Autoplay) Joystick.Override = new Vector2(MathF.Cos(time * 0.7f), MathF.Sin(time * 0.7f)) * 0.8f;
+        // A circle of radius 4.5 that stays in the open avenue.
+        if (Engine.Autoplay) Joystick.Override = new Vector2(MathF.Cos(time * 1.6f), MathF.Sin(time * 1.6f)) * 0.8f;
 
         var move = new Vector3(Joystick.HVal, 0, Joystick.Vval) * 9f * dt;
         var p = Ball.Placement.Position + move;

@@ -88,7 +88,7 @@ static class DemoScene
             for (int j = 0; j < side; j++)
             {
                 float x = (i - (side - 1) / 2f) * spacing, z = (j - (side - 1) / 2f) * spacing + 10;
-                if (MathF.Abs(x) < 6 && MathF.Abs(z - 10) < 8) continue;   // an open square for the ball
+                if (MathF.Abs(x) < 6 && z > -22 && z < 18) continue;   // an open avenue for the ball and the camera behind it
                 float h = e.Random.Range(1.5f, crowd ? 9f : 12f);
                 var b = e.CreateObject($"Building {i},{j}");
                 b.Placement.LocalPosition = new Vector3(x, h / 2, z);
