@@ -63,6 +63,12 @@ sealed class UiRenderer(TextPainter text, Renderer3D world)
         if (rect is not null && rect.Enabled)
         {
             UiBox box = rect.ComputeRect(engine.Screen);
+            if (rect.Rotation != 0)
+            {
+                Vector2 rc = box.Center;
+                var turned = new Xf(1f, rect.Rotation * MathF.PI / 180f, Vector2.Zero);
+                xf = xf.Then(turned with { Shift = rc - turned.Apply(rc) });
+            }
             if (o.Get<Animator>() is { } anim && anim.IsActiveAndEnabled)
             {
                 // Turn and scale about the widget's centre, then shift (offset in canvas units).

@@ -141,7 +141,7 @@ public abstract class OpponentBall : Behaviour
     void DestroyFun(SceneObject g, float s)
     {
         // Before the caller adds this swallow's gain: the label lags one swallow behind.
-        if (AiballPower is not null) AiballPower.Text = ballpower.ToString(CultureInfo.InvariantCulture);
+        if (AiballPower is not null) AiballPower.Text = ballpower.ToString("G7", CultureInfo.InvariantCulture);
         Flowers.Remove(g);
         if (rb is not null) rb.Mass += s;
         Swallow.RemoveBody(g);

@@ -104,7 +104,7 @@ public class SimpleAi : Behaviour
 
     void DestroyFun(SceneObject g, float s)
     {
-        if (AiballPower is not null) AiballPower.Text = ballpower.ToString(CultureInfo.InvariantCulture);
+        if (AiballPower is not null) AiballPower.Text = ballpower.ToString("G7", CultureInfo.InvariantCulture);
         Flowers.Remove(g);
         if (rb is not null) rb.Mass += s;
         Swallow.RemoveBody(g);
@@ -112,7 +112,7 @@ public class SimpleAi : Behaviour
         PlayerPoints = SwallowTables.Score(g.Tag, s) + PlayerPoints;
         if (playerpointsText is not null)
         {
-            string points = PlayerPoints.ToString(CultureInfo.InvariantCulture);
+            string points = PlayerPoints.ToString("G7", CultureInfo.InvariantCulture);
             playerpointsText.Text = building ? points : "+ " + points;
         }
         Swallow.TakeOutOfPlay(g);

@@ -53,6 +53,7 @@ public class Indicator : Behaviour
         arrow.SetScreenPosition(placed.Position, Screen);
         angle = placed.Angle;
         arrow.Owner.Placement.LocalRotation = MathUtil.Euler(0, 0, angle);
+        arrow.Rotation = angle;
         if (arrow.Owner.ActiveSelf != placed.Shown) arrow.Owner.SetActive(placed.Shown);
     }
 

@@ -21,6 +21,8 @@ public sealed class UiRect : Component
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
     public Vector2 AnchoredPosition { get; set; }
     public Vector2 SizeDelta { get; set; } = new(100, 100);
+    /// <summary>Turn of the drawn widget about its centre, degrees, counter-clockwise (layout ignores it).</summary>
+    public float Rotation { get; set; }
 
     /// <summary>Places the pivot at a screen pixel (origin bottom-left), whatever the parent and anchors.</summary>
     public void SetScreenPosition(Vector2 pixel, Screen screen)
