@@ -16,7 +16,7 @@ namespace GulpCity.Game.Autoplay;
 /// </summary>
 public class AutoplayBot : Behaviour
 {
-    public float retargetEvery = 0.15f;
+    public float retargetEvery = 0.25f;
     public float resultsWait = 4f;
     public float menuWait = 1.5f;
     /// <summary>How near a stronger opponent may come before the bot runs.</summary>
@@ -26,9 +26,17 @@ public class AutoplayBot : Behaviour
     {
         public SceneObject Object;
         public Vector2 Centre, Half;
+        public float AtLeast;
     }
 
-    readonly List<SceneObject> candidates = new();
+    /// <summary>Something to swallow, with the power its class needs and its footprint, looked up once.</summary>
+    struct Candidate
+    {
+        public SceneObject Object;
+        public float AtLeast, Size;
+    }
+
+    readonly List<Candidate> candidates = new();
     readonly List<Obstacle> obstacles = new();
     readonly List<Button> buttons = new();
     readonly OpponentBall?[] opponents = new OpponentBall?[4];
@@ -131,20 +139,20 @@ public class AutoplayBot : Behaviour
         var all = Engine.Find("parentObj");
         var small = Engine.Find("SmallObjects");
         if (small is not null)
-            for (int i = 0; i < small.ChildCount; i++) candidates.Add(small.GetChild(i));
+            for (int i = 0; i < small.ChildCount; i++) AddCandidate(small.GetChild(i));
         if (all is null) return;
         for (int i = 0; i < all.ChildCount; i++)
         {
             var o = all.GetChild(i);
             if (o == small) continue;
-            candidates.Add(o);
+            AddCandidate(o);
             if (SwallowTables.IsBuilding(o.Tag))
             {
                 Vector3 size = o.Placement.LossyScale;
                 float yaw = o.Placement.EulerAngles.Y;
                 bool turned = MathF.Abs(MathF.Sin(yaw * MathUtil.Deg2Rad)) > 0.7f;
                 Vector2 half = turned ? new Vector2(size.Z, size.X) * 0.5f : new Vector2(size.X, size.Z) * 0.5f;
-                obstacles.Add(new Obstacle { Object = o, Centre = Flat(o.Position), Half = half });
+                obstacles.Add(new Obstacle { Object = o, Centre = Flat(o.Position), Half = half, AtLeast = Threshold(o.Tag) });
             }
         }
     }
@@ -154,6 +162,25 @@ public class AutoplayBot : Behaviour
     static Vector2 Unit(Vector2 v) => v.LengthSquared() > 1e-8f ? Vector2.Normalize(v) : Vector2.Zero;
 
     float Radius => SceneObject.Exists(Ball.SelectedBall) ? Ball.SelectedBall.Placement.LocalScale.X * 0.5f : 0.5f;
+
+    void AddCandidate(SceneObject o)
+    {
+        Vector3 size = o.Placement.LossyScale;
+        if (o.Get<GulpCity.Platform.Physics.BoxCollider>() is { } box) size *= box.Size;
+        candidates.Add(new Candidate { Object = o, AtLeast = Threshold(o.Tag), Size = MathF.Max(size.X, size.Z) });
+    }
+
+    /// <summary>The power the player needs for a tag (infinity for anything the player never swallows).</summary>
+    static float Threshold(string tag)
+    {
+        foreach (var row in SwallowTables.Player) if (row.Covers(tag)) return row.AtLeast;
+        return float.PositiveInfinity;
+    }
+
+    const float BuildingPower = 8f;
+
+    static bool Edible(in Obstacle ob, float power) =>
+        !SceneObject.Exists(ob.Object) || ob.Object.Tag == SwallowTables.Untagged || power >= ob.AtLeast;
 
     static bool CanSwallow(SceneObject o, float power)
     {
@@ -288,7 +315,7 @@ public class AutoplayBot : Behaviour
         {
             var ob = obstacles[i];
             if (ob.Centre.X + ob.Half.X < lo.X || ob.Centre.X - ob.Half.X > hi.X || ob.Centre.Y + ob.Half.Y < lo.Y || ob.Centre.Y - ob.Half.Y > hi.Y) continue;
-            if (ob.Object == goal || !SceneObject.Exists(ob.Object) || ob.Object.Tag == SwallowTables.Untagged || CanSwallow(ob.Object, power)) continue;
+            if (ob.Object == goal || Edible(ob, power)) continue;
             if (!SegmentHitsBox(from, to, ob.Centre, ob.Half + new Vector2(radius * 0.9f), out float t)) continue;
             if (t < nearest) { nearest = t; found = i; }
         }
@@ -304,32 +331,33 @@ public class AutoplayBot : Behaviour
         const int Keep = 24;
         Span<float> bestD = stackalloc float[Keep];
         Span<int> bestI = stackalloc int[Keep];
-        int n = 0;
-        for (int i = candidates.Count - 1; i >= 0; i--)
+        int n = 0, kept = 0;
+        for (int i = 0; i < candidates.Count; i++)
         {
-            var o = candidates[i];
-            if (!SceneObject.Exists(o) || o.Tag == SwallowTables.Untagged)
-            {
-                candidates[i] = candidates[^1];
-                candidates.RemoveAt(candidates.Count - 1);
-                continue;
-            }
-            if (!CanSwallow(o, power) || IsSkipped(o, now)) continue;
-            Vector2 at = Flat(o.Position);
-            if (NearDanger(at, power) || AgainstWall(o, at, radius)) continue;
-            Vector3 size = o.Placement.LossyScale;
-            // Distance to its near side rather than its centre, so a big building counts as near.
-            float d = MathF.Max(0, Vector2.Distance(me, at) - MathF.Max(size.X, size.Z) * 0.45f);
-            if (n < Keep) { bestD[n] = d; bestI[n] = i; n++; }
+            var c = candidates[i];
+            var o = c.Object;
+            // Swallowed things leave the list as it is walked.
+            if (!SceneObject.Exists(o) || o.Tag == SwallowTables.Untagged) continue;
+            int at = kept;
+            candidates[kept++] = c;
+            if (power < c.AtLeast || IsSkipped(o, now)) continue;
+            Vector2 pos = Flat(o.Position);
+            if (NearDanger(pos, power) || AgainstWall(o, pos, radius)) continue;
+            // Distance to its near side rather than its centre, so a big building counts as near; and buildings
+            // (ten points, and streets full of them) are worth a detour.
+            float d = MathF.Max(0, Vector2.Distance(me, pos) - c.Size * 0.45f);
+            if (c.AtLeast >= BuildingPower) d *= 0.4f;
+            if (n < Keep) { bestD[n] = d; bestI[n] = at; n++; }
             else
             {
                 int worst = 0;
                 for (int k = 1; k < Keep; k++) if (bestD[k] > bestD[worst]) worst = k;
                 if (d >= bestD[worst]) continue;
                 bestD[worst] = d;
-                bestI[worst] = i;
+                bestI[worst] = at;
             }
         }
+        candidates.RemoveRange(kept, candidates.Count - kept);
         if (n == 0) return null;
         // Nearest first; the first one with a clear path wins.
         for (int a = 1; a < n; a++)
@@ -340,13 +368,13 @@ public class AutoplayBot : Behaviour
             }
         for (int k = 0; k < n; k++)
         {
-            var o = candidates[bestI[k]];
+            var o = candidates[bestI[k]].Object;
             if (Nestled(o, power, radius)) { bestD[k] = float.MaxValue; continue; }
             if (FirstBlocking(me, ShortOf(me, Flat(o.Position), radius), o, power, radius) < 0) return o;
         }
         int first = 0;
         for (int k = 1; k < n; k++) if (bestD[k] < bestD[first]) first = k;
-        return bestD[first] == float.MaxValue ? null : candidates[bestI[first]];
+        return bestD[first] == float.MaxValue ? null : candidates[bestI[first]].Object;
     }
 
     /// <summary>A low thing tucked against a building the ball cannot swallow yet lies under the ball's curve, out of reach.</summary>
@@ -358,7 +386,7 @@ public class AutoplayBot : Behaviour
         float reach = MathF.Sqrt(MathF.Max(0, 2 * height * radius - height * height));
         foreach (var ob in obstacles)
         {
-            if (!SceneObject.Exists(ob.Object) || ob.Object.Tag == SwallowTables.Untagged || CanSwallow(ob.Object, power)) continue;
+            if (Edible(ob, power)) continue;
             Vector2 d = Vector2.Max(Vector2.Abs(at - ob.Centre) - ob.Half, Vector2.Zero);
             if (d.X + d.Y > radius) continue;
             if (d.Length() + reach < radius) return true;

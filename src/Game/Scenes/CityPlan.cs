@@ -23,7 +23,7 @@ public sealed class CityPlan
     public const int Blocks = 6;
     public const float Pitch = 50f;
     public const float StreetWidth = 12f;
-    public const float SidewalkWidth = 3f;
+    public const float SidewalkWidth = 4f;
     /// <summary>Centre line of the first street; the last one is at −First.</summary>
     public const float First = -150f;
     /// <summary>Outer edge of the outer streets.</summary>
@@ -121,7 +121,7 @@ public sealed class CityPlan
     {
         float x0 = StreetLine(bx) + StreetWidth / 2, x1 = StreetLine(bx + 1) - StreetWidth / 2;
         float z0 = StreetLine(bz) + StreetWidth / 2, z1 = StreetLine(bz + 1) - StreetWidth / 2;
-        const float kerb = 1.0f;
+        const float kerb = 2.0f;
         // Each side: from one corner to the next, leaving the corners free for the crossings.
         (Vector2 From, Vector2 Dir, float Yaw)[] sides =
         [
@@ -188,19 +188,31 @@ public sealed class CityPlan
         AddProp(PropKind.Bench, c + new Vector2(0, -lot * 0.33f), 180);
     }
 
-    /// <summary>Four blocks of flats round a small, empty square (the opponents could not reach anything there).</summary>
+    /// <summary>Three blocks of flats and a pair of houses round a small, empty square (nothing there for the opponents to get stuck on).</summary>
     void Flats(int bx, int bz)
     {
         var (min, max) = Interior(bx, bz);
         float half = (max.X - min.X) / 2;
-        for (int i = 0; i < 2; i++)
-            for (int j = 0; j < 2; j++)
+        int houses = Pick(4);
+        for (int q = 0; q < 4; q++)
+        {
+            int i = q % 2, j = q / 2;
+            Vector2 c = min + new Vector2(half * (i + 0.5f), half * (j + 0.5f));
+            if (q != houses)
             {
-                Vector2 c = min + new Vector2(half * (i + 0.5f), half * (j + 0.5f));
-                float w = Range(12.5f, 14f), d = Range(12.5f, 14f);
+                float w = Range(12f, 13.5f), d = Range(12f, 13.5f);
                 int floors = 3 + Pick(4);
                 AddBuilding(MediumBuildingTag, PieceKind.Flats, c, new Vector3(w, 3.2f * (floors + 1), d), 0, Pick(5), floors);
+                continue;
             }
+            // Two houses side by side, doors to the street on their side of the block.
+            float yaw = j == 0 ? 180 : 0;
+            for (int k = 0; k < 2; k++)
+            {
+                Vector2 at = c + new Vector2((k - 0.5f) * half * 0.5f, 0);
+                AddBuilding(SmallBuildingTag, PieceKind.House, at, new Vector3(Range(5.6f, 6.6f), Range(5.5f, 7f), Range(6f, 7.5f)), yaw, Pick(Palette.HouseWalls.Length), Pick(Palette.HouseRoofs.Length));
+            }
+        }
     }
 
     /// <summary>A tower on a paved plaza ringed with planters and benches.</summary>
