@@ -50,8 +50,14 @@ public static class BallSkins
         return h;
     }
 
+    /// <summary>Faces look up and a little forward: from the camera, above and behind, they read whichever way the ball heads.</summary>
+    static readonly Quaternion FaceTilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -55 * MathF.PI / 180);
+
+    static Vector3 FaceSpace(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(FaceTilt));
+
     static Rgba Sunny(float u, float v, Vector3 d)
     {
+        d = FaceSpace(d);
         Rgba yellow = Rgba.Hex(0xFFD23F), ink = Rgba.Hex(0x2A2D34);
         if (Near(d, new(-0.32f, 0.28f, 0.9f), 0.985f) || Near(d, new(0.32f, 0.28f, 0.9f), 0.985f)) return ink;
         float a = MathF.Acos(Math.Clamp(Vector3.Dot(d, Vector3.Normalize(new Vector3(0, 0.25f, 1))), -1, 1));
@@ -121,6 +127,7 @@ public static class BallSkins
 
     static Rgba Ladybug(float u, float v, Vector3 d)
     {
+        d = FaceSpace(d);
         Rgba black = Rgba.Hex(0x1C1C22);
         if (d.Z > 0.72f)
         {
@@ -150,6 +157,7 @@ public static class BallSkins
 
     static Rgba Opponent(Rgba body, Vector3 d)
     {
+        d = FaceSpace(d);
         if (Near(d, new(-0.33f, 0.22f, 0.92f), 0.995f) || Near(d, new(0.33f, 0.22f, 0.92f), 0.995f)) return Rgba.Hex(0x1C1C22);
         if (Near(d, new(-0.33f, 0.22f, 0.92f), 0.975f) || Near(d, new(0.33f, 0.22f, 0.92f), 0.975f)) return Palette.White;
         if (MathF.Abs(d.Y + 0.05f) < 0.09f && d.Z < 0.6f) return Palette.White;

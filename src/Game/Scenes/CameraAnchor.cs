@@ -13,7 +13,7 @@ public class CameraAnchor : Behaviour
     public SceneObject ball;
     public SceneObject cameraObject;
     /// <summary>Where the camera starts, relative to the anchor.</summary>
-    public Vector3 cameraOffset = new(0, 9f, -7.5f);
+    public Vector3 cameraOffset = new(0, 13f, -11f);
     /// <summary>The camera looks this far ahead of the ball, so the ball sits a little below the middle.</summary>
     public float lookAhead = 1.5f;
     Vector3 last;

@@ -130,8 +130,8 @@ public sealed class MatchInterface
             Tags[k].Get<UiRect>()!.Pivot = new Vector2(0.5f, 0);
             TagContents[k] = Hidden(AddRect(Tags[k], "Content", Bottom, Vector2.Zero, new(260, 100)));
             TagNames[k] = AddLabel(TagContents[k], "Name", "", 34, Top, Vector2.Zero, new(260, 44), c.Scaled(1.25f), outline: true);
-            var pill = AddImage(TagContents[k], "PowerPill", Sprites.Pill(c.WithAlpha(0.9f)), Bottom, new(0, 4), new(110, 44));
-            TagPower[k] = AddLabel(pill.Owner, "Power", "1", 30, Center, Vector2.Zero, new(110, 44));
+            var pill = AddImage(TagContents[k], "PowerPill", Sprites.Pill(c.WithAlpha(0.9f)), Bottom, new(0, 4), new(190, 44));
+            TagPower[k] = AddLabel(pill.Owner, "Power", "1", 30, Center, Vector2.Zero, new(180, 44));
             // Points show in the ranking; the tag keeps its label without drawing it.
             TagPoints[k] = Hidden(AddLabel(TagContents[k], "Points", "0", 26, Bottom, new(0, -30), new(110, 30)));
         }
