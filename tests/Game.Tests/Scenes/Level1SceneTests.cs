@@ -1,0 +1,268 @@
+using System.Numerics;
+using GulpCity.Game.Balls;
+using GulpCity.Game.Match;
+using GulpCity.Game.Presentation;
+using GulpCity.Game.Scenes;
+using GulpCity.Game.Tests.Support;
+using GulpCity.Platform.Core;
+using GulpCity.Platform.Diagnostics;
+using GulpCity.Platform.Interface;
+using GulpCity.Platform.Physics;
+using GulpCity.Platform.Storage;
+
+namespace GulpCity.Game.Tests.Scenes;
+
+public class Level1SceneTests
+{
+    static readonly string[] SwallowTags = ["smallobjects", "item2", "car", "small_buildings", "medium_building", "large_buildings"];
+
+    // ------------------------------------------------------------------ verbs
+
+    static GameFixture Level1(bool autoplay = false, Action<SettingsStore>? stored = null) =>
+        GameFixture.StartScene("Level1", autoplay: autoplay, seedData: stored is null ? null : dir =>
+        {
+            using var store = new SettingsStore(dir, new Log(null, false));
+            stored(store);
+            store.Flush();
+        });
+
+    static List<SceneObject> Tagged(GameFixture fx, string tag) =>
+        fx.Engine.Objects.Where(o => !o.IsRemoved && o.Tag == tag).ToList();
+
+    static GamePlayScript Match(GameFixture fx) => fx.Host.Find("GameController")!.Get<GamePlayScript>()!;
+
+    static SceneObject Object(GameFixture fx, string name) => fx.Host.Find(name) ?? throw new InvalidOperationException($"No object '{name}'.");
+
+    static void PlayUntilStarted(GameFixture fx) => Assert.True(fx.RunUntil(() => GamePlayScript.isGameStart, 5), "the countdown never ended");
+
+    static void TimeOut(GameFixture fx)
+    {
+        Object(fx, "Player").Get<Ball>()!.totalTime = 0.05f;
+        fx.Run(0.1);
+    }
+
+    static void AssertNoErrors(GameFixture fx) =>
+        Assert.True(!fx.Errors.Any(), "errors logged: " + string.Join(" | ", fx.Errors.Select(e => e.Message)));
+
+    static bool OnAStreet(Vector3 p) =>
+        Enumerable.Range(0, CityPlan.Blocks + 1).Any(i =>
+            MathF.Abs(p.X - CityPlan.StreetLine(i)) <= CityPlan.StreetWidth / 2 || MathF.Abs(p.Z - CityPlan.StreetLine(i)) <= CityPlan.StreetWidth / 2);
+
+    // ------------------------------------------------------------------ the city
+
+    [Fact]
+    public void TheCity_HoldsEveryClassInItsGroup_GradedFromManySmallToAFewLarge()
+    {
+        using var fx = Level1();
+        var counts = SwallowTags.ToDictionary(t => t, t => Tagged(fx, t).Count);
+
+        Assert.InRange(counts["smallobjects"], 800, 3000);
+        Assert.InRange(counts["item2"], 150, 1500);
+        Assert.InRange(counts["car"], 40, 200);
+        Assert.True(counts["small_buildings"] > counts["medium_building"] && counts["medium_building"] > counts["large_buildings"],
+            $"buildings are not graded: {counts["small_buildings"]} / {counts["medium_building"]} / {counts["large_buildings"]}");
+        Assert.InRange(counts["large_buildings"], 4, 10);
+
+        // The small things sit directly under SmallObjects; every other swallowable directly under parentObj,
+        // which also holds the (untagged) SmallObjects group.
+        var small = Object(fx, "SmallObjects");
+        var all = Object(fx, "parentObj");
+        Assert.Same(all, small.Parent);
+        Assert.Equal("Untagged", small.Tag);
+        Assert.All(Tagged(fx, "smallobjects").Concat(Tagged(fx, "item2")), o => Assert.Same(small, o.Parent));
+        Assert.All(SwallowTags.Skip(2).SelectMany(t => Tagged(fx, t)), o => Assert.Same(all, o.Parent));
+        Assert.Equal(counts["smallobjects"] + counts["item2"], small.ChildCount);
+
+        // Every opponent searches those two groups.
+        for (int k = 1; k <= 4; k++)
+        {
+            var ai = Object(fx, "Ball" + k).Get<OpponentBall>()!;
+            Assert.Same(small, ai.SmallObjects);
+            Assert.Same(all, ai.parentObj);
+        }
+    }
+
+    [Fact]
+    public void TheCity_IsTheSameMapEveryRun_WhateverTheEngineSeed()
+    {
+        using var a = GameFixture.StartScene("Level1", seed: 1);
+        var first = Tagged(a, "car").Select(o => o.Position).ToList();
+        a.Dispose();
+        using var b = GameFixture.StartScene("Level1", seed: 99);
+        Assert.Equal(first, Tagged(b, "car").Select(o => o.Position));
+    }
+
+    [Fact]
+    public void Spawns_AreFiveSlotsOfFourOpponentPoints_AllOnStreetsInsideTheWalls()
+    {
+        using var fx = Level1();
+        var slots = Match(fx).Positions;
+        Assert.Equal(5, slots.Length);
+        foreach (var slot in slots)
+        {
+            Assert.Equal(4, slot.ChildCount);
+            var points = Enumerable.Range(0, 4).Select(i => slot.GetChild(i).Position).Prepend(slot.Position);
+            Assert.All(points, p =>
+            {
+                Assert.True(OnAStreet(p), $"{slot.Name} point {p} is off the streets");
+                Assert.InRange(MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)), 0, CityPlan.Edge);
+            });
+        }
+        // Spread over the map: no two slots share a crossing.
+        Assert.Equal(5, slots.Select(s => s.Position).Distinct().Count());
+    }
+
+    // ------------------------------------------------------------------ the balls
+
+    [Fact]
+    public void UntilTheCountdownEnds_NothingMoves_AndThePlayerShowsTheStoredSkin()
+    {
+        using var fx = Level1(stored: s => s.SetInt(StoredKeys.Ball, 3));
+        var player = Object(fx, "Player");
+
+        Assert.Equal("Player", player.Tag);
+        Assert.False(player.Get<Ball>()!.Enabled);
+        Assert.True(player.Get<RigidBody>()!.IsKinematic);
+        Assert.NotNull(player.Get<SphereCollider>());
+        Assert.NotNull(player.Get<ThirdPersonUserControl>());
+        Assert.NotNull(player.Get<ThirdPersonCharacter>());
+        var skins = player.Get<Ball>()!.Balls;
+        Assert.Equal(12, skins.Length);
+        Assert.Equal(["Skin3"], skins.Where(s => s.ActiveSelf).Select(s => s.Name));
+        for (int k = 1; k <= 4; k++)
+        {
+            var ball = Object(fx, "Ball" + k);
+            Assert.False(ball.Get<OpponentBall>()!.Enabled);
+            Assert.False(ball.Get<Indicator>()!.Enabled);
+            Assert.Equal(Level1Scene.OpponentSpeed, ball.Get<OpponentBall>()!.speed);
+        }
+
+        PlayUntilStarted(fx);
+        fx.Frames(2);
+        Assert.True(player.Get<Ball>()!.Enabled);
+        Assert.False(player.Get<RigidBody>()!.IsKinematic);
+        Assert.All(Enumerable.Range(1, 4), k => Assert.True(Object(fx, "Ball" + k).Get<OpponentBall>()!.Enabled));
+    }
+
+    [Fact]
+    public void ThePlayersCollider_GrowsWithItsSkin()
+    {
+        using var fx = Level1();
+        PlayUntilStarted(fx);
+        Ball.SelectedBall.Placement.LocalScale = new Vector3(3);
+        fx.Frames(2);
+        Assert.Equal(1.5f, Object(fx, "Player").Get<SphereCollider>()!.Radius, 3);
+    }
+
+    // ------------------------------------------------------------------ the interface
+
+    static readonly string[] Operations =
+    [
+        "PauseGame", "ResumeClicked", "RestartClicked", "HomefromPause", "ReviveClicked", "NoThanksClicked",
+        "ShowRewardedAdFor3x", "HomeClicked", "ShowLeaderboard", "StarClick", "RateClicked", "CloseWindow",
+    ];
+
+    [Fact]
+    public void EveryButton_IsBoundToAnOperation_AndEveryOperationHasAButton()
+    {
+        using var fx = Level1();
+        AssertNoErrors(fx);
+        var buttons = new List<Button>();
+        fx.Engine.FindAll(buttons, includeInactive: true);
+        Assert.All(buttons, b => Assert.False(string.IsNullOrEmpty(b.Operation), $"'{b.Owner.Name}' is not bound"));
+        Assert.Equal(Operations.Order(), buttons.Select(b => b.Operation!).Distinct().Order());
+        Assert.Equal(5, buttons.Count(b => b.Operation == "StarClick"));
+    }
+
+    public static TheoryData<int, int> Screens => new() { { 1280, 720 }, { 1920, 1080 }, { 2560, 1080 }, { 1024, 768 }, { 800, 600 } };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void TheMatchScreen_KeepsToItsCornersAndEdges_OnEveryWindowShape(int width, int height)
+    {
+        using var fx = Level1();
+        PlayUntilStarted(fx);
+        fx.Engine.Screen.Width = width;
+        fx.Engine.Screen.Height = height;
+        string[] hud = ["PauseButton", "PlayerPanel", "Clock", "Ranking", "Joystick"];
+        var boxes = hud.ToDictionary(n => n, n => Object(fx, n).Get<UiRect>()!.ComputeRect(fx.Engine.Screen));
+        foreach (var (name, box) in boxes)
+            Assert.True(box.Min.X >= 0 && box.Min.Y >= 0 && box.Max.X <= width && box.Max.Y <= height, $"{name} {box} leaves the {width}x{height} screen");
+        foreach (var a in hud)
+            foreach (var b in hud)
+                if (string.CompareOrdinal(a, b) < 0) Assert.False(Overlap(boxes[a], boxes[b]), $"{a} and {b} overlap at {width}x{height}");
+        foreach (var dialog in new[] { "GameEndScreen", "RevivePanel", "PausedDialouge", "RateDialouge" })
+        {
+            var panel = Object(fx, dialog).FindChild("Panel")!.Get<UiRect>()!.ComputeRect(fx.Engine.Screen);
+            Assert.True(panel.Min.X >= 0 && panel.Min.Y >= 0 && panel.Max.X <= width && panel.Max.Y <= height, $"{dialog} does not fit {width}x{height}");
+        }
+    }
+
+    static bool Overlap(UiBox a, UiBox b) => a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
+    // ------------------------------------------------------------------ the screen flow
+
+    [Theory]
+    [InlineData("CloseWindow")]
+    [InlineData("RateClicked")]
+    public void TheRateWindow_WhenClosedAtTheEndOfAMatch_GivesWayToTheResults(string button)
+    {
+        // One time-out counted already, so this one shows the rate window instead of the results.
+        using var fx = Level1(stored: s => s.SetInt(StoredKeys.RateCont, 1));
+        PlayUntilStarted(fx);
+        TimeOut(fx);
+        var rate = Object(fx, "RateDialouge");
+        var results = Object(fx, "GameEndScreen");
+        Assert.True(rate.ActiveSelf);
+        fx.Run(1);
+        Assert.False(results.ActiveSelf);
+
+        if (button == "RateClicked") fx.PressAndRun("StarClick");
+        fx.PressAndRun(button);
+
+        Assert.False(rate.ActiveSelf);
+        Assert.True(results.ActiveSelf);
+        AssertNoErrors(fx);
+    }
+
+    [Fact]
+    public void DecliningTheRevive_OpensTheResultsAtOnce()
+    {
+        using var fx = Level1();
+        PlayUntilStarted(fx);
+        Match(fx).ResetPlayerPosition();
+        var revive = Object(fx, "RevivePanel");
+        var results = Object(fx, "GameEndScreen");
+        Assert.True(revive.ActiveSelf);
+
+        // The decline button shows with the 0, two seconds before the results would open by themselves.
+        fx.Run(5.2);
+        Assert.False(results.ActiveSelf);
+        fx.PressAndRun("NoThanksClicked");
+
+        Assert.True(results.ActiveSelf);
+        Assert.False(revive.ActiveSelf);
+    }
+
+    [Fact]
+    public void AWholeMatch_WithTheBot_RunsFromTheCountdownToTheResults_ThenPlaysAgain()
+    {
+        using var fx = Level1(autoplay: true);
+        var camera = Object(fx, "Main Camera");
+        PlayUntilStarted(fx);
+        float startHeight = camera.Position.Y;
+        var results = Object(fx, "GameEndScreen");
+
+        Assert.True(fx.RunUntil(() => results.ActiveSelf, Level1Scene.MatchLength + 10), "the match never reached the results");
+        AssertNoErrors(fx);
+        Assert.True(Ball.ballpower >= 8, $"the bot only reached power {Ball.ballpower}");
+        Assert.True(camera.Position.Y > startHeight + 10, "the view did not widen as the ball grew");
+        Assert.Contains(fx.Host.Analytics, e => e.Name == "level_finish");
+
+        // A few seconds on the results, then the bot plays again: a fresh countdown in a fresh scene.
+        var first = Match(fx);
+        Assert.True(fx.RunUntil(() => fx.Host.Find("GameController")?.Get<GamePlayScript>() is { } m && m != first, 10), "the bot did not play again");
+        Assert.False(GamePlayScript.isGameStart);
+        AssertNoErrors(fx);
+    }
+}
