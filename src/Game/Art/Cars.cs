@@ -30,7 +30,7 @@ public static class Cars
             foreach (float side in new[] { -1f, 1f })
             {
                 float x0 = side < 0 ? -halfWidth - 0.02f : halfWidth - 0.26f;
-                b.Cylinder(new(x0, y, z), Vector3.UnitX, 0.28f, radius, Palette.Tyre, 12, Rgba.Hex(0xB0B6BF));
+                b.Cylinder(new(x0, y, z), Vector3.UnitX, 0.28f, radius, Palette.Tyre, 8, Rgba.Hex(0xB0B6BF));
             }
     }
 

@@ -56,12 +56,12 @@ public static class Props
     {
         var b = new MeshBuilder();
         Rgba red = Palette.HydrantRed, dark = red.Scaled(0.7f), cap = Rgba.Hex(0xF5F0E6);
-        b.Cylinder(new(0, -0.4f, 0), Vector3.UnitY, 0.1f, 0.24f, dark, 12);
-        b.Cylinder(new(0, -0.3f, 0), Vector3.UnitY, 0.5f, 0.17f, red, 12);
-        b.Frustum(new(0, 0.2f, 0), Vector3.UnitY, 0.1f, 0.2f, 0.2f, cap, 12);
-        b.Sphere(new(0, 0.3f, 0), 0.15f, cap, 10, 5);
-        b.Cylinder(new(-0.25f, 0.02f, 0), Vector3.UnitX, 0.5f, 0.07f, cap, 8);
-        b.Cylinder(new(0, 0.02f, 0.08f), Vector3.UnitZ, 0.17f, 0.09f, dark, 8);
+        b.Cylinder(new(0, -0.4f, 0), Vector3.UnitY, 0.1f, 0.24f, dark, 8);
+        b.Cylinder(new(0, -0.3f, 0), Vector3.UnitY, 0.5f, 0.17f, red, 8);
+        b.Frustum(new(0, 0.2f, 0), Vector3.UnitY, 0.1f, 0.2f, 0.2f, cap, 8);
+        b.Sphere(new(0, 0.3f, 0), 0.15f, cap, 8, 4);
+        b.Cylinder(new(-0.25f, 0.02f, 0), Vector3.UnitX, 0.5f, 0.07f, cap, 6);
+        b.Cylinder(new(0, 0.02f, 0.08f), Vector3.UnitZ, 0.17f, 0.09f, dark, 6);
         return b.Build("hydrant");
     }
 
@@ -69,17 +69,17 @@ public static class Props
     {
         var b = new MeshBuilder();
         b.Box(new(0, -0.35f, 0), new(0.5f, 0.05f, 0.5f), Palette.ConeOrange.Scaled(0.8f));
-        b.Frustum(new(0, -0.325f, 0), Vector3.UnitY, 0.2f, 0.2f, 0.15f, Palette.ConeOrange, 12);
-        b.Frustum(new(0, -0.125f, 0), Vector3.UnitY, 0.14f, 0.15f, 0.115f, Palette.White, 12);
-        b.Cone(new(0, 0.015f, 0), Vector3.UnitY, 0.36f, 0.115f, Palette.ConeOrange, 12);
+        b.Frustum(new(0, -0.325f, 0), Vector3.UnitY, 0.2f, 0.2f, 0.15f, Palette.ConeOrange, 8);
+        b.Frustum(new(0, -0.125f, 0), Vector3.UnitY, 0.14f, 0.15f, 0.115f, Palette.White, 8);
+        b.Cone(new(0, 0.015f, 0), Vector3.UnitY, 0.36f, 0.115f, Palette.ConeOrange, 8);
         return b.Build("cone");
     }
 
     static MeshData BuildBin()
     {
         var b = new MeshBuilder();
-        b.Frustum(new(0, -0.45f, 0), Vector3.UnitY, 0.75f, 0.25f, 0.29f, Palette.BinGreen, 14);
-        b.Frustum(new(0, 0.3f, 0), Vector3.UnitY, 0.12f, 0.3f, 0.27f, Palette.BinGreen.Scaled(0.65f), 14);
+        b.Frustum(new(0, -0.45f, 0), Vector3.UnitY, 0.75f, 0.25f, 0.29f, Palette.BinGreen, 10);
+        b.Frustum(new(0, 0.3f, 0), Vector3.UnitY, 0.12f, 0.3f, 0.27f, Palette.BinGreen.Scaled(0.65f), 10);
         b.Box(new(0, 0.44f, 0), new(0.22f, 0.04f, 0.06f), Palette.Metal);
         b.Box(new(0, -0.05f, 0.26f), new(0.2f, 0.2f, 0.02f), Palette.White);
         return b.Build("bin");
@@ -88,14 +88,15 @@ public static class Props
     static MeshData BuildPot(Rgba flower)
     {
         var b = new MeshBuilder();
-        b.Frustum(new(0, -0.425f, 0), Vector3.UnitY, 0.42f, 0.26f, 0.36f, Palette.PotTerracotta, 12);
-        b.Sphere(new(0, 0.1f, 0), 0.34f, Palette.Leaf, 10, 6, new Vector3(1, 0.75f, 1));
-        for (int i = 0; i < 6; i++)
+        b.Frustum(new(0, -0.425f, 0), Vector3.UnitY, 0.42f, 0.26f, 0.36f, Palette.PotTerracotta, 8);
+        b.Sphere(new(0, 0.1f, 0), 0.34f, Palette.Leaf, 8, 5, new Vector3(1, 0.75f, 1));
+        // Blossoms: little cubes read as flowers at any distance the camera gets to.
+        for (int i = 0; i < 5; i++)
         {
-            float a = i * MathF.Tau / 6;
-            b.Sphere(new(MathF.Cos(a) * 0.2f, 0.28f - (i % 2) * 0.05f, MathF.Sin(a) * 0.2f), 0.1f, flower, 6, 4);
+            float a = i * MathF.Tau / 5;
+            b.Box(new(MathF.Cos(a) * 0.2f, 0.28f - (i % 2) * 0.05f, MathF.Sin(a) * 0.2f), new Vector3(0.15f), flower, a * 57.3f);
         }
-        b.Sphere(new(0, 0.34f, 0), 0.1f, Palette.Flowers[1], 6, 4);
+        b.Box(new(0, 0.36f, 0), new Vector3(0.15f), Palette.Flowers[1], 45);
         return b.Build("flower pot");
     }
 
@@ -117,12 +118,12 @@ public static class Props
     {
         var b = new MeshBuilder();
         Rgba metal = Rgba.Hex(0x3B4250);
-        b.Cylinder(new(0, -1.8f, 0), Vector3.UnitY, 0.3f, 0.16f, metal, 10);
-        b.Cylinder(new(0, -1.5f, 0), Vector3.UnitY, 3.0f, 0.07f, metal, 8);
+        b.Cylinder(new(0, -1.8f, 0), Vector3.UnitY, 0.3f, 0.16f, metal, 8);
+        b.Cylinder(new(0, -1.5f, 0), Vector3.UnitY, 3.0f, 0.07f, metal, 6);
         b.Box(new(0, 1.5f, 0.3f), new(0.08f, 0.08f, 0.7f), metal);
         b.Box(new(0, 1.42f, 0.62f), new(0.3f, 0.1f, 0.4f), metal);
         b.Box(new(0, 1.34f, 0.62f), new(0.24f, 0.06f, 0.32f), Palette.LampGlow);
-        b.Sphere(new(0, 1.62f, 0), 0.09f, metal, 8, 4);
+        b.Sphere(new(0, 1.62f, 0), 0.09f, metal, 6, 3);
         return b.Build("lamp post");
     }
 
@@ -131,7 +132,7 @@ public static class Props
         var b = new MeshBuilder();
         b.Box(new(0, -0.35f, 0), new(0.12f, 0.5f, 0.12f), Palette.Metal);
         b.Box(new(0, 0.2f, 0), new(0.56f, 0.6f, 0.46f), Palette.MailBlue);
-        b.Cylinder(new(-0.28f, 0.5f, 0), Vector3.UnitX, 0.56f, 0.23f, Palette.MailBlue, 12);
+        b.Cylinder(new(-0.28f, 0.5f, 0), Vector3.UnitX, 0.56f, 0.23f, Palette.MailBlue, 10);
         b.Box(new(0, 0.32f, 0.235f), new(0.3f, 0.05f, 0.02f), Palette.Dark);
         b.Box(new(0, 0.05f, 0.235f), new(0.3f, 0.12f, 0.02f), Palette.White);
         return b.Build("mailbox");
@@ -140,10 +141,10 @@ public static class Props
     static MeshData BuildTree()
     {
         var b = new MeshBuilder();
-        b.Frustum(new(0, -2.2f, 0), Vector3.UnitY, 2.0f, 0.22f, 0.15f, Palette.TreeTrunk, 8);
-        b.Sphere(new(0, 0.55f, 0), 1.3f, Palette.TreeCrown, 10, 7);
-        b.Sphere(new(0.35f, 1.35f, 0.2f), 0.85f, Palette.TreeCrownLight, 10, 6);
-        b.Sphere(new(-0.5f, 0.9f, -0.3f), 0.75f, Palette.TreeCrown.Scaled(0.9f), 8, 5);
+        b.Frustum(new(0, -2.2f, 0), Vector3.UnitY, 2.0f, 0.22f, 0.15f, Palette.TreeTrunk, 6);
+        b.Sphere(new(0, 0.55f, 0), 1.3f, Palette.TreeCrown, 9, 6);
+        b.Sphere(new(0.35f, 1.35f, 0.2f), 0.85f, Palette.TreeCrownLight, 8, 5);
+        b.Sphere(new(-0.5f, 0.9f, -0.3f), 0.75f, Palette.TreeCrown.Scaled(0.9f), 7, 4);
         return b.Build("tree");
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using GulpCity.Game.Match;
+using GulpCity.Game.Meta;
 using GulpCity.Game.Services;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
@@ -35,6 +36,8 @@ public class PlaceholderMenu : Behaviour
 
     protected override void OnStart()
     {
+        // The rate prompt's cooldown runs from the start of the game, so a prompt held back in an earlier run comes back.
+        _ = RateCooldown.instance;
         if (!MobileAdsBridge.bannerLoaded && MobileAdsBridge.instance is { IsRemoved: false } bridge) bridge.RequestBanner();
     }
 
