@@ -109,6 +109,9 @@ public static class DesktopHost
                 engine.LoadInitialScene(options.Scene);
                 long frames = 0, drawBytes = 0;
                 var wall = Stopwatch.StartNew();
+                // Frame times kept in a fixed buffer so measuring costs nothing per frame.
+                var frameMs = options.ReportFps ? new float[1 << 16] : [];
+                long lastTick = Stopwatch.GetTimestamp();
                 while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !interrupted)
                 {
                     if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
@@ -123,12 +126,19 @@ public static class DesktopHost
                     // The first frames upload meshes and fonts; steady drawing should allocate nothing.
                     if (frames >= 30) drawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
                     Raylib.EndDrawing();
+                    if (frameMs.Length > 0)
+                    {
+                        long now = Stopwatch.GetTimestamp();
+                        frameMs[frames % frameMs.Length] = (float)((now - lastTick) * 1000.0 / Stopwatch.Frequency);
+                        lastTick = now;
+                    }
                     frames++;
                     if (options.Frames is { } limit && frames >= limit) break;
                 }
                 double seconds = wall.Elapsed.TotalSeconds;
                 if (frames > 0)
                     engine.Log.Info($"{frames} frames in {seconds:F1} s: {frames / seconds:F1} fps; the last one drew {world.DrawnLastFrame} meshes in {world.CallsLastFrame.Instanced} instanced and {world.CallsLastFrame.Single} single calls; drawing allocated {(frames > 30 ? drawBytes / (frames - 30) : 0)} bytes a frame.");
+                if (frameMs.Length > 0 && frames > 60) ReportFrameTimes(frameMs, (int)Math.Min(frames, frameMs.Length));
                 if (options.Screenshot is { } path)
                 {
                     // The last frame is drawn once more and read back before it is shown.
@@ -138,6 +148,18 @@ public static class DesktopHost
                 return 0;
             }
             finally { Console.CancelKeyPress -= OnCancel; }
+        }
+
+        // The first second is start-up (uploads, JIT) and left out.
+        static void ReportFrameTimes(float[] ms, int count)
+        {
+            var steady = ms.AsSpan(60, count - 60).ToArray();
+            Array.Sort(steady);
+            float median = steady[steady.Length / 2], p99 = steady[Math.Min(steady.Length - 1, (int)(steady.Length * 0.99))];
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Format(inv, "fps_median={0:F1}", 1000.0 / median));
+            Console.WriteLine(string.Format(inv, "frame_ms_median={0:F2}", median));
+            Console.WriteLine(string.Format(inv, "frame_ms_p99={0:F2}", p99));
         }
 
         void OnCancel(object? sender, ConsoleCancelEventArgs e)

@@ -18,6 +18,7 @@ public sealed record DesktopOptions
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public bool Autoplay { get; init; }
+    public bool ReportFps { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -32,6 +33,7 @@ public sealed record DesktopOptions
           --frames N          quit after N frames
           --screenshot PATH   save the last frame as a PNG
           --autoplay          a bot steers the ball
+          --report-fps        print frame-time figures when the program ends
           --help              show this text
         Environment: GULP_CITY_FONT=PATH uses another TrueType font for the interface;
                      GULP_CITY_FPS=N caps the frame rate at N (default 60, 0 for no cap).
@@ -65,6 +67,7 @@ public sealed record DesktopOptions
                 case "--offline": o = o with { Offline = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--report-fps": o = o with { ReportFps = true }; break;
                 case "--data-dir": o = o with { DataDirectory = value }; break;
                 case "--scene": o = o with { Scene = value }; break;
                 case "--seed":

@@ -5,11 +5,11 @@ namespace GulpCity;
 
 /// <summary>
 /// The game registers its scenes here and resets its process-wide state here; the provider stand-ins show
-/// their overlays through here. Until the game's scenes draw something, the scenes are the desktop's demo (Dev/).
+/// their overlays through here. The engine sandbox rides along as "Sandbox".
 /// </summary>
 static class GameBridge
 {
-    public static SceneRegistry Scenes() => Dev.DemoScene.Registry();
+    public static SceneRegistry Scenes() => GulpCity.Game.GameSetup.Registry().Add("Sandbox", GulpCity.Game.Scenes.SandboxScene.Build);
 
     public static void ResetState() => GulpCity.Game.GameSetup.ResetState();
 
