@@ -32,6 +32,9 @@ public readonly struct RaycastHit
 /// </summary>
 public sealed class PhysicsWorld
 {
+    // Contact events reuse these two records: dispatch is synchronous and handlers read them during the call.
+    readonly Contact scratchA = new(reusable: true), scratchB = new(reusable: true);
+
     readonly Engine engine;
     readonly World world;
     readonly List<ColliderEntry> colliders = new();
@@ -594,21 +597,15 @@ public sealed class PhysicsWorld
                 if (bodyB == pc.B.Object) bodyB = null;
                 if (Listens(pc.A.Object) || Listens(bodyA))
                 {
-                    var toA = new Contact
-                    {
-                        Other = pc.B.Object, OtherCollider = pc.B.Collider, OtherBody = pc.B.BodyComponent,
-                        ThisCollider = pc.A.Collider, Point = pc.Point, Normal = pc.NormalA,
-                    };
+                    var toA = scratchA;
+                    toA.Set(pc.B.Object, pc.B.Collider, pc.B.BodyComponent, pc.A.Collider, pc.Point, pc.NormalA);
                     if (Listens(pc.A.Object)) engine.DispatchContactBegin(pc.A.Object, toA);
                     if (Listens(bodyA)) engine.DispatchContactBegin(bodyA!, toA);
                 }
                 if (Listens(pc.B.Object) || Listens(bodyB))
                 {
-                    var toB = new Contact
-                    {
-                        Other = pc.A.Object, OtherCollider = pc.A.Collider, OtherBody = pc.A.BodyComponent,
-                        ThisCollider = pc.B.Collider, Point = pc.Point, Normal = -pc.NormalA,
-                    };
+                    var toB = scratchB;
+                    toB.Set(pc.A.Object, pc.A.Collider, pc.A.BodyComponent, pc.B.Collider, pc.Point, -pc.NormalA);
                     if (Listens(pc.B.Object)) engine.DispatchContactBegin(pc.B.Object, toB);
                     if (Listens(bodyB)) engine.DispatchContactBegin(bodyB!, toB);
                 }
