@@ -217,17 +217,17 @@ public sealed class MatchInterface
             ResultScores[i] = AddLabel(row, "Score", "0", 44, Right, new(-30, 0), new(220, 72), Palette.Text, TextAlign.Right);
         }
 
-        var bonus = AddRect(panel, "Bonus", Top, new(0, -640), new(500, 90));
+        var bonus = AddRect(panel, "Bonus", Top, new(0, -612), new(500, 90));
         AddImage(bonus, "Coin", Sprite.IconOf("coin", Palette.Gold), Left, new(110, 0), new(70, 70));
         Bonus = AddLabel(bonus, "Amount", "+0", 70, Left, new(200, 0), new(260, 90), Palette.Gold, TextAlign.Left);
 
-        Watch3x = AddButton(panel, "Watch3x", "3x Coins", Bottom, new(0, 168), new(480, 118), Palette.AccentGreen, "video", 54);
+        Watch3x = AddButton(panel, "Watch3x", "3x Coins", Bottom, new(0, 156), new(480, 112), Palette.AccentGreen, "video", 54);
         var pulse = Watch3x.Owner.AddComponent<Animator>();
         pulse.Clip = AnimClip.Pulse;
-        ResultsNoAds = Hidden(AddLabel(panel, "NoAds", "Ads are not ready !", 40, Bottom, new(0, 296), new(700, 54), Palette.AccentRed).Owner);
-        NoThanks = Hidden(AddButton(panel, "NoThanks", "No thanks", Bottom, new(-330, 44), new(300, 96), new Rgba(1, 1, 1, 0.12f), "home", 40, Palette.TextMuted));
-        PlayAgain = AddButton(panel, "PlayAgain", "Play again", Bottom, new(20, 44), new(360, 96), Palette.AccentBlue, "restart", 42);
-        Leaderboard = AddButton(panel, "Leaderboard", "", Bottom, new(300, 44), new(120, 96), Palette.Accent, "leaderboard", 40, Palette.TextDark);
+        ResultsNoAds = Hidden(AddLabel(panel, "NoAds", "Ads are not ready !", 40, Bottom, new(0, 274), new(700, 50), Palette.AccentRed).Owner);
+        NoThanks = Hidden(AddButton(panel, "NoThanks", "No thanks", Bottom, new(-320, 40), new(330, 96), new Rgba(1, 1, 1, 0.12f), "home", 40, Palette.TextMuted));
+        PlayAgain = AddButton(panel, "PlayAgain", "Play again", Bottom, new(40, 40), new(360, 96), Palette.AccentBlue, "restart", 42);
+        Leaderboard = AddButton(panel, "Leaderboard", "", Bottom, new(330, 40), new(120, 96), Palette.Accent, "leaderboard", 40, Palette.TextDark);
     }
 
     void BuildRate()

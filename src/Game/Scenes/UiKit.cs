@@ -104,15 +104,17 @@ public static class UiKit
         var button = o.AddComponent<Button>();
         float iconSide = MathF.Min(size.Y * 0.55f, 80f);
         bool hasText = caption.Length > 0;
+        float iconLeft = size.Y * 0.25f;
         if (icon is not null)
         {
-            float x = hasText ? size.Y * 0.25f : (size.X - iconSide) / 2;
+            float x = hasText ? iconLeft : (size.X - iconSide) / 2;
             AddImage(o, "Icon", Sprite.IconOf(icon, textColor ?? Palette.Text), Left, new Vector2(x, 0), new Vector2(iconSide, iconSide));
         }
         if (hasText)
         {
-            float inset = icon is null ? 0 : iconSide * 0.9f;
-            AddLabel(o, "Caption", caption, fontSize, Center, new Vector2(inset / 2, 0), new Vector2(size.X - inset - 20, size.Y), textColor ?? Palette.Text);
+            // The caption takes the room right of the icon.
+            float left = icon is null ? 16 : iconLeft + iconSide + 8, right = size.X - 16;
+            AddLabel(o, "Caption", caption, fontSize, Center, new Vector2((left + right) / 2 - size.X / 2, 0), new Vector2(right - left, size.Y), textColor ?? Palette.Text);
         }
         return button;
     }

@@ -245,6 +245,26 @@ public class Level1SceneTests
     }
 
     [Fact]
+    public void TheBot_WatchesTheReviveVideo_AndPlaysOn()
+    {
+        using var fx = Level1(autoplay: true);
+        PlayUntilStarted(fx);
+        fx.Run(3);
+        float power = Ball.ballpower;
+        Match(fx).ResetPlayerPosition();
+        var revive = Object(fx, "RevivePanel");
+        var body = Object(fx, "Player").Get<RigidBody>()!;
+        Assert.True(revive.ActiveSelf);
+
+        Assert.True(fx.RunUntil(() => !revive.ActiveSelf, 8), "the revive offer never closed");
+        Assert.False(Object(fx, "GameEndScreen").ActiveSelf);
+        Assert.False(body.IsKinematic);
+        Assert.True(Ball.SelectedBall.ActiveSelf);
+        Assert.True(Ball.ballpower >= power);
+        AssertNoErrors(fx);
+    }
+
+    [Fact]
     public void AWholeMatch_WithTheBot_RunsFromTheCountdownToTheResults_ThenPlaysAgain()
     {
         using var fx = Level1(autoplay: true);
