@@ -20,16 +20,18 @@ public static class MainMenuScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.IsMain = true;
         camera.Background = Rgba.Hex(0x8FD3F5);
-        cameraObject.Placement.Position = new Vector3(0, 1.6f, -6f);
-        cameraObject.Placement.LookAt(new Vector3(0, 0.9f, 0));
+        cameraObject.Placement.Position = new Vector3(0, 2.4f, -7.5f);
+        cameraObject.Placement.LookAt(new Vector3(0, 1.9f, 0));
         engine.CreateObject("Sun").AddComponent<DirectionalLight>();
         SceneKit.AddMesh(engine, "Floor", null, new MeshBuilder().Box(Vector3.Zero, new Vector3(40, 0.2f, 40), Palette.Grass).Build("menu floor"), new Vector3(0, -0.1f, 0));
-        SceneKit.AddMesh(engine, "Skin", null, BallSkins.Skin(1), new Vector3(0, 1.2f, 0), 180, new Vector3(2.2f));
+        var skin = SceneKit.AddMesh(engine, "Skin", null, BallSkins.Skin(1), new Vector3(0, 1.1f, 0), 0, new Vector3(2.2f));
+        // Skins wear their faces looking up (for the match camera above); here the face turns to the menu camera.
+        skin.Placement.Rotation = SceneKit.Yaw(180) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 55 * MathUtil.Deg2Rad);
 
         // Title, cash and play
         var canvas = AddCanvas(engine, "Canvas");
-        AddLabel(canvas, "Title", "GULP CITY", 150, Top, new(0, -90), new(1400, 180), Palette.Accent, outline: true);
-        AddLabel(canvas, "Subtitle", "Swallow the city, one hydrant at a time", 48, Top, new(0, -270), new(1400, 70), Palette.Text, outline: true);
+        AddLabel(canvas, "Title", "GULP CITY", 150, Top, new(0, -150), new(1400, 180), Palette.Accent, outline: true);
+        AddLabel(canvas, "Subtitle", "Swallow the city, one hydrant at a time", 48, Top, new(0, -320), new(1400, 70), Palette.Text, outline: true);
         var cash = AddPanel(canvas, "Cash", TopRight, new(-40, -40), new(300, 96), Palette.PanelDark, 0.5f);
         AddImage(cash, "Coin", Sprite.IconOf("coin", Palette.Gold), Left, new(16, 0), new(64, 64));
         var cashText = AddLabel(cash, "Amount", "0", 52, Right, new(-24, 0), new(200, 90), Palette.Text, TextAlign.Right);
