@@ -37,7 +37,10 @@ public sealed class MeshBuilder
         return this;
     }
 
-    /// <summary>An axis-aligned box (optionally turned about y by <paramref name="yawDeg"/>), flat-shaded.</summary>
+    /// <summary>
+    /// An axis-aligned box (optionally turned about y by <paramref name="yawDeg"/>), flat-shaded. It has no bottom face:
+    /// every camera of the game looks down on what it draws.
+    /// </summary>
     public MeshBuilder Box(Vector3 center, Vector3 size, Rgba color, float yawDeg = 0f, Rgba? top = null)
     {
         Quaternion q = yawDeg == 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDeg * MathUtil.Deg2Rad);
@@ -47,7 +50,6 @@ public sealed class MeshBuilder
         Quad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), N(Vector3.UnitX), color);
         Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), N(-Vector3.UnitX), color);
         Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), N(Vector3.UnitY), top ?? color);
-        Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), N(-Vector3.UnitY), color);
         Quad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), N(Vector3.UnitZ), color);
         Quad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), N(-Vector3.UnitZ), color);
         return this;
@@ -81,7 +83,8 @@ public sealed class MeshBuilder
             Tri(i, i + 1, i + 2, mid);
             Tri(i, i + 2, i + 3, mid);
         }
-        Disc(start, -axis, u, w, r0, cap ?? color, slices);
+        // An upright part's base stands on the ground or on another part: never seen, never drawn.
+        if (axis.Y < 0.9f) Disc(start, -axis, u, w, r0, cap ?? color, slices);
         if (r1 > 0.01f) Disc(end, axis, u, w, r1, cap ?? color, slices);
         return this;
     }

@@ -63,15 +63,21 @@ public sealed class City
         void Flat(float x0, float z0, float x1, float z1, float y, Rgba c) =>
             b.Quad(new(x0, y, z0), new(x1, y, z0), new(x1, y, z1), new(x0, y, z1), Vector3.UnitY, c);
 
+        // One layer over every spot of ground wherever it can be helped: a software renderer pays for each one.
         const float far = 520;
-        Flat(-far, -far, far, far, 0, Palette.Grass);
         float edge = CityPlan.Edge, half = CityPlan.StreetWidth / 2;
+        Flat(-far, edge, far, far, 0, Palette.Grass);
+        Flat(-far, -far, far, -edge, 0, Palette.Grass);
+        Flat(-far, -edge, -edge, edge, 0, Palette.Grass);
+        Flat(edge, -edge, far, edge, 0, Palette.Grass);
 
         for (int i = 0; i <= CityPlan.Blocks; i++)
         {
             float s = CityPlan.StreetLine(i);
+            // Streets along z in full, streets along x between the crossings.
             Flat(s - half, -edge, s + half, edge, 0.01f, Palette.Asphalt);
-            Flat(-edge, s - half, edge, s + half, 0.01f, Palette.Asphalt);
+            for (int j = 0; j < CityPlan.Blocks; j++)
+                Flat(CityPlan.StreetLine(j) + half, s - half, CityPlan.StreetLine(j + 1) - half, s + half, 0.01f, Palette.Asphalt);
         }
 
         for (int bz = 0; bz < CityPlan.Blocks; bz++)
@@ -79,12 +85,16 @@ public sealed class City
             {
                 float x0 = CityPlan.StreetLine(bx) + half, x1 = CityPlan.StreetLine(bx + 1) - half;
                 float z0 = CityPlan.StreetLine(bz) + half, z1 = CityPlan.StreetLine(bz + 1) - half;
-                Flat(x0, z0, x1, z1, 0.02f, Palette.Sidewalk);
+                var (min, max) = CityPlan.Interior(bx, bz);
+                // The pavement as a ring round the interior, the kerb as a ring round the pavement.
+                Flat(x0, z0, x1, min.Y, 0.02f, Palette.Sidewalk);
+                Flat(x0, max.Y, x1, z1, 0.02f, Palette.Sidewalk);
+                Flat(x0, min.Y, min.X, max.Y, 0.02f, Palette.Sidewalk);
+                Flat(max.X, min.Y, x1, max.Y, 0.02f, Palette.Sidewalk);
                 Flat(x0 - 0.25f, z0 - 0.25f, x1 + 0.25f, z0 + 0.05f, 0.021f, Palette.Curb);
                 Flat(x0 - 0.25f, z1 - 0.05f, x1 + 0.25f, z1 + 0.25f, 0.021f, Palette.Curb);
                 Flat(x0 - 0.25f, z0, x0 + 0.05f, z1, 0.021f, Palette.Curb);
                 Flat(x1 - 0.05f, z0, x1 + 0.25f, z1, 0.021f, Palette.Curb);
-                var (min, max) = CityPlan.Interior(bx, bz);
                 var kind = CityPlan.KindOf(bx, bz);
                 Rgba inner = kind switch
                 {
