@@ -66,10 +66,12 @@ public sealed class City
         // One layer over every spot of ground wherever it can be helped: a software renderer pays for each one.
         const float far = 520;
         float edge = CityPlan.Edge, half = CityPlan.StreetWidth / 2;
-        Flat(-far, edge, far, far, 0, Palette.Grass);
-        Flat(-far, -far, far, -edge, 0, Palette.Grass);
-        Flat(-far, -edge, -edge, edge, 0, Palette.Grass);
-        Flat(edge, -edge, far, edge, 0, Palette.Grass);
+        // Neighbouring pieces overlap a hair, lower layers under higher ones, so no crack opens along a seam.
+        const float lap = 0.1f;
+        Flat(-far, edge - lap, far, far, 0, Palette.Grass);
+        Flat(-far, -far, far, -edge + lap, 0, Palette.Grass);
+        Flat(-far, -edge, -edge + lap, edge, 0, Palette.Grass);
+        Flat(edge - lap, -edge, far, edge, 0, Palette.Grass);
 
         for (int i = 0; i <= CityPlan.Blocks; i++)
         {
@@ -77,7 +79,7 @@ public sealed class City
             // Streets along z in full, streets along x between the crossings.
             Flat(s - half, -edge, s + half, edge, 0.01f, Palette.Asphalt);
             for (int j = 0; j < CityPlan.Blocks; j++)
-                Flat(CityPlan.StreetLine(j) + half, s - half, CityPlan.StreetLine(j + 1) - half, s + half, 0.01f, Palette.Asphalt);
+                Flat(CityPlan.StreetLine(j) + half - lap, s - half, CityPlan.StreetLine(j + 1) - half + lap, s + half, 0.009f, Palette.Asphalt);
         }
 
         for (int bz = 0; bz < CityPlan.Blocks; bz++)
@@ -87,10 +89,10 @@ public sealed class City
                 float z0 = CityPlan.StreetLine(bz) + half, z1 = CityPlan.StreetLine(bz + 1) - half;
                 var (min, max) = CityPlan.Interior(bx, bz);
                 // The pavement as a ring round the interior, the kerb as a ring round the pavement.
-                Flat(x0, z0, x1, min.Y, 0.02f, Palette.Sidewalk);
-                Flat(x0, max.Y, x1, z1, 0.02f, Palette.Sidewalk);
-                Flat(x0, min.Y, min.X, max.Y, 0.02f, Palette.Sidewalk);
-                Flat(max.X, min.Y, x1, max.Y, 0.02f, Palette.Sidewalk);
+                Flat(x0, z0, x1, min.Y + lap, 0.02f, Palette.Sidewalk);
+                Flat(x0, max.Y - lap, x1, z1, 0.02f, Palette.Sidewalk);
+                Flat(x0, min.Y, min.X + lap, max.Y, 0.02f, Palette.Sidewalk);
+                Flat(max.X - lap, min.Y, x1, max.Y, 0.02f, Palette.Sidewalk);
                 Flat(x0 - 0.25f, z0 - 0.25f, x1 + 0.25f, z0 + 0.05f, 0.021f, Palette.Curb);
                 Flat(x0 - 0.25f, z1 - 0.05f, x1 + 0.25f, z1 + 0.25f, 0.021f, Palette.Curb);
                 Flat(x0 - 0.25f, z0, x0 + 0.05f, z1, 0.021f, Palette.Curb);
