@@ -60,7 +60,9 @@ public class Ball : Behaviour
         if (totalTime > 0 && GamePlayScript.isGameStart && !GamePlayScript.isGameComplete)
         {
             totalTime -= Clock.DeltaTime;
-            timeText.Text = ToMinuteSeconds(totalTime);
+            // The text changes once a second; only then is it made again.
+            int whole = totalTime > 0 ? (int)totalTime : 0;
+            if (whole != clockShown || timeText.Text.Length == 0) { clockShown = whole; timeText.Text = ToMinuteSeconds(totalTime); }
         }
         // The last-ten-seconds check comes before the time-out, so a clock that reaches both in one frame still ends
         // with its animation off.
@@ -82,6 +84,8 @@ public class Ball : Behaviour
     /// "m : ss" of the whole seconds. The crossing frame can take the clock below zero; that reads 0 : 00, never a
     /// negative second count.
     /// </summary>
+    int clockShown = -1;
+
     public static string ToMinuteSeconds(float t)
     {
         int w = t > 0 ? (int)t : 0;

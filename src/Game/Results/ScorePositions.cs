@@ -60,7 +60,7 @@ public class ScorePositions : Behaviour
 
     void SetRow(Label name, Label points, int row)
     {
-        if (points is not null) points.Text = scores[row].ToString(CultureInfo.InvariantCulture);
+        if (points is not null) points.Text = NumberText.Of(scores[row]);
         if (name is not null) name.Text = Names[row];
     }
 
