@@ -171,6 +171,7 @@ public static class Level1Scene
 
         // In-match interface
         Wire(ui.PauseButton, match, nameof(GamePlayScript.PauseGame));
+        match.Owner.AddComponent<BackKey>().match = match;
         ui.JoystickArea.AddComponent<Joystick>();
         var ranking = ui.Ranking.AddComponent<ScorePositions>();
         ranking.PlayerNameText = ui.RankNames[0];

@@ -390,7 +390,8 @@ public sealed class Engine : IDisposable
     public void Step(double realDelta)
     {
         Input.Sample();
-        Ui.Blocked = Services.Overlays.IsBusy;
+        // A full-screen ad or a games-services screen takes the pointer and the back key.
+        Ui.Blocked = Services.Overlays.IsBusy || Services.GamesServices.IsScreenOpen;
         Ui.Process();
         Clock.BeginFrame(realDelta);
         Services.Update(Clock.UnscaledDeltaTime);
