@@ -109,6 +109,8 @@ public class Ball : Behaviour
 
     void DestroyFun(SceneObject g, float s)
     {
+        // Bigger things make a deeper pop.
+        Engine.Audio.Play("pop", 0.8f, SwallowTables.IsBuilding(g.Tag) ? 0.7f : 1f + 0.08f * ((int)PlayerPoints % 3));
         // Before this swallow's gain: the label lags one swallow behind.
         if (powerText is not null) powerText.Text = ballpower.ToString("G7", CultureInfo.InvariantCulture);
         if (rb is not null) rb.Mass += s;

@@ -122,10 +122,12 @@ public abstract class OpponentBall : Behaviour
                 DestroyAiBall();
                 slot.Respawn();
                 ShowKill("You just kill " + slot.Name());
+                Engine.Audio.Play("kill");
             }
             else
             {
                 ShowKill("You are killed by " + slot.Name());
+                Engine.Audio.Play("lose");
                 slot.KillPlayer();
             }
         }

@@ -111,13 +111,17 @@ public class GamePlayScript : Behaviour
     {
         counterText.Owner.SetActive(true);
         counterText.Text = "3";
+        Engine.Audio.Play("countdown");
         yield return oneSecond;
         counterText.Text = "2";
+        Engine.Audio.Play("countdown");
         yield return oneSecond;
         counterText.Text = "1";
+        Engine.Audio.Play("countdown");
         yield return oneSecond;
         counterText.Owner.SetActive(false);
         PlayScreen.SetActive(true);
+        Engine.Audio.Play("go");
         StartGame();
     }
 

@@ -127,6 +127,7 @@ public class EndGameScript : Behaviour
         CashText.Text = cash.ToString(CultureInfo.InvariantCulture);
         Settings.SetInt("Cash", cash);
         totalCoins = bonus;
+        Engine.Audio.Play("coin");
 
         int best = SaturatingAdd(Settings.GetInt("Best"), Ball.totalPlayerPoints);
         Settings.SetInt("Best", best);
@@ -155,6 +156,7 @@ public class EndGameScript : Behaviour
         // Once per results screen: a second completion would otherwise triple the whole balance.
         if (tripled || IsRemoved || !Owner.ActiveInHierarchy) return;
         tripled = true;
+        Engine.Audio.Play("win");
 
         if (FlyCoins is not null)
         {
