@@ -10,15 +10,16 @@ public class PopupRise : Behaviour
     public UiRect rect;
     public Label label;
     public float rise = 160f;
-    static readonly float[] lanes = [0f, -70f, 60f, -30f, 90f];
+    static readonly float[] lanes = [0f, -260f, 260f];
     Vector2 start;
     float age;
 
     protected override void OnActivated()
     {
         age = 0;
-        // Popups of one burst of swallows spread over a few lanes instead of piling up.
-        start = rect.AnchoredPosition + new Vector2(lanes[Clock.FrameCount % lanes.Length], 0);
+        // Popups alive together spread over a few lanes and heights instead of piling up.
+        int n = Math.Max(0, Owner.Placement.GetSiblingIndex());
+        start = rect.AnchoredPosition + new Vector2(lanes[n % lanes.Length], -75f * (n / lanes.Length % 3));
     }
 
     protected override void OnFrame()
