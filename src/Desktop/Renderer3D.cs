@@ -256,6 +256,7 @@ sealed class Renderer3D : IDisposable
         float tanY = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * 0.5f * MathUtil.Deg2Rad), tanX = tanY * aspect;
         float invX = 1f / MathF.Sqrt(1 + tanX * tanX), invY = 1f / MathF.Sqrt(1 + tanY * tanY);
         float halfH = cam.OrthographicSize, halfW = halfH * aspect;
+        float pixelsPerUnitAtOne = height * 0.5f / tanY;
 
         int nOpaque = 0, nTransparent = 0;
         EnsureOrder();
@@ -277,6 +278,8 @@ sealed class Renderer3D : IDisposable
             }
             float dist = v.Length();
             if (fog && dist - r > fogEnd) continue;
+            // Things smaller than a pixel cost a draw and show nothing (the zoomed-out late game sees the whole city).
+            if (!cam.Orthographic && v.Z > near && r * pixelsPerUnitAtOne < v.Z * 0.6f) continue;
             if (it.Transparent) { transparent[nTransparent] = i; transparentKeys[nTransparent++] = -dist; }
             else { opaque[nOpaque] = i; opaqueKeys[nOpaque++] = DistanceBits(dist); }
         }
