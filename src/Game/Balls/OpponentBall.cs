@@ -60,19 +60,13 @@ public abstract class OpponentBall : Behaviour
         slot.SetScore(0);
         PlayerPoints = 0;
         inActive = false;
-        AppendChildren(SmallObjects, Flowers);
-        AppendChildren(parentObj, AllObjects);
+        TargetSearch.AppendChildren(SmallObjects, Flowers);
+        TargetSearch.AppendChildren(parentObj, AllObjects);
         isreached = false;
         ballpower = 1f;
         rb = Get<RigidBody>()!;
         target = oldTarget = GetClosestEnemy(Flowers);
         find = false;
-    }
-
-    static void AppendChildren(SceneObject? group, List<SceneObject> into)
-    {
-        if (!SceneObject.Exists(group)) return;
-        for (int i = 0; i < group!.ChildCount; i++) into.Add(group.GetChild(i));
     }
 
     Placement? GetClosestEnemy(List<SceneObject> list)

@@ -48,19 +48,13 @@ public class SimpleAi : Behaviour
     protected override void OnStart()
     {
         inActive = false;
-        AppendChildren(SmallObjects, Flowers);
-        AppendChildren(parentObj, AllObjects);
+        TargetSearch.AppendChildren(SmallObjects, Flowers);
+        TargetSearch.AppendChildren(parentObj, AllObjects);
         isreached = false;
         ballpower = 1f;
         rb = Get<RigidBody>()!;
         target = oldTarget = GetClosestEnemy(Flowers);
         find = false;
-    }
-
-    static void AppendChildren(SceneObject? group, List<SceneObject> into)
-    {
-        if (!SceneObject.Exists(group)) return;
-        for (int i = 0; i < group!.ChildCount; i++) into.Add(group.GetChild(i));
     }
 
     Placement? GetClosestEnemy(List<SceneObject> list)

@@ -11,6 +11,13 @@ public static class TargetSearch
     /// objects; ties go to the earlier element. <paramref name="accepted"/> tells whether any element was accepted.
     /// Hidden objects count, and nothing asks whether the ball could swallow the candidate.
     /// </summary>
+    /// <summary>Appends a group's direct children, in child order (the lists are appended to, not cleared).</summary>
+    public static void AppendChildren(SceneObject? group, List<SceneObject> into)
+    {
+        if (!SceneObject.Exists(group)) return;
+        for (int i = 0; i < group!.ChildCount; i++) into.Add(group.GetChild(i));
+    }
+
     public static Placement? Closest(IReadOnlyList<SceneObject> list, Vector3 from, out bool accepted)
     {
         accepted = false;

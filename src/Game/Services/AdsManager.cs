@@ -23,16 +23,8 @@ public class AdsManager : Behaviour
 
     protected override void OnCreate()
     {
-        if (instance is { IsRemoved: false } && instance != this)
-        {
-            // A copy made by loading the first scene again: the first one keeps the ads.
-            duplicate = true;
-            Enabled = false;
-            Remove(Owner);
-            return;
-        }
-        instance = this;
-        KeepAlive();
+        // A copy made by loading the first scene again: the first one keeps the ads.
+        duplicate = !SingleInstance.Claim(ref instance, this);
     }
 
     protected override void OnStart()

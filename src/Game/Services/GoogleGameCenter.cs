@@ -30,17 +30,7 @@ public class GoogleGameCenter : Behaviour
 
     protected override void OnCreate()
     {
-        if (instance is null || instance.IsRemoved)
-        {
-            instance = this;
-            KeepAlive();
-        }
-        else if (instance != this)
-        {
-            duplicate = true;
-            Enabled = false;
-            Remove(Owner);
-        }
+        duplicate = !SingleInstance.Claim(ref instance, this);
     }
 
     protected override void OnStart()

@@ -26,15 +26,7 @@ public class MobileAdsBridge : Behaviour
     protected override void OnCreate()
     {
         Sdk.Initialize(static () => { });
-        if (instance is { IsRemoved: false } && instance != this)
-        {
-            duplicate = true;
-            Enabled = false;
-            Remove(Owner);
-            return;
-        }
-        instance = this;
-        KeepAlive();
+        duplicate = !SingleInstance.Claim(ref instance, this);
     }
 
     protected override void OnStart()
