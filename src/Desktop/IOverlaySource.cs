@@ -3,7 +3,7 @@ namespace GulpCity;
 public enum OverlayAdKind { Interstitial, RewardedVideo }
 
 /// <summary>A full-screen ad being shown: what it is, how long it still runs, and whether (and how) it may be left now.</summary>
-public readonly record struct OverlayAd(OverlayAdKind Kind, string Title, double SecondsLeft, bool CanClose, string CloseLabel);
+public readonly record struct OverlayAd(OverlayAdKind Kind, string Title, double SecondsLeft, bool CanClose, string CloseLabel, string Heading = "");
 
 /// <summary>A banner ad's panel in top-left screen pixels.</summary>
 public readonly record struct OverlayBanner(float X, float Y, float Width, float Height, string Text);

@@ -17,7 +17,12 @@ public class RateUsScript : Behaviour
     {
         n = Math.Clamp(n, 0, starts.Length);
         HideStars();
-        for (int i = 0; i < n; i++) starts[i].Enabled = true;
+        for (int i = 0; i < n; i++)
+        {
+            // A star's picture shows only with its object active too, however the layout left it.
+            starts[i].Enabled = true;
+            starts[i].Owner.SetActive(true);
+        }
         Settings.SetInt(StoredKeys.StarsRate, n);
         RateBtn.Interactable = true;
         startsNum = n;

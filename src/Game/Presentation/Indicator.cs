@@ -36,6 +36,9 @@ public class Indicator : Behaviour
             mainCamera = Engine.MainCamera!;
             if (mainCamera is null) return;
         }
+        // The window may have changed shape since the first run.
+        resX = Screen.Width;
+        resY = Screen.Height;
         var cam = mainCamera.Placement;
         frontVectorCamera = cam.Position + cam.Forward;
         backVectorCamera = cam.Position - cam.Forward;

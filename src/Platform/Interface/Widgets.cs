@@ -6,7 +6,7 @@ using GulpCity.Platform.Core;
 
 namespace GulpCity.Platform.Interface;
 
-/// <summary>The root of an interface tree. Reference resolution 1920 × 1080, scaled to the window's height.</summary>
+/// <summary>The root of an interface tree. Reference resolution 1920 × 1080, scaled to the window's height (or its width, when narrower).</summary>
 public sealed class Canvas : Component
 {
     public float ReferenceHeight { get; set; } = 1080f;
@@ -57,7 +57,11 @@ public readonly record struct UiBox(Vector2 Min, Vector2 Size)
 
 public static class UiLayout
 {
-    public static float Scale(Screen screen) => screen.Height <= 0 ? 1f : screen.Height / 1080f;
+    /// <summary>
+    /// Pixels per canvas unit: the window's height over 1080, so a landscape window shows 1080 units top to bottom;
+    /// a window narrower than it is tall scales by its width instead, so it always shows at least 1080 units across.
+    /// </summary>
+    public static float Scale(Screen screen) => screen.Height <= 0 ? 1f : MathF.Min(screen.Height, screen.Width) / 1080f;
     public static UiBox ScreenRect(Screen screen) => new(Vector2.Zero, new Vector2(screen.Width, screen.Height));
 }
 
