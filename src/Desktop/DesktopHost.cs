@@ -52,7 +52,7 @@ public static class DesktopHost
             {
                 DataDirectory = dataDir,
                 Seed = options.Seed,
-                Scenes = GameBridge.Scenes(),
+                Scenes = GameBridge.Scenes(options.Bot),
                 Reachable = !options.Offline,
                 ScreenWidth = Math.Max(1, Raylib.GetScreenWidth()),
                 ScreenHeight = Math.Max(1, Raylib.GetScreenHeight()),

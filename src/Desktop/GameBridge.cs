@@ -9,7 +9,7 @@ namespace GulpCity;
 /// </summary>
 static class GameBridge
 {
-    public static SceneRegistry Scenes() => GulpCity.Game.GameSetup.Registry().Add("Sandbox", GulpCity.Game.Scenes.SandboxScene.Build);
+    public static SceneRegistry Scenes(GulpCity.Game.Autoplay.AutoplayStyle bot = default) => GulpCity.Game.GameSetup.Registry(bot).Add("Sandbox", GulpCity.Game.Scenes.SandboxScene.Build);
 
     public static void ResetState() => GulpCity.Game.GameSetup.ResetState();
 
