@@ -65,21 +65,15 @@ sealed class InputMapper
 
         Vector2 mouse = Raylib.GetMousePosition();
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool onOverlay = false;
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        if (pressed)
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             var hit = overlays.HitTest(mouse);
-            if (hit.Control != OverlayRenderer.Control.None) { overlayCapture = onOverlay = true; overlays.Click(hit); }
+            if (hit.Control != OverlayRenderer.Control.None) { overlayCapture = true; overlays.Click(hit); }
         }
         // A press that began on an overlay, or any press under a full-screen one, never reaches the game.
-        bool modal = overlays.Modal;
-        if (modal) overlayCapture = down;
+        if (overlays.Modal) overlayCapture = down;
         bool toGame = down && !overlayCapture;
         if (!down) overlayCapture = false;
-        var at = new Vector2(mouse.X, screenHeight - mouse.Y);
-        input.SetPointer(at, toGame);
-        // Pressed and released within this frame: the button is already up, but the click still counts.
-        if (pressed && !down && !onOverlay && !modal) input.TapPointer(at);
+        input.SetPointer(new Vector2(mouse.X, screenHeight - mouse.Y), toGame);
     }
 }

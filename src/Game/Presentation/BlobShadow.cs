@@ -13,10 +13,10 @@ public sealed class BlobShadow : Behaviour
     /// <summary>The object whose size the shadow takes (the shown skin of the player's ball); the ball itself when null.</summary>
     public SceneObject? sizeOf;
     public Func<SceneObject?>? sizeSource;
-    public float spread = 1.15f;
+    public float spread = 1.75f;
     SceneObject? disc;
 
-    static readonly Lazy<MeshData> mesh = new(() => Disc(0.34f));
+    static readonly Lazy<MeshData> mesh = new(() => Disc(0.42f));
 
     /// <summary>A flat disc of diameter 1 lying on the ground, darkest in the middle and clear at its rim.</summary>
     public static MeshData Disc(float darkness)
@@ -33,7 +33,7 @@ public sealed class BlobShadow : Behaviour
             float a = i * MathF.Tau / n;
             Vector3 d = new(MathF.Cos(a), 0, MathF.Sin(a));
             v[1 + i] = d * 0.3f;
-            c[1 + i] = new Rgba(0, 0, 0, darkness * 0.85f);
+            c[1 + i] = new Rgba(0, 0, 0, darkness * 0.8f);
             v[1 + n + i] = d * 0.5f;
             c[1 + n + i] = new Rgba(0, 0, 0, 0);
         }
@@ -54,7 +54,7 @@ public sealed class BlobShadow : Behaviour
     {
         var s = o.Engine.CreateObject("Shadow", o);
         s.Placement.LocalPosition = new Vector3(0, -height / 2 + 0.06f, 0);
-        s.Placement.LocalScale = new Vector3(footprint.X * 1.25f, 1, footprint.Z * 1.25f);
+        s.Placement.LocalScale = new Vector3(footprint.X * 1.7f, 1, footprint.Z * 1.45f);
         Dress(s);
         return s;
     }

@@ -281,8 +281,8 @@ public static class Level1Scene
                 v.Add(new Vector3(b.X * radii[band + 1], 0, b.Y * radii[band + 1]));
                 v.Add(new Vector3(a.X * radii[band + 1], 0, a.Y * radii[band + 1]));
                 c.Add(colours[band]); c.Add(colours[band]); c.Add(colours[band + 1]); c.Add(colours[band + 1]);
-                // Counter-clockwise seen from above: the quads face up.
-                idx.AddRange([i, i + 3, i + 2, i, i + 2, i + 1]);
+                // Wound so that the quads face up.
+                idx.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
             }
         var normals = new Vector3[v.Count];
         Array.Fill(normals, Vector3.UnitY);
