@@ -128,28 +128,38 @@ sealed unsafe class Sounds : IAudio, IDisposable
         Raylib.CloseAudioDevice();
     }
 
-    /// <summary>Runs <paramref name="work"/> with the process's error stream sent to /dev/null (Linux), then puts it back.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> with the process's output and error streams sent to /dev/null (Linux), then puts
+    /// them back. The game writes nothing meanwhile; what the C libraries buffered is flushed into /dev/null first.
+    /// </summary>
     static T Quietly<T>(Func<T> work)
     {
         if (!OperatingSystem.IsLinux()) return work();
+        Console.Out.Flush();
         Console.Error.Flush();
-        int saved = dup(2);
-        if (saved < 0) return work();
+        int savedOut = dup(1), savedErr = dup(2);
         int sink = open("/dev/null", 1 /* O_WRONLY */);
-        if (sink < 0 || dup2(sink, 2) < 0)
+        if (savedOut < 0 || savedErr < 0 || sink < 0)
         {
-            if (sink >= 0) close(sink);
-            close(saved);
+            foreach (int fd in new[] { savedOut, savedErr, sink })
+                if (fd >= 0) close(fd);
             return work();
         }
+        dup2(sink, 1);
+        dup2(sink, 2);
         close(sink);
         try { return work(); }
         finally
         {
-            dup2(saved, 2);
-            close(saved);
+            fflush(IntPtr.Zero);
+            dup2(savedOut, 1);
+            dup2(savedErr, 2);
+            close(savedOut);
+            close(savedErr);
         }
     }
+
+    [DllImport("libc")] static extern int fflush(IntPtr stream);
 
     [DllImport("libc", SetLastError = true)] static extern int dup(int fd);
     [DllImport("libc", SetLastError = true)] static extern int dup2(int fd, int fd2);

@@ -198,7 +198,7 @@ public static class MainMenuScene
         [
             (-9, 8, PropKind.Tree), (9, 9, PropKind.Tree), (-14, 14, PropKind.Tree), (15, 15, PropKind.Tree), (-5.6f, 3.5f, PropKind.FlowerPot),
             (5.6f, 3.5f, PropKind.FlowerPot), (-7.5f, 1.2f, PropKind.LampPost), (7.5f, 1.2f, PropKind.LampPost), (-4.2f, 6.2f, PropKind.Bench),
-            (4.2f, 6.2f, PropKind.Bench), (10.5f, 3, PropKind.Hydrant), (-10.5f, 4, PropKind.Bin), (3, -3.5f, PropKind.Cone), (-3.2f, -3.2f, PropKind.Mailbox),
+            (4.2f, 6.2f, PropKind.Bench), (10.5f, 3, PropKind.Hydrant), (-10.5f, 4, PropKind.Bin), (-9, -1, PropKind.Mailbox),
         ];
         int v = 0;
         foreach (var (x, z, kind) in props)

@@ -80,7 +80,7 @@ public class MenuLayout : Behaviour
         Place(ui.NoAdsText.Owner, Center, new(0, -60), new(1000, 90));
 
         // The skin a little above the middle, about 380 units across.
-        PlaceCamera(distance: 9.6f, lookBelow: 0.25f);
+        PlaceCamera(distance: 10.4f, lookBelow: 0.15f);
     }
 
     void ArrangeNarrow(float w)
@@ -193,28 +193,39 @@ public class MenuLayout : Behaviour
         }
     }
 
-    /// <summary>Keeps a button's icon and caption inside it after its width changed.</summary>
-    static void FitCaption(SceneObject button, float width)
+    readonly Dictionary<Label, float> designedSizes = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Keeps a button's icon and caption inside it after its width changed: the caption takes the room right of the
+    /// icon, the icon goes when the caption would have to shrink much, and the caption shrinks to what is left.
+    /// </summary>
+    void FitCaption(SceneObject button, float width)
     {
         var r = button.Get<UiRect>()!;
         float h = r.SizeDelta.Y;
         var icon = button.FindChild("Icon");
         var caption = button.FindChild("Caption");
+        if (caption?.Get<Label>() is not { } label) return;
+        if (!designedSizes.TryGetValue(label, out float designed)) designedSizes[label] = designed = label.FontSize;
         float iconSide = MathF.Min(h * 0.55f, 80f), iconLeft = h * 0.25f;
-        if (icon is not null && caption is not null)
+        float needed = TextWidth(label.Text, designed);
+        bool withIcon = icon is not null && needed * 0.85f <= width - (iconLeft + iconSide + 8) - 16;
+        if (icon is not null)
         {
+            icon.SetActive(withIcon);
             var ir = icon.Get<UiRect>()!;
             ir.AnchoredPosition = new Vector2(iconLeft, 0);
             ir.SizeDelta = new Vector2(iconSide, iconSide);
         }
-        if (caption is not null)
-        {
-            float left = icon is null ? 16 : iconLeft + iconSide + 8, right = width - 16;
-            var cr = caption.Get<UiRect>()!;
-            cr.AnchoredPosition = new Vector2((left + right) / 2 - width / 2, 0);
-            cr.SizeDelta = new Vector2(right - left, h);
-        }
+        float left = withIcon ? iconLeft + iconSide + 8 : 16, right = width - 16;
+        var cr = caption.Get<UiRect>()!;
+        cr.AnchoredPosition = new Vector2((left + right) / 2 - width / 2, 0);
+        cr.SizeDelta = new Vector2(right - left, h);
+        label.FontSize = MathF.Min(designed, designed * (right - left) / MathF.Max(1, needed));
     }
+
+    /// <summary>A generous estimate of a caption's width in the interface's bold font.</summary>
+    static float TextWidth(string text, float fontSize) => text.Length * 0.62f * fontSize;
 
     void PlaceCamera(float distance, float lookBelow)
     {
@@ -225,7 +236,7 @@ public class MenuLayout : Behaviour
         cameraObject.Placement.LookAt(look);
     }
 
-    static void Place(SceneObject o, Vector2 anchor, Vector2 position, Vector2 size)
+    void Place(SceneObject o, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var r = o.Get<UiRect>()!;
         r.AnchorMin = r.AnchorMax = r.Pivot = anchor;
