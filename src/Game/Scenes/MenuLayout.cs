@@ -48,7 +48,7 @@ public class MenuLayout : Behaviour
 
     void ArrangeWide(float w)
     {
-        Place(ui.Title.Owner, Top, new(0, -BannerStrip - 4), new(1000, 130));
+        Place(ui.Title.Owner, Top, new(0, -BannerStrip - 4), new(860, 130));
         ui.Title.FontSize = 118;
 
         Place(ui.CashPanel, TopRight, new(-40, -150), new(320, 100));
