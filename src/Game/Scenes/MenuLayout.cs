@@ -159,6 +159,8 @@ public class MenuLayout : Behaviour
         {
             panel.AnchoredPosition = new Vector2(0, -40);
             panel.SizeDelta = new Vector2(1560, 760);
+            Place(ui.StorePanel.FindChild("Title")!, Top, new(0, -24), new(700, 84));
+            Place(ui.StorePanel.FindChild("Cash")!, TopLeft, new(30, -26), new(280, 84));
             for (int i = 0; i < 5; i++)
             {
                 var card = ui.PackCards[i];
@@ -168,28 +170,32 @@ public class MenuLayout : Behaviour
                 Place(card.FindChild("Count")!, Center, new(0, -40), new(200, 80));
                 Place(card.FindChild("Hint")!, Center, new(0, -110), new(260, 44));
                 Place(card.FindChild("Watch")!, Bottom, new(0, 24), new(236, 100));
+                var amount = card.FindChild("Amount")!.Get<Label>()!;
+                amount.FontSize = 70;
+                amount.Align = TextAlign.Center;
             }
             return;
         }
-        // One pack a row, from under the banner to the bottom edge.
-        float width = MathF.Min(w - 24, 760), top = BannerStrip + 10, height = 1080 - top - 16;
+        // One pack a row, from under the banner to the bottom edge; the balance gets a row of its own under the title.
+        float width = MathF.Min(w - 24, 760), top = BannerStrip + 10, height = 1080 - top - 16, header = 200;
         panel.AnchoredPosition = new Vector2(0, -(top - 16) / 2);
         panel.SizeDelta = new Vector2(width, height);
-        float rowH = (height - 130 - 20) / 5f;
+        Place(ui.StorePanel.FindChild("Title")!, Top, new(0, -24), new(width - 220, 84));
+        Place(ui.StorePanel.FindChild("Cash")!, Top, new(0, -116), new(260, 72));
+        float rowH = (height - header - 20) / 5f, inner = width - 32;
+        bool tight = inner < 600;
         for (int i = 0; i < 5; i++)
         {
             var card = ui.PackCards[i];
-            float y = -130 - i * rowH;
-            Place(card, Top, new(0, y), new(width - 32, rowH - 12));
-            float inner = width - 32;
-            Place(card.FindChild("Coin")!, Left, new(14, 0), new(64, 64));
-            Place(card.FindChild("Amount")!, Left, new(84, 0), new(170, rowH - 20));
-            Place(card.FindChild("Count")!, Center, new(inner < 600 ? -10 : 0, 10), new(150, 64));
-            Place(card.FindChild("Hint")!, Center, new(inner < 600 ? -10 : 0, -(rowH - 12) / 2 + 22), new(200, 34));
-            Place(card.FindChild("Watch")!, Right, new(-14, 0), new(inner < 600 ? 150 : 200, MathF.Min(90, rowH - 30)));
-            card.FindChild("Amount")!.Get<Label>()!.FontSize = inner < 600 ? 52 : 60;
-            card.FindChild("Amount")!.Get<Label>()!.Align = TextAlign.Left;
-            FitCaption(card.FindChild("Watch")!, inner < 600 ? 150 : 200);
+            Place(card, Top, new(0, -header - i * rowH), new(inner, rowH - 12));
+            Place(card.FindChild("Coin")!, Left, new(14, 0), new(60, 60));
+            Place(card.FindChild("Amount")!, Left, new(82, 0), new(tight ? 130 : 170, rowH - 20));
+            Place(card.FindChild("Count")!, Center, new(tight ? 10 : 0, 12), new(tight ? 130 : 150, 60));
+            Place(card.FindChild("Hint")!, Center, new(tight ? 10 : 0, -(rowH - 12) / 2 + 20), new(200, 32));
+            Place(card.FindChild("Watch")!, Right, new(-14, 0), new(tight ? 150 : 200, MathF.Min(90, rowH - 30)));
+            var amount = card.FindChild("Amount")!.Get<Label>()!;
+            amount.FontSize = tight ? 46 : 58;
+            amount.Align = TextAlign.Left;
         }
     }
 
