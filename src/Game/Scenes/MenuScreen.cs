@@ -62,7 +62,7 @@ public sealed class MenuScreen
     public static readonly Rgba Purple = Rgba.Hex(0x8C5CFF);
 
     /// <summary>The dialogs and panels that take the whole screen while they are open.</summary>
-    public IEnumerable<SceneObject> Overlays => [BuyDialog, NotEnoughCash, ExitDialog, PrivacyDialog, RateDialog, Store, DevPanel, Loading];
+    public SceneObject[] Overlays = [];
 
     public static MenuScreen Build(Engine engine, int skins)
     {
@@ -73,6 +73,7 @@ public sealed class MenuScreen
         ui.BuildDevPanel();
         ui.Loading = Hidden(AddDim(ui.Canvas, "Loading", new Rgba(0.06f, 0.08f, 0.13f, 0.94f)));
         AddLabel(ui.Loading, "Text", "Loading...", 72, Center, Vector2.Zero, new(600, 100), Palette.Accent, outline: true);
+        ui.Overlays = [ui.BuyDialog, ui.NotEnoughCash, ui.ExitDialog, ui.PrivacyDialog, ui.RateDialog, ui.Store, ui.DevPanel, ui.Loading];
         return ui;
     }
 

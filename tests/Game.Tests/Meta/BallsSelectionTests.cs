@@ -232,8 +232,11 @@ public class BallsSelectionTests
         Assert.Contains(sdk.Loads, l => l.AdUnitId == ServiceSettings.MediumRectangleUnitId);
         fx.Run(1.7);
         Assert.Equal("MainMenu", fx.Game.Host.LoadedScene);
+        Assert.Contains(sdk.VisibleBanners, b => b.Size == AdSize.MediumRectangle);
         fx.Run(0.3);
         Assert.Equal("Level1", fx.Game.Host.LoadedScene);
+        // The menu hides the medium rectangle as it goes.
+        Assert.DoesNotContain(sdk.VisibleBanners, b => b.Size == AdSize.MediumRectangle);
     }
 
     [Fact]
