@@ -152,6 +152,8 @@ public static class MainMenuScene
         // The developer panel (Ctrl+Shift+D)
         Wire(ui.DevUnlock, menu, nameof(BallsSelection.Unlock_ball));
         Wire(ui.DevUnlockAll, menu, nameof(BallsSelection.Unlock_All));
+        ui.DevNoAds.Bind(nameof(BallsSelection.NoAdsRoutine), () => { ui.DevPanel.SetActive(false); menu.NoAdsRoutine(); });
+        Wire(ui.DevReload, menu, nameof(BallsSelection.BackButtonClicked));
         ui.DevClose.Bind("CloseDevPanel", () => ui.DevPanel.SetActive(false));
 
         var keys = menuObject.AddComponent<MenuKeys>();

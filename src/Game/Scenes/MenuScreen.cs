@@ -53,7 +53,7 @@ public sealed class MenuScreen
 
     // Developer panel and loading
     public SceneObject DevPanel = null!;
-    public Button DevUnlock = null!, DevUnlockAll = null!, DevClose = null!;
+    public Button DevUnlock = null!, DevUnlockAll = null!, DevNoAds = null!, DevReload = null!, DevClose = null!;
     public SceneObject Loading = null!;
 
     public static readonly Rgba Ink = Rgba.Hex(0x243047);
@@ -208,10 +208,12 @@ public sealed class MenuScreen
     void BuildDevPanel()
     {
         DevPanel = Hidden(AddDim(Canvas, "DevPanel"));
-        var panel = AddPanel(DevPanel, "Panel", Center, Vector2.Zero, new(620, 520), Palette.PanelSolid, 0.12f);
+        var panel = AddPanel(DevPanel, "Panel", Center, new(0, -40), new(620, 760), Palette.PanelSolid, 0.12f);
         AddLabel(panel, "Title", "Developer", 56, Top, new(0, -24), new(580, 80), Palette.AccentRed, outline: true);
         DevUnlock = AddButton(panel, "UnlockBall", "Unlock this ball", Top, new(0, -130), new(520, 100), Palette.AccentBlue, "lock", 42);
         DevUnlockAll = AddButton(panel, "UnlockAll", "Unlock all balls", Top, new(0, -250), new(520, 100), Palette.AccentBlue, "lock", 42);
+        DevNoAds = AddButton(panel, "NoAds", "Show the no-ads notice", Top, new(0, -370), new(520, 100), Palette.AccentBlue, "video", 36);
+        DevReload = AddButton(panel, "Reload", "Reload the menu", Top, new(0, -490), new(520, 100), Palette.AccentBlue, "restart", 40);
         DevClose = AddButton(panel, "Close", "Close", Bottom, new(0, 36), new(300, 100), Palette.AccentRed, "close", 44);
     }
 }

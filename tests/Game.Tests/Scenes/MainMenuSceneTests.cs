@@ -70,6 +70,7 @@ public class MainMenuSceneTests
         "PlayGame", "PlayerName", "ExitConfirm", "MuiscOn", "MusicOff", "PrivacyLink", "AcceptGDPR", "LikeClicked", "BacktoMainScreen",
         "Balllick", "LeftClicked", "RightClicked", "CheckBallStatus", "BuyButtonClicked", "YesButtonClickedBuyDialog",
         "SelectButtonClicked", "ShowLeaderBoard", "ShowRewardedAdFor100", "Unlock_ball", "Unlock_All", "ShowRewardedAd",
+        "BackButtonClicked", "NoAdsRoutine",
     ];
 
     [Fact]
