@@ -30,5 +30,7 @@ public class MenuDecor : Behaviour
             r.SizeDelta = i + 1 == n ? new System.Numerics.Vector2(32, 32) : new System.Numerics.Vector2(22, 22);
         }
         ui.BuyQuestion.Text = $"{ui.SkinName.Text} for {menu.Price(n).ToString(CultureInfo.InvariantCulture)} cash?";
+        float room = ui.BuyQuestion.Owner.Get<GulpCity.Platform.Interface.UiRect>()!.SizeDelta.X;
+        ui.BuyQuestion.FontSize = MathF.Min(46, room / (ui.BuyQuestion.Text.Length * 0.6f));
     }
 }

@@ -144,9 +144,13 @@ public class MenuLayout : Behaviour
                 FitCaption(b.Owner, wide);
             }
             foreach (var label in Labels(panel)) label.Owner.Get<UiRect>()!.SizeDelta = new Vector2(width - 40, label.Owner.Get<UiRect>()!.SizeDelta.Y);
-            float textSize = width < 700 ? 34 : 40;
+            // Dialog texts are laid out in lines; on a narrow window the longest line sets the size.
             foreach (var label in Labels(panel))
-                if (label.Owner.Name is "Text" or "Question") label.FontSize = textSize;
+            {
+                if (label.Owner.Name is not ("Text" or "Question")) continue;
+                int longest = label.Text.Split('\n').Max(l => l.Length);
+                label.FontSize = MathF.Min(40, (width - 60) / MathF.Max(1, longest * 0.6f));
+            }
         }
         var dev = ui.DevPanel.FindChild("Panel")!.Get<UiRect>()!;
         dev.SizeDelta = new Vector2(MathF.Min(620, w - 32), dev.SizeDelta.Y);
