@@ -25,7 +25,7 @@ public class MenuDecor : Behaviour
         for (int i = 0; i < ui.DotImages.Length; i++)
         {
             bool mine = menu.Owned(i + 1);
-            ui.DotImages[i].Color = i + 1 == n ? Rgba.Hex(0xFFC83D) : mine ? Rgba.White : new Rgba(1, 1, 1, 0.45f);
+            ui.DotImages[i].Color = i + 1 == n ? MenuScreen.Pink : mine ? Rgba.White : new Rgba(1, 1, 1, 0.45f);
             var r = ui.DotImages[i].Owner.Get<GulpCity.Platform.Interface.UiRect>()!;
             r.SizeDelta = i + 1 == n ? new System.Numerics.Vector2(32, 32) : new System.Numerics.Vector2(22, 22);
         }
