@@ -154,7 +154,7 @@ public static class Level1Scene
         if (engine.Autoplay) player.AddComponent<AutoplayBot>().style = bot;
 
         // The ad and games services live across scenes: the first copy of each stays
-        AddServices(engine);
+        SceneServices.Add(engine, SceneServices.MatchMusic);
 
         // Match controller wiring
         match.Positions = slots;
@@ -287,13 +287,5 @@ public static class Level1Scene
         var normals = new Vector3[v.Count];
         Array.Fill(normals, Vector3.UnitY);
         return new MeshData { Vertices = v.ToArray(), Colors = c.ToArray(), Normals = normals, Indices = idx.ToArray(), Name = "apron" };
-    }
-
-    /// <summary>The ads orchestrator, the ad bridge and the games-services connector; copies made by a later load remove themselves.</summary>
-    public static void AddServices(Engine engine)
-    {
-        engine.CreateObject("AdsManager").AddComponent<AdsManager>();
-        engine.CreateObject("MobileAdsBridge").AddComponent<MobileAdsBridge>();
-        engine.CreateObject("GoogleGameCenter").AddComponent<GoogleGameCenter>().leaderboadrId = ServiceSettings.LeaderboardId;
     }
 }
