@@ -92,7 +92,6 @@ public static class MatchBench
                             if (ai.PlayerPoints != lastPoints[k]) { lastPoints[k] = ai.PlayerPoints; idle[k] = 0; }
                             else if (!ai.inActive && ai.Enabled) idle[k] += FrameTime;
                             matchStall = Math.Max(matchStall, idle[k]);
-                                Console.WriteLine($"  stall k={k + 1} t={host.Time - startedAt:F1} pos={ai.Placement.Position} vel={ai.rb.Velocity} speed={ai.speed} power={ai.ballpower:F2} target={ai.target?.Owner.Name}/{ai.target?.Owner.Tag} at {ai.target?.Position} active={ai.Owner.ActiveInHierarchy}");
                         }
                 }
 

@@ -88,10 +88,12 @@ public sealed class BlobShadow : Behaviour
         bool shown = SceneObject.Exists(size) && size!.ActiveInHierarchy;
         if (disc!.ActiveSelf != shown) disc.SetActive(shown);
         if (!shown) return;
-        float d = size!.Placement.LossyScale.X * spread;
+        float across = size!.Placement.LossyScale.X;
+        // A big ball hides more of the ground round it from the camera above: its shadow reaches further out.
+        float d = across * (spread + 0.9f * MathF.Min(1, across / 20f));
         Vector3 p = Placement.Position;
         // A ball in the air casts a smaller shadow.
-        float lift = MathF.Max(0, p.Y - d / spread * 0.5f);
+        float lift = MathF.Max(0, p.Y - across * 0.5f);
         float k = 1f / (1f + lift * 0.15f);
         disc.Placement.Position = new Vector3(p.X, 0.06f, p.Z);
         disc.Placement.LocalScale = new Vector3(d * k, 1, d * k);
