@@ -134,7 +134,7 @@ public sealed class CityPlan
         foreach (var (from, dir, yaw) in sides)
         {
             int n = 0;
-            for (float t = Range(0.5f, 2f); t < length; t += Range(2.0f, 2.8f), n++)
+            for (float t = Range(0.5f, 2f); t < length; t += Range(2.6f, 3.6f), n++)
             {
                 Vector2 at = from + dir * t;
                 Vector2 inward = new(-dir.Y, dir.X);
@@ -304,7 +304,7 @@ public sealed class CityPlan
     /// <summary>A few patches of cones in the middle of the streets.</summary>
     void RoadWorks()
     {
-        for (int k = 0; k < 30; k++)
+        for (int k = 0; k < 12; k++)
         {
             int line = 1 + Pick(Blocks - 1), seg = Pick(Blocks);
             bool alongX = Pick(2) == 0;
