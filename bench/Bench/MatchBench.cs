@@ -32,6 +32,7 @@ public static class MatchBench
             if (args[i] == "--seed") seedBase = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--bot") bot = args[i + 1] == "casual" ? AutoplayStyle.Casual : AutoplayStyle.Expert;
         }
+        bool trace = args.Contains("--trace");
         var inv = CultureInfo.InvariantCulture;
         var frameMs = new List<double>();
         double simSeconds = 0, wallSeconds = 0;
@@ -62,6 +63,7 @@ public static class MatchBench
                 });
                 var results = host.Find("GameEndScreen")!;
                 var ais = Enumerable.Range(1, 4).Select(k => host.Find("Ball" + k)!.Get<OpponentBall>()!).ToArray();
+                var tracer = trace ? new StallTrace(host, ais) : null;
                 double startedAt = -1;
                 var clock = new Stopwatch();
                 int frames = (int)(MaxMatchSeconds / FrameTime);
@@ -93,8 +95,10 @@ public static class MatchBench
                             else if (!ai.inActive && ai.Enabled) idle[k] += FrameTime;
                             matchStall = Math.Max(matchStall, idle[k]);
                         }
+                    if (playing && startedAt >= 0) tracer?.Sample(host.Time - startedAt);
                 }
 
+                tracer?.Finish(m + 1);
                 float[] powers = [Ball.ballpower, Power(host, "Ball1"), Power(host, "Ball2"), Power(host, "Ball3"), Power(host, "Ball4")];
                 int[] points = [Ball.totalPlayerPoints, SimpleAi1.AiScore1, SimpleAi2.Aiscore2, SimpleAi3.AiScore3, SimpleAi4.AiScore4];
                 bestPowers.Add(powers.Max());
