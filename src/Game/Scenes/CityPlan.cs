@@ -318,14 +318,18 @@ public sealed class CityPlan
         }
     }
 
-    /// <summary>Five slots at crossings spread over the map; each one's opponents start 40 units away along the four streets.</summary>
+    /// <summary>
+    /// Five slots at crossings spread over the map; each one's opponents start at the other four, so the five balls
+    /// begin in five parts of the city instead of eating out one neighbourhood together (and a killed opponent comes
+    /// back to a part of the city that only it has been eating).
+    /// </summary>
     void Spawn()
     {
         Vector2[] slots = [new(StreetLine(1), StreetLine(2)), new(StreetLine(4), StreetLine(1)), new(StreetLine(5), StreetLine(4)), new(StreetLine(2), StreetLine(5)), new(StreetLine(3), StreetLine(3))];
-        foreach (var s in slots)
+        for (int i = 0; i < slots.Length; i++)
         {
-            Vector3 slot = new(s.X, 0, s.Y);
-            Spawns.Add((slot, [slot + new Vector3(0, 0, 40), slot + new Vector3(40, 0, 0), slot + new Vector3(0, 0, -40), slot + new Vector3(-40, 0, 0)]));
+            Vector3 At(int k) => new(slots[(i + k) % slots.Length].X, 0, slots[(i + k) % slots.Length].Y);
+            Spawns.Add((At(0), [At(1), At(2), At(3), At(4)]));
         }
     }
 

@@ -21,8 +21,14 @@ public static class Level1Scene
 {
     /// <summary>Seconds on the match clock: time to grow from kerbside clutter to the towers.</summary>
     public const float MatchLength = 150f;
-    /// <summary>The opponents' steering speed until their first death (the player's ball runs at 12).</summary>
+    /// <summary>The opponents' steering speed until their first death (the player's ball runs at 12), on average.</summary>
     public const float OpponentSpeed = 9f;
+    /// <summary>
+    /// Each opponent's speed is drawn this far either side of <see cref="OpponentSpeed"/> from the match's seed: no two
+    /// matches play alike, and two opponents heading the same way do not stay nose to tail, the one behind finding
+    /// nothing left.
+    /// </summary>
+    public const float OpponentSpeedSpread = 1f;
     /// <summary>Street furniture as light bodies the balls push about (false: static, cheaper).</summary>
     public const bool SmallThingsMove = true;
 
@@ -133,7 +139,7 @@ public static class Level1Scene
             opponents[k] = o;
             var ai = o.Add(ais[k]);
             ai.Enabled = false;
-            ai.speed = OpponentSpeed;
+            ai.speed = engine.Random.Range(OpponentSpeed - OpponentSpeedSpread, OpponentSpeed + OpponentSpeedSpread);
             ai.rb = AddBallBody(o, 1f);
             ai.playerpointsText = ui.TagPoints[k];
             ai.AiballPower = ui.TagPower[k];

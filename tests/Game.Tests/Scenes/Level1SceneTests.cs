@@ -134,7 +134,7 @@ public class Level1SceneTests
             var ball = Object(fx, "Ball" + k);
             Assert.False(ball.Get<OpponentBall>()!.Enabled);
             Assert.False(ball.Get<Indicator>()!.Enabled);
-            Assert.Equal(Level1Scene.OpponentSpeed, ball.Get<OpponentBall>()!.speed);
+            Assert.InRange(ball.Get<OpponentBall>()!.speed, Level1Scene.OpponentSpeed - Level1Scene.OpponentSpeedSpread, Level1Scene.OpponentSpeed + Level1Scene.OpponentSpeedSpread);
         }
 
         PlayUntilStarted(fx);
