@@ -32,6 +32,10 @@ sealed class StallTrace(HeadlessHost host, OpponentBall[] ais)
     readonly Queue<float[]> history = new();
 
     readonly StringBuilder left = new();
+    readonly bool[] wasDead = new bool[ais.Length];
+    readonly double[] respawnedAt = [-1, -1, -1, -1];
+    readonly float[] respawnTrip = new float[ais.Length];
+    readonly List<string> respawns = new();
     double nextCount;
 
     /// <summary>How many small things, cars and buildings are still there.</summary>
@@ -48,12 +52,50 @@ sealed class StallTrace(HeadlessHost host, OpponentBall[] ais)
                 case "small_buildings": houses++; break;
                 case "medium_building" or "large_buildings": bigger++; break;
             }
-        return string.Format(inv, "{0}/{1}/{2}/{3}", small, cars, houses, bigger);
+        // Where the small things are left: a 7 × 7 grid of 50-unit cells round the street crossings, north row first.
+        var grid = new int[7, 7];
+        for (int i = 0; i < smalls.ChildCount; i++)
+        {
+            var o = smalls.GetChild(i);
+            if (o.Tag == SwallowTables.Untagged) continue;
+            int gx = Math.Clamp((int)MathF.Floor((o.Position.X + 175) / 50), 0, 6), gz = Math.Clamp((int)MathF.Floor((o.Position.Z + 175) / 50), 0, 6);
+            grid[gx, gz]++;
+        }
+        var sb = new StringBuilder();
+        for (int gz = 6; gz >= 0; gz--)
+        {
+            sb.Append("\n      ");
+            for (int gx = 0; gx < 7; gx++) sb.Append(grid[gx, gz].ToString(inv).PadLeft(4));
+        }
+        return string.Format(inv, "{0}/{1}/{2}/{3}{4}", small, cars, houses, bigger, sb);
+    }
+
+    readonly StringBuilder playerSpell = new();
+    double playerSince, playerLastSample;
+    int playerPoints;
+
+    void SamplePlayer(double t)
+    {
+        var player = host.Find("Player")!;
+        if (Ball.totalPlayerPoints != playerPoints)
+        {
+            if (t - playerSince > 8) done.Add(string.Format(inv, "  player from {0:F1}s for {1:F1}s power={2:F2}\n{3}", playerSince, t - playerSince, Ball.ballpower, playerSpell));
+            playerPoints = Ball.totalPlayerPoints;
+            playerSince = t;
+            playerSpell.Clear();
+        }
+        if (t - playerLastSample < 1) return;
+        playerLastSample = t;
+        var bot = player.Get<GulpCity.Game.Autoplay.AutoplayBot>();
+        var v = player.Get<GulpCity.Platform.Physics.RigidBody>()?.Velocity ?? Vector3.Zero;
+        string what = bot?.Target is { } o && SceneObject.Exists(o) ? string.Format(inv, "{0} at ({1:F0},{2:F0}) d={3:F1}", o.Tag, o.Position.X, o.Position.Z, Vector3.Distance(o.Position, player.Position)) : "none";
+        playerSpell.Append(string.Format(inv, "    {0,6:F1}s pos=({1:F1},{2:F1}) v={3:F1} -> {4}\n", t, player.Position.X, player.Position.Z, new Vector2(v.X, v.Z).Length(), what));
     }
 
     public void Sample(double t)
     {
-        if (t >= nextCount) { left.Append(string.Format(inv, " {0:F0}s:{1}", t, Left())); nextCount += 15; }
+        SamplePlayer(t);
+        if (t >= nextCount) { left.Append(string.Format(inv, " {0:F0}s:{1}", t, Left())); nextCount += 30; }
         dt = t - now;
         now = t;
         pointsNow[0] = Ball.totalPlayerPoints;
@@ -66,11 +108,20 @@ sealed class StallTrace(HeadlessHost host, OpponentBall[] ais)
             {
                 if (t - lastSample[k] >= Every) { lastSample[k] = t; spell[k].Append(string.Format(inv, "    {0,6:F1}s dead\n", t)); }
                 deadFor[k] += dt;
+                wasDead[k] = true;
                 continue;
+            }
+            if (wasDead[k])
+            {
+                wasDead[k] = false;
+                respawnedAt[k] = t;
+                respawnTrip[k] = ai.target is { } rt && SceneObject.Exists(rt.Owner) ? Vector3.Distance(rt.Position, ai.Placement.Position) : -1;
             }
             Count(k, ai);
             if (ai.PlayerPoints != lastPoints[k])
             {
+                if (respawnedAt[k] >= 0) respawns.Add(string.Format(inv, "{0:F0}->{1:F1}s", respawnTrip[k], t - respawnedAt[k]));
+                respawnedAt[k] = -1;
                 Close(k, t);
                 lost[k] = gaveUp[k] = 0;
                 for (int b = 0; b < 5; b++) takenBy[k, b] = 0;
@@ -119,6 +170,21 @@ sealed class StallTrace(HeadlessHost host, OpponentBall[] ais)
             string.Join(" ", Enumerable.Range(0, 5).Where(b => takenBy[k, b] > 0).Select(b => (b == 0 ? "player" : "opp" + b) + ":" + takenBy[k, b]))));
     }
 
+    /// <summary>The few small things nearest the ball, and whether it is passing them over.</summary>
+    string Nearest(OpponentBall ai)
+    {
+        var smalls = host.Find("SmallObjects")!;
+        var near = new List<(float D, SceneObject O)>();
+        for (int i = 0; i < smalls.ChildCount; i++)
+        {
+            var o = smalls.GetChild(i);
+            if (o.Tag == SwallowTables.Untagged) continue;
+            near.Add((Vector3.Distance(o.Position, ai.Placement.Position), o));
+        }
+        return string.Join(" ", near.OrderBy(n => n.D).Take(5).Select(n => string.Format(inv, "{0}@({1:F0},{2:F1},{3:F0})d={4:F0}{5}{6}", n.O.Name, n.O.Position.X, n.O.Position.Y, n.O.Position.Z, n.D,
+            ai.IsPassedOver(n.O) ? "/passed" : "", ai.Flowers.Contains(n.O) ? "" : "/notlisted")));
+    }
+
     string Describe(OpponentBall ai, double t)
     {
         Vector3 p = ai.Placement.Position, v = ai.rb?.Velocity ?? Vector3.Zero;
@@ -130,6 +196,7 @@ sealed class StallTrace(HeadlessHost host, OpponentBall[] ais)
             bool can = SwallowTables.Find(SwallowTables.Opponent, o.Tag, ai.ballpower) is not null;
             what = string.Format(inv, "{0}#{1} at ({2:F0},{3:F0}) d={4:F1} can={5} sight={6}", o.Tag, Id(o), tp.Position.X, tp.Position.Z, d, can ? "y" : "n", Sight(ai, o));
         }
+        if ((int)(t * 2) % 10 == 0) what += "\n           nearest: " + Nearest(ai);
         return string.Format(inv, "    {0,6:F1}s pos=({1:F1},{2:F1}) r={3:F2} v={4:F1} -> {5}\n", t, p.X, p.Z, ai.Placement.LossyScale.X * 0.5f, new Vector2(v.X, v.Z).Length(), what);
     }
 
@@ -153,6 +220,7 @@ sealed class StallTrace(HeadlessHost host, OpponentBall[] ais)
     {
         for (int k = 0; k < ais.Length; k++) Close(k, now);
         Console.WriteLine(string.Format(inv, "trace match {0} left small/cars/houses/bigger:{1}", match, left));
+        Console.WriteLine(string.Format(inv, "trace match {0} respawns (target distance -> seconds to the next point): {1}", match, string.Join(" ", respawns)));
         foreach (var line in done) Console.Write(string.Format(inv, "trace match {0}\n{1}", match, line));
     }
 }

@@ -57,6 +57,9 @@ public class AutoplayBot : Behaviour
     Ball? ball;
     bool gathered;
     SceneObject? target;
+
+    /// <summary>What the bot is heading for now (for traces).</summary>
+    public SceneObject? Target => target;
     readonly SceneObject?[] skippedObjects = new SceneObject?[32];
     readonly float[] skippedUntil = new float[32];
     float retargetTimer, stuckClock, sidestepTimer, screenTimer, progressClock, closest = float.MaxValue;

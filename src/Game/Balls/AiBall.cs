@@ -192,7 +192,7 @@ public abstract class AiBall : Behaviour
             if (!SceneObject.Exists(o) || o.Tag == SwallowTables.Untagged) continue;
             float d = Vector3.DistanceSquared(from, o.Placement.Position);
             if (d >= limit || (n == Looks && d >= nearestDistance[n - 1])) continue;
-            if (SwallowTables.Find(Table, o.Tag, ballpower) is null || IsPassedOver(o)) continue;
+            if (SwallowTables.Find(Table, o.Tag, ballpower) is null || IsPassedOver(o) || Tucked(o)) continue;
             // Insert in order, dropping the farthest when full.
             int at = n < Looks ? n++ : Looks - 1;
             while (at > 0 && nearestDistance[at - 1] > d)
@@ -209,6 +209,30 @@ public abstract class AiBall : Behaviour
             if (InSight(nearest[k]!)) found = nearest[k]!.Placement;
         Array.Clear(nearest);
         return found;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="o"/> is a low thing lying so close to a building the ball cannot swallow that the ball,
+    /// kept off the wall by its own size, cannot get its curve down to it.
+    /// </summary>
+    bool Tucked(SceneObject o)
+    {
+        float r = Placement.LossyScale.X * 0.5f, h = MathF.Max(0.1f, o.Placement.Position.Y * 2);
+        if (h >= r) return false;
+        // How far from the thing the ball's centre may stand and still touch it.
+        float reach = MathF.Sqrt(2 * r * h - h * h);
+        Vector2 at = new(o.Placement.Position.X, o.Placement.Position.Z);
+        for (int i = 0; i < AllObjects.Count; i++)
+        {
+            var b = AllObjects[i];
+            if (!SceneObject.Exists(b) || !SwallowTables.IsBuilding(b.Tag) || SwallowTables.Find(Table, b.Tag, ballpower) is not null) continue;
+            Vector3 size = b.Placement.LossyScale;
+            Vector2 half = MathF.Abs(MathF.Sin(b.Placement.EulerAngles.Y * MathUtil.Deg2Rad)) > 0.7f ? new Vector2(size.Z, size.X) * 0.5f : new Vector2(size.X, size.Z) * 0.5f;
+            if (size.Y < r) continue;
+            Vector2 gap = Vector2.Max(Vector2.Abs(at - new Vector2(b.Placement.Position.X, b.Placement.Position.Z)) - half, Vector2.Zero);
+            if (gap.Length() + reach < r) return true;
+        }
+        return false;
     }
 
     /// <summary>Whether a ray from the ball toward <paramref name="o"/> meets nothing it cannot swallow first.</summary>
