@@ -30,7 +30,6 @@ public static class Level1Scene
 
     public static void Build(Engine engine)
     {
-        GameContext.Engine = engine;
         var plan = City.Plan;
 
         // Sky, sun and haze

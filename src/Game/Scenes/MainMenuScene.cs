@@ -13,7 +13,6 @@ public static class MainMenuScene
 {
     public static void Build(Engine engine)
     {
-        GameContext.Engine = engine;
 
         // A skin turning on a sunny backdrop
         var cameraObject = engine.CreateObject("Main Camera");

@@ -344,6 +344,7 @@ public sealed class SettingsStoreTests : IDisposable
             default:
                 store.EndOfFrame(clock);
                 store.EndOfFrame(clock + 30);
+                store.WaitForWrites();
                 clock += 60;
                 break;
         }
@@ -363,18 +364,20 @@ public sealed class SettingsStoreTests : IDisposable
 
         store.SetInt("level", 2);
         store.SetString("name", "Ann");
-        // Tests run as root, so permissions would not stop the write; a folder where the temp file goes does.
-        Directory.CreateDirectory(Temp);
+        var healthy = store.Files.CreateTemp;
+        store.Files.CreateTemp = DiskFull.After(10);
         Persist(store, how, ref clock);
 
         Assert.Contains(Warnings, w => w.StartsWith("settings save failed: ", StringComparison.Ordinal));
         Assert.True(store.IsDirty);
+        Assert.True(store.CannotSave);
         Assert.Equal(before, File.ReadAllBytes(Current));
-        Assert.True(Directory.Exists(Temp));
+        Assert.False(File.Exists(Temp));
 
-        Directory.Delete(Temp);
+        store.Files.CreateTemp = healthy;
         Persist(store, how, ref clock);
         Assert.False(store.IsDirty);
+        Assert.False(store.CannotSave);
 
         using SettingsStore reopened = Open();
         Assert.Equal(2, reopened.GetInt("level"));
@@ -396,8 +399,10 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.True(store.IsDirty);
 
         store.EndOfFrame(100.5);
+        store.WaitForWrites();
         Assert.False(store.IsDirty);
         for (double t = 100.6; t < 103; t += 0.1) store.EndOfFrame(t);
+        store.WaitForWrites();
         Assert.True(File.Exists(Current));
         Assert.False(File.Exists(Previous));
         using (SettingsStore peek = new(Dir, new Log(echoToStderr: false)))
@@ -407,8 +412,10 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetInt("a", 10);
         store.EndOfFrame(104.0);
         store.EndOfFrame(104.4);
+        store.WaitForWrites();
         Assert.False(File.Exists(Previous));
         store.EndOfFrame(104.5);
+        store.WaitForWrites();
         Assert.True(File.Exists(Previous));
         Assert.False(store.IsDirty);
     }
@@ -425,4 +432,32 @@ public sealed class SettingsStoreTests : IDisposable
         for (int i = 0; i < 1000; i++) store.EndOfFrame(i / 60.0);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+}
+
+/// <summary>A temp file on a disk that fills up: the first bytes land, then every write fails as a full disk does.</summary>
+sealed class DiskFull(Stream inner, int room) : Stream
+{
+    public static Func<string, Stream> After(int bytes) =>
+        path => new DiskFull(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None), bytes);
+
+    public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+    public override void Write(ReadOnlySpan<byte> buffer)
+    {
+        int fits = Math.Min(room, buffer.Length);
+        inner.Write(buffer[..fits]);
+        room -= fits;
+        if (fits < buffer.Length) throw new IOException("No space left on device");
+    }
+
+    public override void Flush() => inner.Flush();
+    protected override void Dispose(bool disposing) { if (disposing) inner.Dispose(); base.Dispose(disposing); }
+    public override bool CanRead => false;
+    public override bool CanSeek => false;
+    public override bool CanWrite => true;
+    public override long Length => inner.Length;
+    public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
 }
