@@ -16,7 +16,7 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 public sealed class Log : IDisposable
 {
     public const long MaxFileBytes = 4 * 1024 * 1024;
-    const double RetrySeconds = 5;
+    readonly double retrySeconds;
 
     readonly object gate = new();
     readonly List<LogEntry> entries = new();
@@ -27,12 +27,13 @@ public sealed class Log : IDisposable
     long retryAt;
     bool disposed;
 
-    public Log(string? filePath = null, bool echoToStderr = true) : this(filePath, echoToStderr, MaxFileBytes) { }
+    public Log(string? filePath = null, bool echoToStderr = true) : this(filePath, echoToStderr, MaxFileBytes, 5) { }
 
-    internal Log(string? filePath, bool echoToStderr, long maxFileBytes)
+    internal Log(string? filePath, bool echoToStderr, long maxFileBytes, double retrySeconds)
     {
         EchoToStderr = echoToStderr;
         this.maxFileBytes = maxFileBytes;
+        this.retrySeconds = retrySeconds;
         if (filePath is null) return;
         this.filePath = Path.GetFullPath(filePath);
         lock (gate) Open(reportFailure: true);
@@ -111,7 +112,7 @@ public sealed class Log : IDisposable
         {
             if (reportFailure) Console.Error.WriteLine($"[warning] log file {filePath} cannot be opened: {e.Message}");
             file = null;
-            retryAt = Stopwatch.GetTimestamp() + (long)(RetrySeconds * Stopwatch.Frequency);
+            retryAt = Stopwatch.GetTimestamp() + (long)(retrySeconds * Stopwatch.Frequency);
             return false;
         }
     }
@@ -125,7 +126,7 @@ public sealed class Log : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"[warning] log file {filePath} cannot be moved to {filePath}.1: {e.Message}");
-            retryAt = Stopwatch.GetTimestamp() + (long)(RetrySeconds * Stopwatch.Frequency);
+            retryAt = Stopwatch.GetTimestamp() + (long)(retrySeconds * Stopwatch.Frequency);
             return;
         }
         Open(reportFailure: true);
@@ -133,11 +134,11 @@ public sealed class Log : IDisposable
 
     void Drop(Exception e)
     {
-        Console.Error.WriteLine($"[warning] log file {filePath} cannot be written ({e.Message}); trying again in {RetrySeconds} s");
+        Console.Error.WriteLine($"[warning] log file {filePath} cannot be written ({e.Message}); trying again in {retrySeconds} s");
         try { file?.Dispose(); }
         catch (IOException) { }
         file = null;
-        retryAt = Stopwatch.GetTimestamp() + (long)(RetrySeconds * Stopwatch.Frequency);
+        retryAt = Stopwatch.GetTimestamp() + (long)(retrySeconds * Stopwatch.Frequency);
     }
 
     public void Dispose()

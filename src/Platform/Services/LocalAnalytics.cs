@@ -66,7 +66,7 @@ public sealed class LocalAnalytics : IAnalytics
     {
         if (unsent.Count == 0) return;
         byte[] bytes = Encode(unsent);
-        FileStream? stream = null;
+        Stream? stream = null;
         long start = -1;
         try
         {
@@ -93,10 +93,10 @@ public sealed class LocalAnalytics : IAnalytics
     }
 
     /// <summary>Opens the file for appending; tests swap in a disk that fills up.</summary>
-    internal Func<string, FileStream> OpenForAppend { get; set; } =
+    internal Func<string, Stream> OpenForAppend { get; set; } =
         path => new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 1);
 
-    static bool EndsWithoutNewline(FileStream stream, long length)
+    static bool EndsWithoutNewline(Stream stream, long length)
     {
         stream.Position = length - 1;
         bool open = stream.ReadByte() != '\n';
@@ -104,7 +104,7 @@ public sealed class LocalAnalytics : IAnalytics
         return open;
     }
 
-    void CutBack(FileStream stream, long length)
+    void CutBack(Stream stream, long length)
     {
         try
         {

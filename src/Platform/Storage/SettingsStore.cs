@@ -36,8 +36,11 @@ public sealed class SettingsStore : IDisposable
     readonly List<string> unreadable = new();
     volatile string? newProblem;
 
-    public SettingsStore(string directory, Log log, string fileName = "settings.dat")
+    public SettingsStore(string directory, Log log, string fileName = "settings.dat") : this(directory, log, fileName, new SettingsFiles()) { }
+
+    internal SettingsStore(string directory, Log log, string fileName, SettingsFiles files)
     {
+        Files = files;
         ArgumentNullException.ThrowIfNull(directory);
         ArgumentNullException.ThrowIfNull(log);
         ArgumentException.ThrowIfNullOrEmpty(fileName);
@@ -74,7 +77,7 @@ public sealed class SettingsStore : IDisposable
     public bool CannotSave { get { lock (gate) return unreadable.Count > 0 || lastWriteFailed; } }
 
     /// <summary>File access, replaceable by tests that need a read or a write to fail.</summary>
-    internal SettingsFiles Files { get; } = new();
+    internal SettingsFiles Files { get; }
 
     public int GetInt(string key, int absent = 0)
     {

@@ -420,6 +420,97 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.False(store.IsDirty);
     }
 
+    /// <summary>A store whose reads of the named file fail as a file without read permission does (tests run as root).</summary>
+    SettingsStore OpenWithUnreadable(string path, Func<bool> stillUnreadable) => new(Dir, log, "settings.dat", new SettingsFiles
+    {
+        ReadAll = p => p == path && stillUnreadable() ? throw new UnauthorizedAccessException($"Access to the path '{p}' is denied.") : File.ReadAllBytes(p),
+    });
+
+    static void RunFrames(SettingsStore store, ref double clock, double seconds)
+    {
+        for (double end = clock + seconds; clock < end; clock += 0.1) store.EndOfFrame(clock);
+        store.WaitForWrites();
+    }
+
+    // What the crash harness found, as cases: the store must start, keep every file it cannot read, tell the player
+    // once, and, once the trouble is gone, save again without having lost the newest progress.
+    [Theory]
+    [InlineData("unreadable current, with a previous generation", 1, 2)]
+    [InlineData("unreadable current, alone", 0, 2)]
+    [InlineData("a folder at the current name", 0, 5)]
+    [InlineData("a folder at the previous name", 2, 5)]
+    [InlineData("a folder at the temp name", 2, 5)]
+    [InlineData("a stale temp file", 2, 5)]
+    [InlineData("a full disk", 2, 5)]
+    public void TroubleOnDisk_NeverLosesSavedProgress_AndSavingResumes(string trouble, int runsOn, int endsWith)
+    {
+        SaveTwoGenerations();
+        byte[] current = File.ReadAllBytes(Current), previous = File.ReadAllBytes(Previous);
+        bool unreadable = trouble.StartsWith("unreadable", StringComparison.Ordinal);
+        if (trouble.EndsWith("alone", StringComparison.Ordinal)) File.Delete(Previous);
+        if (trouble == "a folder at the current name") { File.Delete(Current); File.Delete(Previous); Directory.CreateDirectory(Current); }
+        bool blocked = unreadable;
+        double clock = 0;
+
+        using (SettingsStore store = unreadable ? OpenWithUnreadable(Current, () => blocked) : Open())
+        {
+            Assert.Equal(runsOn, store.GetInt("level"));
+            if (trouble == "a folder at the previous name") { File.Delete(Previous); Directory.CreateDirectory(Previous); }
+            if (trouble == "a folder at the temp name") Directory.CreateDirectory(Temp);
+            if (trouble == "a stale temp file") File.WriteAllText(Temp, "left by a crash");
+            var healthy = store.Files.CreateTemp;
+            if (trouble == "a full disk") store.Files.CreateTemp = DiskFull.After(7);
+
+            store.SetInt("level", 5);
+            RunFrames(store, ref clock, 3);
+            store.Flush();
+            if (unreadable || trouble == "a full disk")
+            {
+                // Nothing was overwritten or rotated away, and the player heard about it once.
+                Assert.True(store.CannotSave);
+                Assert.Equal(current, File.ReadAllBytes(Current));
+                if (File.Exists(Previous)) Assert.Equal(previous, File.ReadAllBytes(Previous));
+                Assert.NotNull(store.TakeProblem());
+                RunFrames(store, ref clock, 20);
+                Assert.Null(store.TakeProblem());
+            }
+
+            blocked = false;
+            store.Files.CreateTemp = healthy;
+            RunFrames(store, ref clock, 20);
+            Assert.False(store.CannotSave);
+            // A file that could not be read held newer progress than this run started from: it wins.
+            Assert.Equal(endsWith, store.GetInt("level"));
+        }
+
+        using SettingsStore after = Open();
+        Assert.Equal(endsWith, after.GetInt("level"));
+        Assert.False(File.Exists(Temp));
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void UrgentKey_IsOnDiskAtTheEndOfItsFrame_OthersWaitForTheDelay()
+    {
+        using SettingsStore store = Open();
+        store.SavesAtOnce = key => key == "Cash";
+
+        store.SetInt("music", 1);
+        Assert.False(store.EndOfFrame(10.0));
+        store.WaitForWrites();
+        Assert.False(File.Exists(Current));
+
+        store.SetInt("Cash", 550);
+        Assert.True(store.EndOfFrame(10.02));
+        store.WaitForWrites();
+        using (SettingsStore peek = new(Dir, new Log(echoToStderr: false)))
+        {
+            Assert.Equal(550, peek.GetInt("Cash"));
+            Assert.Equal(1, peek.GetInt("music"));
+        }
+        Assert.False(store.IsDirty);
+    }
+
     [Fact]
     public void EndOfFrame_WhenClean_AllocatesNothing()
     {
