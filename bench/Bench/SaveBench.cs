@@ -7,7 +7,8 @@ namespace GulpCity.Bench;
 
 /// <summary>
 /// What a settings save costs the main thread: the end-of-frame call that saves, for a store of the game's size and
-/// for one holding a large value, and how long the save itself takes to reach the disk.
+/// for one holding a large value, and how long the save itself takes to reach the disk; then a money change, whose
+/// frame does not end before the file is on disk.
 /// </summary>
 public static class SaveBench
 {
@@ -52,6 +53,21 @@ public static class SaveBench
                 Console.WriteLine(string.Format(inv, "{0}_main_thread_ms_median={1:F3}", name, main[Saves / 2]));
                 Console.WriteLine(string.Format(inv, "{0}_main_thread_ms_p99={1:F3}", name, main[(int)(Saves * 0.99)]));
                 Console.WriteLine(string.Format(inv, "{0}_save_to_disk_ms_median={1:F3}", name, total[Saves / 2]));
+
+                // Money: saved in the frame that changed it, so that frame waits for the disk.
+                store.SavesAtOnce = key => key == "Cash";
+                for (int i = 0; i < Saves; i++)
+                {
+                    store.SetInt("Cash", 10_000 + i);
+                    clock.Restart();
+                    if (store.EndOfFrame(t)) store.WaitForWrites();
+                    clock.Stop();
+                    main[i] = clock.Elapsed.TotalMilliseconds;
+                    t += 1 / 60.0;
+                }
+                Array.Sort(main);
+                Console.WriteLine(string.Format(inv, "{0}_urgent_frame_ms_median={1:F3}", name, main[Saves / 2]));
+                Console.WriteLine(string.Format(inv, "{0}_urgent_frame_ms_p99={1:F3}", name, main[(int)(Saves * 0.99)]));
             }
             finally
             {
