@@ -298,6 +298,13 @@ public sealed class SettingsStore : IDisposable
     void Load()
     {
         Generation current = Read(currentPath), previous = Read(previousPath), temp = Read(tempPath);
+        // The previous generation is older than a good current file by construction: kept aside, it need not hold saves back.
+        if (current.State == FileState.Valid && previous.State == FileState.Unreadable
+            && SettingsWriter.MoveAside(previousPath, ".unreadable", out string keptAs, out _))
+        {
+            log.Warning($"settings: {previousPath} cannot be read; kept as {keptAs}");
+            previous = previous with { State = FileState.Missing };
+        }
         foreach (Generation g in (ReadOnlySpan<Generation>)[current, previous, temp])
             if (g.State == FileState.Unreadable) unreadable.Add(g.Path);
 

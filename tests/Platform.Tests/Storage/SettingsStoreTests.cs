@@ -442,6 +442,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("a folder at the temp name", 2, 5)]
     [InlineData("a stale temp file", 2, 5)]
     [InlineData("a full disk", 2, 5)]
+    [InlineData("an unreadable previous generation", 2, 5)]
     public void TroubleOnDisk_NeverLosesSavedProgress_AndSavingResumes(string trouble, int runsOn, int endsWith)
     {
         SaveTwoGenerations();
@@ -449,10 +450,11 @@ public sealed class SettingsStoreTests : IDisposable
         bool unreadable = trouble.StartsWith("unreadable", StringComparison.Ordinal);
         if (trouble.EndsWith("alone", StringComparison.Ordinal)) File.Delete(Previous);
         if (trouble == "a folder at the current name") { File.Delete(Current); File.Delete(Previous); Directory.CreateDirectory(Current); }
-        bool blocked = unreadable;
+        bool blocked = true;
         double clock = 0;
 
-        using (SettingsStore store = unreadable ? OpenWithUnreadable(Current, () => blocked) : Open())
+        using (SettingsStore store = unreadable ? OpenWithUnreadable(Current, () => blocked)
+            : trouble == "an unreadable previous generation" ? OpenWithUnreadable(Previous, () => blocked) : Open())
         {
             Assert.Equal(runsOn, store.GetInt("level"));
             if (trouble == "a folder at the previous name") { File.Delete(Previous); Directory.CreateDirectory(Previous); }
@@ -486,6 +488,7 @@ public sealed class SettingsStoreTests : IDisposable
         using SettingsStore after = Open();
         Assert.Equal(endsWith, after.GetInt("level"));
         Assert.False(File.Exists(Temp));
+        if (trouble == "an unreadable previous generation") Assert.Equal(previous, File.ReadAllBytes(Previous + ".unreadable"));
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
     }
 
