@@ -95,11 +95,11 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
         if (source.Notice is { } notice) DrawNotice(notice);
     }
 
-    /// <summary>A strip in the upper middle, clear of the screens' buttons, that takes no clicks: the game goes on under it.</summary>
+    /// <summary>A strip along the top, over the banner rather than any of the game's own screens; it takes no clicks and the game goes on under it.</summary>
     void DrawNotice(string notice)
     {
         float h = 80 * scale, w = MathF.Min(1300 * scale, width * 0.94f);
-        var r = new Rectangle((width - w) * 0.5f, 395 * scale, w, h);
+        var r = new Rectangle((width - w) * 0.5f, 12 * scale, w, h);
         Raylib.DrawRectangleRounded(r, 0.3f, 8, new Color(150, 30, 30, 235));
         text.Draw(notice, r, 40 * scale, TextAlign.Center, TextVAlign.Middle, Color.White);
     }
