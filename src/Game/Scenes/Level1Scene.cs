@@ -33,7 +33,6 @@ public static class Level1Scene
     /// <param name="bot">how the bot plays, when the engine runs with one</param>
     public static void Build(Engine engine, AutoplayStyle bot)
     {
-        GameContext.Engine = engine;
         var plan = City.Plan;
 
         // Sky, sun and haze

@@ -9,9 +9,10 @@ using GulpCity.Platform.Storage;
 namespace GulpCity.Platform.Core;
 
 /// <summary>
-/// Game logic attached to a scene object. Hooks, in the order a frame calls them:
-/// OnPhysicsStep (every 0.02 s of scaled time) and contact/trigger events, then OnStart (once, first enabled frame),
-/// OnFrame, routines and delayed calls, OnAfterFrame. OnCreate runs when the object is first active; OnActivated and
+/// Game logic attached to a scene object. Hooks, in the order a frame calls them: OnStart (once, on the first frame
+/// the behaviour is enabled; before the physics steps when it was ready at the frame's start), OnPhysicsStep (every
+/// 0.02 s of scaled time) and contact/trigger events, OnStart for behaviours those steps enabled, OnFrame, routines and
+/// delayed calls, OnAfterFrame. OnCreate runs when the object is first active; OnActivated and
 /// OnDeactivated on every change of the behaviour's enabled state or its object's activity.
 /// A disabled behaviour gets no step, frame or after-frame hooks; hiding its object stops its routines.
 /// </summary>

@@ -152,12 +152,18 @@ public sealed class DelayedCalls
     {
         if (pending.Count == 0) return;
         due.Clear();
+        // One pass that keeps what still waits: no closure, so a call waiting costs nothing per frame.
+        double now = clock.Time;
+        int kept = 0;
         for (int i = 0; i < pending.Count; i++)
         {
             var e = pending[i];
-            if (!e.Cancelled && e.Due <= clock.Time) due.Add(e);
+            if (e.Cancelled) continue;
+            if (e.Due <= now) due.Add(e);
+            else pending[kept++] = e;
         }
-        pending.RemoveAll(e => e.Cancelled || e.Due <= clock.Time);
+        pending.RemoveRange(kept, pending.Count - kept);
+        if (due.Count == 0) return;
         due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
         foreach (var e in due)
         {
