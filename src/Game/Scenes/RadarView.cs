@@ -34,7 +34,7 @@ public static class RadarView
         // The marker both kinds of marker are copied from
         var template = engine.CreateTemplate("RadarMarker");
         template.Layer = map;
-        template.Placement.LocalScale = new Vector3(9f);
+        template.Placement.LocalScale = new Vector3(14f);
         var look = template.AddComponent<MeshRenderer>();
         look.Mesh = PrimitiveMesh.Custom;
         look.CustomMesh = CityLifeArt.Marker;
@@ -62,7 +62,7 @@ public static class RadarView
         var sweep = MapPiece(engine, rig, "Sweep", CityLifeArt.Sweep, new Vector3(0, -29, 0), new Vector3(2 * View * 0.985f, 1, 2 * View * 0.985f));
         var spin = sweep.AddComponent<rotation>();
         spin.yRotation = 3f;
-        var me = MapPiece(engine, rig, "PlayerDot", CityLifeArt.Marker, Vector3.Zero, new Vector3(11f));
+        var me = MapPiece(engine, rig, "PlayerDot", CityLifeArt.Marker, Vector3.Zero, new Vector3(13f));
         me.Get<MeshRenderer>()!.Color = Rgba.White;
         _ = disc;
 
