@@ -5,9 +5,10 @@ namespace GulpCity.Platform.Physics;
 
 /// <summary>
 /// A walker that follows the ground: it moves horizontally and stands on the static geometry below it (found by a ray
-/// down). The object's position is the middle of the capsule, so its feet are Height / 2 below it. Walking into a
-/// collider (a ray along the move at the capsule's middle) stops it a radius short and slides it along the surface.
-/// It is not itself in the physics world; give the object a collider so others meet it.
+/// down). The object's position is the middle of the capsule, so its feet are Height / 2 below it. Walking into static
+/// geometry (a wall, a building: a ray along the move at the capsule's middle) stops it a radius short and slides it
+/// along the surface; moving bodies neither carry nor stop it. It is not itself in the physics world; give the object
+/// a collider so others meet it.
 /// </summary>
 public sealed class CharacterController : Component
 {
@@ -61,13 +62,13 @@ public sealed class CharacterController : Component
         return IsGrounded;
     }
 
-    /// <summary>The part of a horizontal move that does not run into a solid collider: up to a radius short, then along it.</summary>
+    /// <summary>The part of a horizontal move that does not run into static geometry: up to a radius short, then along it.</summary>
     Vector3 Blocked(Vector3 from, Vector3 move)
     {
         float length = move.Length();
         if (length < 1e-6f) return move;
         Vector3 dir = move / length;
-        if (!Engine.Physics.Cast(from, dir, length + radius, out var hit, ~0, includeTriggers: false, staticOnly: false, ignore: Owner))
+        if (!Engine.Physics.Cast(from, dir, length + radius, out var hit, ~0, includeTriggers: false, staticOnly: true, ignore: Owner))
             return move;
         Vector3 n = new(hit.Normal.X, 0, hit.Normal.Z);
         if (n.LengthSquared() < 1e-8f) return move;   // started inside it: let it walk out
