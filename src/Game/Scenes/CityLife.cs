@@ -18,8 +18,8 @@ namespace GulpCity.Game.Scenes;
 /// </summary>
 public static class CityLife
 {
-    const int PavementWalkers = 22;
-    const int LawnWalkers = 8;
+    const int PavementWalkers = 14;
+    const int LawnWalkers = 4;
     /// <summary>The walking band of a pavement, measured from the street's edge: clear of the kerbside furniture.</summary>
     const float BandFrom = 3.45f, BandTo = 3.85f;
     const float Pavement = 0.02f;
@@ -32,7 +32,16 @@ public static class CityLife
 
         // Walkable pavement rings, one round each block
         var mesh = Group(engine, "Walkways", life).AddComponent<NavMesh>();
+        // People walk the blocks round the spawn crossings, where a match starts and the camera is close to the ground.
         var rings = new List<(Vector2 Min, Vector2 Max)>();
+        var busy = new HashSet<(int, int)>();
+        foreach (var (slot, _) in City.Plan.Spawns)
+        {
+            int i = (int)MathF.Round((slot.X - CityPlan.First) / CityPlan.Pitch), j = (int)MathF.Round((slot.Z - CityPlan.First) / CityPlan.Pitch);
+            for (int dx = -1; dx <= 0; dx++)
+                for (int dz = -1; dz <= 0; dz++)
+                    if (i + dx is >= 0 and < CityPlan.Blocks && j + dz is >= 0 and < CityPlan.Blocks) busy.Add((i + dx, j + dz));
+        }
         for (int bz = 0; bz < CityPlan.Blocks; bz++)
             for (int bx = 0; bx < CityPlan.Blocks; bx++)
             {
@@ -42,7 +51,7 @@ public static class CityLife
                 mesh.AddArea(x0 + BandFrom, z1 - BandTo, x1 - BandFrom, z1 - BandFrom, Pavement);
                 mesh.AddArea(x0 + BandFrom, z0 + BandFrom, x0 + BandTo, z1 - BandFrom, Pavement);
                 mesh.AddArea(x1 - BandTo, z0 + BandFrom, x1 - BandFrom, z1 - BandFrom, Pavement);
-                rings.Add((new Vector2(x0 + (BandFrom + BandTo) / 2, z0 + (BandFrom + BandTo) / 2), new Vector2(x1 - (BandFrom + BandTo) / 2, z1 - (BandFrom + BandTo) / 2)));
+                if (busy.Contains((bx, bz))) rings.Add((new Vector2(x0 + (BandFrom + BandTo) / 2, z0 + (BandFrom + BandTo) / 2), new Vector2(x1 - (BandFrom + BandTo) / 2, z1 - (BandFrom + BandTo) / 2)));
             }
 
         // People on the pavements, half of each name
@@ -121,11 +130,11 @@ public static class CityLife
             look.AddComponent<FaceMotion>();
         }
 
-        // Beach balls drifting in two parks
-        for (int k = 0; k < 2; k++)
+        // A beach ball drifting on an open corner of a park lawn, clear of the flower beds
+        for (int k = 0; k < 1; k++)
         {
             var (min, max) = parks[k];
-            Vector2 c = (min + max) / 2 + new Vector2(6, -6);
+            Vector2 c = (min + max) / 2 + new Vector2(-8, 8);
             var ball = AddMesh(engine, "BeachBall", city.SmallObjects, CityLifeArt.BeachBall, new Vector3(c.X, 0.6f, c.Y), k * 90, new Vector3(1.2f));
             ball.Tag = CityPlan.SmallTag;
             ball.AddComponent<SphereCollider>();
