@@ -166,7 +166,15 @@ public sealed class DelayedCalls
             var e = pending[i];
             if (!e.Cancelled && e.Due <= clock.Time) due.Add(e);
         }
-        pending.RemoveAll(e => e.Cancelled || (e.Every <= 0 && e.Due <= clock.Time));
+        // In place, without a closure: a repeating timer keeps this list busy every frame.
+        int kept = 0;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var e = pending[i];
+            if (e.Cancelled || (e.Every <= 0 && e.Due <= clock.Time)) continue;
+            pending[kept++] = e;
+        }
+        pending.RemoveRange(kept, pending.Count - kept);
         due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
         foreach (var e in due)
         {
