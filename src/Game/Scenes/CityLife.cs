@@ -18,7 +18,6 @@ namespace GulpCity.Game.Scenes;
 /// </summary>
 public static class CityLife
 {
-    const int PavementWalkers = 14;
     const int LawnWalkers = 4;
     /// <summary>The walking band of a pavement, measured from the street's edge: clear of the kerbside furniture.</summary>
     const float BandFrom = 3.45f, BandTo = 3.85f;
@@ -32,16 +31,7 @@ public static class CityLife
 
         // Walkable pavement rings, one round each block
         var mesh = Group(engine, "Walkways", life).AddComponent<NavMesh>();
-        // People walk the blocks round the spawn crossings, where a match starts and the camera is close to the ground.
-        var rings = new List<(Vector2 Min, Vector2 Max)>();
-        var busy = new HashSet<(int, int)>();
-        foreach (var (slot, _) in City.Plan.Spawns)
-        {
-            int i = (int)MathF.Round((slot.X - CityPlan.First) / CityPlan.Pitch), j = (int)MathF.Round((slot.Z - CityPlan.First) / CityPlan.Pitch);
-            for (int dx = -1; dx <= 0; dx++)
-                for (int dz = -1; dz <= 0; dz++)
-                    if (i + dx is >= 0 and < CityPlan.Blocks && j + dz is >= 0 and < CityPlan.Blocks) busy.Add((i + dx, j + dz));
-        }
+        var rings = new Dictionary<(int, int), (Vector2 Min, Vector2 Max)>();
         for (int bz = 0; bz < CityPlan.Blocks; bz++)
             for (int bx = 0; bx < CityPlan.Blocks; bx++)
             {
@@ -51,30 +41,35 @@ public static class CityLife
                 mesh.AddArea(x0 + BandFrom, z1 - BandTo, x1 - BandFrom, z1 - BandFrom, Pavement);
                 mesh.AddArea(x0 + BandFrom, z0 + BandFrom, x0 + BandTo, z1 - BandFrom, Pavement);
                 mesh.AddArea(x1 - BandTo, z0 + BandFrom, x1 - BandFrom, z1 - BandFrom, Pavement);
-                if (busy.Contains((bx, bz))) rings.Add((new Vector2(x0 + (BandFrom + BandTo) / 2, z0 + (BandFrom + BandTo) / 2), new Vector2(x1 - (BandFrom + BandTo) / 2, z1 - (BandFrom + BandTo) / 2)));
+                const float mid = (BandFrom + BandTo) / 2;
+                rings[(bx, bz)] = (new Vector2(x0 + mid, z0 + mid), new Vector2(x1 - mid, z1 - mid));
             }
 
-        // People on the pavements, half of each name
+        // People on the pavements: one at each corner round every spawn crossing, where a match starts and the
+        // camera is close to the ground; half of them under each walker's name
         var people = city.SmallObjects;
-        for (int k = 0; k < PavementWalkers; k++)
+        int n = 0;
+        foreach (var (slot, _) in City.Plan.Spawns)
         {
-            var (min, max) = rings[rng.Next(rings.Count)];
-            float t = (float)rng.NextDouble();
-            Vector2 at = rng.Next(4) switch
-            {
-                0 => new(min.X + (max.X - min.X) * t, min.Y),
-                1 => new(min.X + (max.X - min.X) * t, max.Y),
-                2 => new(min.X, min.Y + (max.Y - min.Y) * t),
-                _ => new(max.X, min.Y + (max.Y - min.Y) * t),
-            };
-            var walker = Person(engine, people, k, at);
-            var agent = walker.AddComponent<NavAgent>();
-            agent.Speed = 1.2f + (float)rng.NextDouble() * 0.6f;
-            agent.BaseOffset = CityLifeArt.PersonHeight / 2;
-            agent.Mesh = mesh;
-            NavWanderer wanderer = k % 2 == 0 ? walker.AddComponent<WanderingAI>() : walker.AddComponent<WanderingAi>();
-            wanderer.wanderRadius = 9f;
-            wanderer.wanderTimer = 5f + (float)rng.NextDouble() * 3f;
+            int i = (int)MathF.Round((slot.X - CityPlan.First) / CityPlan.Pitch), j = (int)MathF.Round((slot.Z - CityPlan.First) / CityPlan.Pitch);
+            for (int dx = -1; dx <= 0; dx++)
+                for (int dz = -1; dz <= 0; dz++)
+                {
+                    if (!rings.TryGetValue((i + dx, j + dz), out var ring)) continue;
+                    // The ring's corner at the crossing, then a few steps along one of its two sides.
+                    Vector2 corner = new(dx < 0 ? ring.Max.X : ring.Min.X, dz < 0 ? ring.Max.Y : ring.Min.Y);
+                    float along = 2 + (float)rng.NextDouble() * 8;
+                    Vector2 at = rng.Next(2) == 0 ? corner + new Vector2(dx < 0 ? -along : along, 0) : corner + new Vector2(0, dz < 0 ? -along : along);
+                    var walker = Person(engine, people, n, at);
+                    var agent = walker.AddComponent<NavAgent>();
+                    agent.Speed = 1.2f + (float)rng.NextDouble() * 0.6f;
+                    agent.BaseOffset = CityLifeArt.PersonHeight / 2;
+                    agent.Mesh = mesh;
+                    NavWanderer wanderer = n % 2 == 0 ? walker.AddComponent<WanderingAI>() : walker.AddComponent<WanderingAi>();
+                    wanderer.wanderRadius = 9f;
+                    wanderer.wanderTimer = 5f + (float)rng.NextDouble() * 3f;
+                    n++;
+                }
         }
 
         // People strolling on the park lawns
@@ -82,7 +77,7 @@ public static class CityLife
         {
             var (min, max) = parks[k % parks.Count];
             Vector2 at = new(min.X + 4 + (float)rng.NextDouble() * (max.X - min.X - 8), min.Y + 4 + (float)rng.NextDouble() * (max.Y - min.Y - 8));
-            var walker = Person(engine, people, PavementWalkers + k, at);
+            var walker = Person(engine, people, n + k, at);
             var controller = walker.AddComponent<CharacterController>();
             controller.Radius = 0.3f;
             controller.Height = CityLifeArt.PersonHeight;
