@@ -150,6 +150,10 @@ public static class Level1Scene
             tag.content = ui.TagContents[k];
         }
 
+        // People and things moving about; see-through buildings, the radar and the landmark pointer
+        CityLife.Build(engine, city);
+        MatchView.Build(engine, ui, player, opponents, cameraObject);
+
         if (engine.Autoplay) player.AddComponent<AutoplayBot>().style = bot;
 
         // The ad and games services live across scenes: the first copy of each stays

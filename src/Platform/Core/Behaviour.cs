@@ -105,6 +105,27 @@ public abstract class Behaviour : Component
         Engine.DelayedCalls.Schedule(this, operation, m, delay);
     }
 
+    /// <summary>
+    /// Calls the named operation after <paramref name="delay"/> scaled seconds and then every <paramref name="repeatRate"/>
+    /// seconds, until <see cref="CancelInvoke()"/>. Each call starts a timer of its own, so two of them call twice as often.
+    /// </summary>
+    public void InvokeRepeating(string operation, float delay, float repeatRate)
+    {
+        MethodInfo? m = FindOperation(GetType(), operation);
+        if (m is null)
+        {
+            Log.Warning($"Repeating call '{operation}' not found on {GetType().Name}.");
+            return;
+        }
+        if (!(repeatRate > 0))
+        {
+            Log.Warning($"Repeating call '{operation}' on {GetType().Name} needs a rate above 0; it is called once.");
+            Engine.DelayedCalls.Schedule(this, operation, m, delay);
+            return;
+        }
+        Engine.DelayedCalls.ScheduleRepeating(this, operation, m, delay, repeatRate);
+    }
+
     public void CancelInvoke(string operation) => Engine.DelayedCalls.Cancel(this, operation);
     public void CancelInvoke() => Engine.DelayedCalls.Cancel(this, null);
     public bool IsInvoking(string operation) => Engine.DelayedCalls.IsPending(this, operation);
