@@ -11,20 +11,20 @@ namespace GulpCity.Game.Balls;
 /// <summary>The player's ball: skin, match clock, swallow rules, power and points.</summary>
 public class Ball : Behaviour
 {
-    public RigidBody rb;
-    public Placement pivotTrans;
+    public RigidBody rb = null!;
+    public Placement pivotTrans = null!;
     public static float ballpower;
-    public Label playerpointsText;
-    public Label powerText;
+    public Label playerpointsText = null!;
+    public Label powerText = null!;
     public float PlayerPoints;
     public static int totalPlayerPoints;
     public SceneObject[] Balls = [];
-    public static SceneObject SelectedBall;
+    public static SceneObject? SelectedBall;
     public float totalTime;
-    public Label timeText;
-    public SceneObject UpdateText;
-    public SceneObject parentOfText;
-    public Animator _TimeAnim;
+    public Label timeText = null!;
+    public SceneObject UpdateText = null!;
+    public SceneObject parentOfText = null!;
+    public Animator _TimeAnim = null!;
     public bool Lessthan10;
 
     readonly WaitSeconds popupLife = new(1f);

@@ -12,8 +12,8 @@ public abstract class NavWanderer : Behaviour
 {
     public float wanderRadius;
     public float wanderTimer;
-    public Placement target;
-    public NavAgent agent;
+    public Placement? target;
+    public NavAgent agent = null!;
     public float timer;
 
     protected override void OnActivated()

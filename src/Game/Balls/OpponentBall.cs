@@ -18,7 +18,7 @@ public abstract class OpponentBall : AiBall
 
     public Vector3 lookPos;
     public Vector3 direction;
-    public Label killText;
+    public Label killText = null!;
 
     readonly OpponentSlot slot;
     readonly WaitSeconds burstLife = new(1f), restOfDeath = new(2f);

@@ -7,12 +7,12 @@ namespace GulpCity.Game.Balls;
 /// <summary>Flies to a drop point, drops two objects below itself, and removes itself.</summary>
 public class PlaneScript : Behaviour
 {
-    public Placement target;
-    public SceneObject player;
-    public SceneObject Cam;
+    public Placement target = null!;
+    public SceneObject player = null!;
+    public SceneObject Cam = null!;
     public Rgba[] cols = [];
-    public Material mat;
-    public SceneObject jump;
+    public Material mat = null!;
+    public SceneObject jump = null!;
 
     /// <summary>World units a second.</summary>
     const float Speed = 20f;

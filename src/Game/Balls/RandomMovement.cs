@@ -11,14 +11,14 @@ public class RandomMovement : Behaviour
     public float maxSpeed;
     public float speed;
     public string[] collisionTags = [];
-    public string collisionSound;
+    public string? collisionSound;
     public float step = 0.05235988f;
     public float timeVar;
     public float rotationRange = 120;
     public float baseDirection;
     public Vector3 randomDirection;
 
-    RigidBody body;
+    RigidBody body = null!;
 
     protected override void OnCreate() => body = Get<RigidBody>()!;
 

@@ -11,7 +11,7 @@ public class Wander : Behaviour
     public float speed = 5;
     public float directionChangeInterval = 1;
     public float maxHeadingChange = 30;
-    public CharacterController controller;
+    public CharacterController controller = null!;
     public float heading;
     public Vector3 targetRotation;
 

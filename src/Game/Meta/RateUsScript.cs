@@ -9,7 +9,7 @@ namespace GulpCity.Game.Meta;
 public class RateUsScript : Behaviour
 {
     public Image[] starts = [];
-    public Button RateBtn;
+    public Button RateBtn = null!;
     public int startsNum;
 
     protected override void OnStart() => Settings.SetInt(StoredKeys.ShowAds, 1);

@@ -8,9 +8,9 @@ namespace GulpCity.Game.Presentation;
 /// <summary>An arrow on the screen's rim pointing at an opponent that is off screen, near an edge, or behind the camera.</summary>
 public class Indicator : Behaviour
 {
-    public SceneObject player;
-    public UiRect arrow;
-    public Camera mainCamera;
+    public SceneObject player = null!;
+    public UiRect arrow = null!;
+    public Camera? mainCamera;
     public Vector3 frontVectorCamera;
     public Vector3 backVectorCamera;
     public int resX;
@@ -26,7 +26,7 @@ public class Indicator : Behaviour
 
     protected override void OnStart()
     {
-        mainCamera = Engine.MainCamera!;
+        mainCamera = Engine.MainCamera;
         ReadScreenSize();
     }
 
@@ -42,7 +42,7 @@ public class Indicator : Behaviour
         if (Screen.Width != readWidth || Screen.Height != readHeight) ReadScreenSize();
         if (mainCamera is null || mainCamera.IsRemoved)
         {
-            mainCamera = Engine.MainCamera!;
+            mainCamera = Engine.MainCamera;
             if (mainCamera is null) return;
         }
         // The window may have changed shape since the first run.

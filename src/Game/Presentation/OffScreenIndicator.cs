@@ -8,12 +8,12 @@ namespace GulpCity.Game.Presentation;
 public class OffScreenIndicator : Behaviour
 {
     public Vector3 targetPositon;
-    public UiRect pointerRectTransform;
+    public UiRect? pointerRectTransform;
 
     protected override void OnCreate()
     {
         targetPositon = new Vector3(200, 45, 0);
-        pointerRectTransform = Object.FindChild("pointer")?.Get<UiRect>()!;
+        pointerRectTransform = Object.FindChild("pointer")?.Get<UiRect>();
     }
 
     protected override void OnFrame()

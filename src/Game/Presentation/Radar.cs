@@ -12,11 +12,11 @@ public class Radar : Behaviour
     public SceneObject[] trackerObjs = [];
     public List<SceneObject> radarObjects = new();
     public List<SceneObject> borderObjects = new();
-    public SceneObject radarObj;
+    public SceneObject radarObj = null!;
     public float distance;
-    public Placement lerpTrans;
-    public SceneObject Player;
-    public SceneObject mapCam;
+    public Placement lerpTrans = null!;
+    public SceneObject Player = null!;
+    public SceneObject mapCam = null!;
 
     static readonly Quaternion FacingDown = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 90 * MathUtil.Deg2Rad);
 

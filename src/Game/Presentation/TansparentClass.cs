@@ -10,14 +10,14 @@ namespace GulpCity.Game.Presentation;
 /// </summary>
 public class TansparentClass : Behaviour
 {
-    public Material Origionalmats;
-    public Material changemats;
-    public Material buildingMat;
-    public SceneObject Player;
+    public Material? Origionalmats;
+    public Material changemats = null!;
+    public Material? buildingMat;
+    public SceneObject Player = null!;
     public RaycastHit hit;
     public bool ishit;
     /// <summary>The material of the building that entered last.</summary>
-    public Material currentMat;
+    public Material? currentMat;
 
     readonly Dictionary<SceneObject, Material> remembered = new(ReferenceEqualityComparer.Instance);
     readonly List<SceneObject> gone = new();
@@ -46,7 +46,7 @@ public class TansparentClass : Behaviour
         if (!IsBuilding(building.Tag)) return;
         var look = building.Get<MeshRenderer>();
         if (look is null) return;
-        look.Material = remembered.Remove(building, out var own) ? own : currentMat;
+        look.Material = remembered.Remove(building, out var own) ? own : currentMat ?? look.Material;
     }
 
     /// <summary>Swallowed buildings leave without an exit; their entries go here.</summary>

@@ -16,19 +16,19 @@ namespace GulpCity.Game.Results;
 /// </summary>
 public class EndGameScript : Behaviour
 {
-    public Label playerPosText;
-    public Label PlayerNameText, playerScoreText;
-    public Label aiScore1name, aiScore2name, aiScore3name, aiScore4name;
-    public Label aiScore1, aiScore2, aiScore3, aiScore4;
+    public Label playerPosText = null!;
+    public Label PlayerNameText = null!, playerScoreText = null!;
+    public Label aiScore1name = null!, aiScore2name = null!, aiScore3name = null!, aiScore4name = null!;
+    public Label aiScore1 = null!, aiScore2 = null!, aiScore3 = null!, aiScore4 = null!;
     public Image[] _sprites = [];
-    public Image cup;
+    public Image cup = null!;
     public Sprite[] spr = [];
-    public Label totalPointsText;
-    public Label CashText;
-    public SceneObject NoThanks;
-    public Button watchButton;
-    public SceneObject FlyCoins;
-    public SceneObject noadsText;
+    public Label totalPointsText = null!;
+    public Label CashText = null!;
+    public SceneObject NoThanks = null!;
+    public Button watchButton = null!;
+    public SceneObject FlyCoins = null!;
+    public SceneObject noadsText = null!;
     public float speed = 300f;
     public int[] scores = [];
     public string[] Names = [];

@@ -10,13 +10,13 @@ namespace GulpCity.Game.Results;
 public class ScorePositions : Behaviour
 {
     // Row 1, whoever leads: the names are historical.
-    public Label PlayerNameText;
-    public Label playerScoreText;
-    public Label aiScore1, aiScore2, aiScore3, aiScore4;
-    public Label aiScore1name, aiScore2name, aiScore3name, aiScore4name;
+    public Label PlayerNameText = null!;
+    public Label playerScoreText = null!;
+    public Label aiScore1 = null!, aiScore2 = null!, aiScore3 = null!, aiScore4 = null!;
+    public Label aiScore1name = null!, aiScore2name = null!, aiScore3name = null!, aiScore4name = null!;
     public Image[] _sprites = [];
-    public Sprite playersprite;
-    public Sprite blackSprite;
+    public Sprite playersprite = null!;
+    public Sprite blackSprite = null!;
     public float[] scores = [];
     public string[] Names = [];
     public string playerName = "";

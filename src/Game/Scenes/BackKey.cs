@@ -9,7 +9,7 @@ namespace GulpCity.Game.Scenes;
 /// </summary>
 public class BackKey : Behaviour
 {
-    public GamePlayScript match;
+    public GamePlayScript match = null!;
 
     protected override void OnFrame()
     {

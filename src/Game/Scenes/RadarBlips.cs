@@ -11,8 +11,8 @@ namespace GulpCity.Game.Scenes;
 /// </summary>
 public class RadarBlips : Behaviour
 {
-    public Radar radar;
-    public Camera mapCamera;
+    public Radar radar = null!;
+    public Camera mapCamera = null!;
     public Rgba[] colours = [];
 
     List<SceneObject>? painted;

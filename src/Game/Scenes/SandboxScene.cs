@@ -70,9 +70,9 @@ public static class SandboxScene
 /// <summary>Steers the sandbox ball from the joystick and counts the contacts it begins.</summary>
 public class SandboxBall : Behaviour
 {
-    public Label contactsText;
+    public Label contactsText = null!;
     public int contacts;
-    RigidBody body;
+    RigidBody body = null!;
 
     protected override void OnStart() => body = Get<RigidBody>()!;
 

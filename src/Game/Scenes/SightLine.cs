@@ -10,9 +10,9 @@ namespace GulpCity.Game.Scenes;
 /// </summary>
 public class SightLine : Behaviour
 {
-    public SceneObject eye;
-    public SceneObject ball;
-    public SphereCollider ballShape;
+    public SceneObject eye = null!;
+    public SceneObject ball = null!;
+    public SphereCollider ballShape = null!;
     /// <summary>Room left round the ball on every side.</summary>
     public float margin = 0.75f;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace GulpCity.Platform.Core;
@@ -77,8 +78,8 @@ public sealed class SceneObject
     public Vector3 Position { get => Placement.Position; set => Placement.Position = value; }
 
     /// <summary>Never throws: null and removed objects do not exist.</summary>
-    public static bool Exists(SceneObject? o) => o is not null && !o.removed;
-    public static bool Exists(Component? c) => c is not null && !c.IsRemoved;
+    public static bool Exists([NotNullWhen(true)] SceneObject? o) => o is not null && !o.removed;
+    public static bool Exists([NotNullWhen(true)] Component? c) => c is not null && !c.IsRemoved;
 
     public void SetActive(bool value)
     {

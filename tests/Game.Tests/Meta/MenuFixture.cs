@@ -16,7 +16,7 @@ public sealed class MenuFixture : IDisposable
     public GameFixture Game { get; }
     public Engine Engine => Game.Engine;
     public SettingsStore Settings => Engine.Settings;
-    public BallsSelection Menu => BallsSelection.instance;
+    public BallsSelection Menu => BallsSelection.instance!;
     public StoreScript Store => Engine.Find("StorePanel")!.Get<StoreScript>()!;
 
     MenuFixture(GameFixture game) { Game = game; }

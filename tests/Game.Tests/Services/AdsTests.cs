@@ -32,8 +32,8 @@ public class AdsTests
             return s;
         }
 
-        public AdsManager Ads => AdsManager.instance;
-        public MobileAdsBridge Bridge => MobileAdsBridge.instance;
+        public AdsManager Ads => AdsManager.instance!;
+        public MobileAdsBridge Bridge => MobileAdsBridge.instance!;
         public LocalAdSdk Sdk => Game.Host.Ads;
         public LocalVideoAds Videos => Game.Host.VideoAds;
         public AdOverlayPresenter Overlays => Game.Engine.StandIns().Overlays;
