@@ -110,9 +110,9 @@ public abstract class AiBall : Behaviour
     void DestroyFun(SceneObject g, float s)
     {
         // Before the caller adds this swallow's gain: the label lags one swallow behind.
-        if (AiballPower is not null) AiballPower.Text = NumberText.Power(ballpower);
+        AiballPower.Text = NumberText.Power(ballpower);
         Flowers.Remove(g);
-        if (rb is not null) rb.Mass += s;
+        rb.Mass += s;
         Swallow.RemoveBody(g);
         bool building = SwallowTables.IsBuilding(g.Tag);
         PlayerPoints = SwallowTables.Score(g.Tag, s) + PlayerPoints;
