@@ -28,7 +28,7 @@ public abstract class NavWanderer : Behaviour
         if (timer < wanderTimer) return;
         Vector3 newPos = RandomPoint(Engine, Placement.Position, wanderRadius, NavMesh.AllAreas);
         // A query that found no point gives no place: the walker keeps its destination.
-        if (IsPlace(newPos)) agent?.SetDestination(newPos);
+        if (IsPlace(newPos)) agent.SetDestination(newPos);
         timer = 0;
     }
 

@@ -50,7 +50,7 @@ public class ThirdPersonUserControl : Behaviour
         }
         else m_Move = v * Vector3.UnitZ + h * Vector3.UnitX;
 
-        m_Character?.Move(m_Move, false, false);
+        m_Character.Move(m_Move, false, false);
         m_Jump = false;
     }
 }

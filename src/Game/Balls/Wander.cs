@@ -11,7 +11,7 @@ public class Wander : Behaviour
     public float speed = 5;
     public float directionChangeInterval = 1;
     public float maxHeadingChange = 30;
-    public CharacterController controller = null!;
+    public CharacterController? controller;
     public float heading;
     public Vector3 targetRotation;
 
@@ -19,7 +19,7 @@ public class Wander : Behaviour
 
     protected override void OnCreate()
     {
-        controller = Get<CharacterController>()!;
+        controller = Get<CharacterController>();
         heading = Rng.Range(0, 360);
         Placement.EulerAngles = new Vector3(0, heading, 0);
         StartRoutine(NewHeadingRoutine());

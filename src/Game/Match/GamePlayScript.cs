@@ -51,7 +51,7 @@ public class GamePlayScript : Behaviour
     readonly WaitSeconds twoSeconds = new(2f);
 
     bool Online => Engine.Services.Device.Reachability != NetworkReachability.NotReachable;
-    RigidBody? PlayerBody => Player?.Get<RigidBody>();
+    RigidBody? PlayerBody => Player.Get<RigidBody>();
 
     // ------------------------------------------------------------ set-up
 
@@ -102,7 +102,7 @@ public class GamePlayScript : Behaviour
     {
         Engine.Services.Analytics.Report("level_start");
         Engine.Services.Analytics.Flush();
-        Env?.SetActive(true);
+        Env.SetActive(true);
         // The cooldown must run from the first match of a run, or a prompt held back by an earlier run never returns.
         _ = RateCooldown.instance;
     }
@@ -319,7 +319,7 @@ public class GamePlayScript : Behaviour
     public void ResetPlayerPositionOnRevive()
     {
         // A video that ends after the results opened would put the ball back on top of them.
-        if (isGameComplete || (GameEndScreen is not null && GameEndScreen.ActiveInHierarchy))
+        if (isGameComplete || GameEndScreen.ActiveInHierarchy)
         {
             Log.Info("Revive refused: the match is already over.");
             return;

@@ -56,7 +56,7 @@ public class Indicator : Behaviour
 
     public void IndicateObject()
     {
-        if (mainCamera is null || arrow is null) return;
+        if (mainCamera is null) return;
         Vector3 p = Placement.Position;
         bool inFront = Vector3.Distance(frontVectorCamera, p) < Vector3.Distance(backVectorCamera, p);
         Vector3 s = mainCamera.WorldToScreenPoint(p, Screen);

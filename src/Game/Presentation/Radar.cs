@@ -55,7 +55,7 @@ public class Radar : Behaviour
             invisibleLayer = Layers.NameToLayer("invisible");
         }
         Vector3 centre = Player.Position;
-        if (lerpTrans is not null) lerpTrans.Position = centre;
+        lerpTrans.Position = centre;
         if (SceneObject.Exists(mapCam)) mapCam.Position = centre;
 
         for (int i = 0; i < radarObjects.Count; i++)
@@ -73,10 +73,10 @@ public class Radar : Behaviour
                 rim!.Layer = invisibleLayer;
                 continue;
             }
-            if (lerpTrans is not null) lerpTrans.LookAt(marker.Position);
+            lerpTrans.LookAt(marker.Position);
             marker.Placement.LookAt(tracked!.Position);
             rim!.Placement.LookAt(tracked.Position);
-            Vector3 toward = lerpTrans is not null ? lerpTrans.Forward : MathUtil.SafeNormalize(marker.Position - centre);
+            Vector3 toward = lerpTrans.Forward;
             rim.Position = centre + distance * toward;
             marker.Layer = invisibleLayer;
             rim.Layer = mapLayer;

@@ -37,7 +37,7 @@ public class TansparentClass : Behaviour
             ForgetRemoved();
             remembered[building] = look.Material;
         }
-        if (changemats is not null) look.Material = changemats;
+        look.Material = changemats;
     }
 
     protected override void OnTriggerExit(Collider other)

@@ -68,7 +68,7 @@ public class EndGameScript : Behaviour
 
     public void ShowNothanksBtn()
     {
-        if (NoThanks is not null) NoThanks.SetActive(true);
+        NoThanks.SetActive(true);
     }
 
     public void UpdateScores()
@@ -158,16 +158,10 @@ public class EndGameScript : Behaviour
         tripled = true;
         Engine.Audio.Play("win");
 
-        if (FlyCoins is not null)
-        {
-            FlyCoins.SetActive(false);
-            FlyCoins.SetActive(true);
-        }
-        if (watchButton is not null)
-        {
-            watchButton.Interactable = false;
-            if (watchButton.Owner.Get<Animator>() is { } attention) attention.Enabled = false;
-        }
+        FlyCoins.SetActive(false);
+        FlyCoins.SetActive(true);
+        watchButton.Interactable = false;
+        if (watchButton.Owner.Get<Animator>() is { } attention) attention.Enabled = false;
 
         int extra = 3 * totalCoins;
         tempcash = Settings.GetInt(StoredKeys.Cash);
@@ -197,14 +191,13 @@ public class EndGameScript : Behaviour
 
     void ShowCup(int place)
     {
-        if (cup is null) return;
         if (place < spr.Length) cup.Sprite = spr[place];
         cup.Owner.SetActive(true);
     }
 
     void HideCup()
     {
-        if (cup is not null) cup.Owner.SetActive(false);
+        cup.Owner.SetActive(false);
     }
 
     void SetRow(Label name, Label points, int row)

@@ -13,7 +13,7 @@ public class BackKey : Behaviour
 
     protected override void OnFrame()
     {
-        if (!Input.BackPressed || match is null || Engine.Ui.Blocked) return;
+        if (!Input.BackPressed || Engine.Ui.Blocked) return;
         if (SceneObject.Exists(match.PausedDialouge) && match.PausedDialouge.ActiveSelf)
             match.ResumeClicked();
         else if (GamePlayScript.isGameStart && !GamePlayScript.isGameComplete && match.PlayScreen.ActiveInHierarchy)

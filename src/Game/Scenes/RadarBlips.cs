@@ -22,7 +22,6 @@ public class RadarBlips : Behaviour
 
     protected override void OnFrame()
     {
-        if (radar is null) return;
         var markers = radar.radarObjects;
         var rims = radar.borderObjects;
         var tracked = radar.trackerObjs;
