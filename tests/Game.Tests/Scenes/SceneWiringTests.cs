@@ -6,6 +6,11 @@ namespace GulpCity.Game.Tests.Scenes;
 
 public class SceneWiringTests
 {
+    /// <summary>
+    /// A reference a behaviour declares without '?' is one the scene promises: after the first frame (when the
+    /// behaviours have looked up their own parts) none is null, and no array of them holds a null. Inactive objects
+    /// count too: they are the screens and markers that show later.
+    /// </summary>
     [Theory]
     [InlineData("Level1")]
     [InlineData("MainMenu")]
@@ -15,8 +20,11 @@ public class SceneWiringTests
         fx.Frames(1);
         var nullability = new NullabilityInfoContext();
         var gaps = new List<string>();
+        int behaviours = 0;
         foreach (var obj in fx.Engine.Objects.Where(o => !o.IsRemoved))
             foreach (var behaviour in obj.Components.OfType<Behaviour>())
+            {
+                behaviours++;
                 foreach (var field in behaviour.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
                 {
                     if (field.FieldType.IsValueType) continue;
@@ -29,6 +37,8 @@ public class SceneWiringTests
                              && array.Cast<object?>().Any(e => e is null))
                         gaps.Add(where + "[]");
                 }
+            }
+        Assert.NotEqual(0, behaviours);
         Assert.True(gaps.Count == 0, "unwired: " + string.Join(", ", gaps));
     }
 }
