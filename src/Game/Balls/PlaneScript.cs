@@ -20,15 +20,15 @@ public class PlaneScript : Behaviour
     protected override void OnStart()
     {
         // Five candidates as a rule; a shorter list draws from what it has.
-        int candidates = Math.Min(5, cols?.Length ?? 0);
-        if (candidates == 0 || mat is null) return;
+        int candidates = Math.Min(5, cols.Length);
+        if (candidates == 0) return;
         int k = Rng.Range(0, candidates);
-        mat.Color = cols![k];
+        mat.Color = cols[k];
     }
 
     protected override void OnFrame()
     {
-        if (target is null || target.Owner.IsRemoved) return;
+        if (target.Owner.IsRemoved) return;
         Vector3 goal = target.Position;
         Placement.Position = MoveTowards(Placement.Position, goal, Clock.DeltaTime * Speed);
         if (Vector3.Distance(Placement.Position, goal) < 1f)

@@ -90,7 +90,7 @@ public class EndGameScript : Behaviour
             if (scores[row] == points) Log.Info("Same Score");
 
         int position = Ranking.PlayerRow(origin, PlayerEntry);
-        if (position < _sprites.Length && _sprites[position] is { } mine) mine.Color = PlayerRowTint;
+        if (position < _sprites.Length) _sprites[position].Color = PlayerRowTint;
 
         var parameters = new Dictionary<string, object>
         {
@@ -202,8 +202,8 @@ public class EndGameScript : Behaviour
 
     void SetRow(Label name, Label points, int row)
     {
-        if (points is not null) points.Text = scores[row].ToString(CultureInfo.InvariantCulture);
-        if (name is not null) name.Text = Names[row];
+        points.Text = scores[row].ToString(CultureInfo.InvariantCulture);
+        name.Text = Names[row];
     }
 
     static string PositionText(int row) => row switch

@@ -44,12 +44,12 @@ public class ScorePositions : Behaviour
         Names[PlayerEntry] = playerName; scores[PlayerEntry] = Ball.totalPlayerPoints;
 
         foreach (var row in _sprites)
-            if (row is not null) row.Sprite = blackSprite;
+            row.Sprite = blackSprite;
 
         // The player is filled last, so on equal points the player comes out on top.
         Ranking.SortThenReverse(scores, Names, origin);
         playerPosition = Ranking.PlayerRow(origin, PlayerEntry);
-        if (playerPosition < _sprites.Length && _sprites[playerPosition] is { } mine) mine.Sprite = playersprite;
+        if (playerPosition < _sprites.Length) _sprites[playerPosition].Sprite = playersprite;
 
         SetRow(PlayerNameText, playerScoreText, 0);
         SetRow(aiScore1name, aiScore1, 1);
@@ -60,8 +60,8 @@ public class ScorePositions : Behaviour
 
     void SetRow(Label name, Label points, int row)
     {
-        if (points is not null) points.Text = NumberText.Of(scores[row]);
-        if (name is not null) name.Text = Names[row];
+        points.Text = NumberText.Of(scores[row]);
+        name.Text = Names[row];
     }
 
     /// <summary>Back to the state of a fresh process.</summary>
