@@ -90,7 +90,7 @@ public static class DesktopHost
     /// <summary>One run of the window loop with its drawing parts.</summary>
     sealed class Session(Engine engine, DesktopOptions options)
     {
-        readonly InputMapper input = new();
+        readonly InputMapper input = new(engine.Log);
         bool focusSeen;
         volatile bool interrupted;
 
@@ -148,7 +148,7 @@ public static class DesktopHost
                 }
                 return 0;
             }
-            finally { Console.CancelKeyPress -= OnCancel; }
+            finally { Console.CancelKeyPress -= OnCancel; input.Dispose(); }
         }
 
         // The first second is start-up (uploads, JIT) and left out.
