@@ -36,7 +36,7 @@ struct LostClickTracker
 
 /// <summary>
 /// A second X connection that listens to the server's raw left-button events (any number of clients may select
-/// those on the root window) so that clicks raylib loses still count. Fails soft: without X11, XInput2 or a
+/// those on the root window) so that clicks raylib loses still count. Fails soft: without X11, libXi or
 /// XInput 2.1 it logs one line and the mapper works from raylib alone.
 /// </summary>
 sealed unsafe class X11Taps : IDisposable
@@ -100,6 +100,12 @@ sealed unsafe class X11Taps : IDisposable
             "XInputExtension"u8.CopyTo(new Span<byte>(name, 15));
             name[15] = 0;
             if (XQueryExtension(d, name, &opcode, &ev, &err) == 0) { XCloseDisplay(d); return "no XInput extension"; }
+            // XInput2 events travel as generic events; a server without those never delivers them.
+            byte* ge = stackalloc byte[24];
+            "Generic Event Extension"u8.CopyTo(new Span<byte>(ge, 23));
+            ge[23] = 0;
+            int geOpcode;
+            if (XQueryExtension(d, ge, &geOpcode, &ev, &err) == 0) { XCloseDisplay(d); return "no generic events"; }
             // Announcing 2.2 gets raw events even while another client holds a grab.
             if (XIQueryVersion(d, &major, &minor) != 0 || major < 2 || (major == 2 && minor < 1))
             {
