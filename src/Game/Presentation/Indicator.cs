@@ -22,15 +22,24 @@ public class Indicator : Behaviour
     /// <summary>Where the arrow goes, how it is turned, and whether it shows.</summary>
     public readonly record struct ArrowPlacement(Vector2 Position, float Angle, bool Shown);
 
+    int readWidth, readHeight;
+
     protected override void OnStart()
     {
         mainCamera = Engine.MainCamera!;
-        resX = Screen.Width;
-        resY = Screen.Height;
+        ReadScreenSize();
+    }
+
+    /// <summary>The window can be resized or go fullscreen: the rim follows the new size, read once per change.</summary>
+    void ReadScreenSize()
+    {
+        resX = readWidth = Screen.Width;
+        resY = readHeight = Screen.Height;
     }
 
     protected override void OnFrame()
     {
+        if (Screen.Width != readWidth || Screen.Height != readHeight) ReadScreenSize();
         if (mainCamera is null || mainCamera.IsRemoved)
         {
             mainCamera = Engine.MainCamera!;

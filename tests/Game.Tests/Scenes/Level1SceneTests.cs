@@ -159,7 +159,7 @@ public class Level1SceneTests
     static readonly string[] Operations =
     [
         "PauseGame", "ResumeClicked", "RestartClicked", "HomefromPause", "ReviveClicked", "NoThanksClicked",
-        "ShowRewardedAdFor3x", "HomeClicked", "ShowLeaderboard", "StarClick", "RateClicked", "CloseWindow",
+        "ShowRewardedAdFor3x", "HomeClicked", "ShowLeaderboard", "StarClick", "RateClicked", "CloseWindow", "clickOff",
     ];
 
     [Fact]
@@ -184,7 +184,7 @@ public class Level1SceneTests
         PlayUntilStarted(fx);
         fx.Engine.Screen.Width = width;
         fx.Engine.Screen.Height = height;
-        string[] hud = ["PauseButton", "PlayerPanel", "Clock", "Ranking", "Joystick"];
+        string[] hud = ["PauseButton", "PlayerPanel", "Clock", "Ranking", "Joystick", "Radar"];
         var boxes = hud.ToDictionary(n => n, n => Object(fx, n).Get<UiRect>()!.ComputeRect(fx.Engine.Screen));
         foreach (var (name, box) in boxes)
             Assert.True(box.Min.X >= 0 && box.Min.Y >= 0 && box.Max.X <= width && box.Max.Y <= height, $"{name} {box} leaves the {width}x{height} screen");
