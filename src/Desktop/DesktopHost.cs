@@ -87,7 +87,7 @@ public static class DesktopHost
     /// <summary>One run of the window loop with its drawing parts.</summary>
     sealed class Session(Engine engine, LocalServices services, DesktopOptions options)
     {
-        readonly InputMapper input = new();
+        readonly InputMapper input = new(engine.Log);
         bool focusSeen;
         volatile bool interrupted;
 
@@ -145,7 +145,7 @@ public static class DesktopHost
                 }
                 return 0;
             }
-            finally { Console.CancelKeyPress -= OnCancel; }
+            finally { Console.CancelKeyPress -= OnCancel; input.Dispose(); }
         }
 
         // The first second is start-up (uploads, JIT) and left out.

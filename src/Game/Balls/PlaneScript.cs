@@ -33,7 +33,7 @@ public class PlaneScript : Behaviour
         Placement.Position = MoveTowards(Placement.Position, goal, Clock.DeltaTime * Speed);
         if (Vector3.Distance(Placement.Position, goal) < 1f)
         {
-            Log.Info("DROP");
+            Log.Debug("DROP");
             DropSmily();
         }
     }

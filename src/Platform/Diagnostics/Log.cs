@@ -3,7 +3,8 @@ using System.Text;
 
 namespace GulpCity.Platform.Diagnostics;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Debug lines go to the file and the tail only, never to the terminal.</summary>
+public enum LogLevel { Info, Warning, Error, Debug }
 
 public readonly record struct LogEntry(LogLevel Level, string Message);
 
@@ -47,15 +48,16 @@ public sealed class Log : IDisposable
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
+    public void Debug(string message) => Write(LogLevel.Debug, message);
 
     public void Write(LogLevel level, string message)
     {
-        string line = level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "" } + OneLine(message);
+        string line = level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", LogLevel.Debug => "[debug] ", _ => "" } + OneLine(message);
         lock (gate)
         {
             if (entries.Count >= 10_000) entries.RemoveRange(0, 5_000);
             entries.Add(new LogEntry(level, message));
-            if (EchoToStderr) Console.Error.WriteLine(line);
+            if (EchoToStderr && level != LogLevel.Debug) Console.Error.WriteLine(line);
             if (filePath is null || disposed) return;
             if (file is null && (Stopwatch.GetTimestamp() < retryAt || !Open(reportFailure: false))) return;
             string stamped = $"{DateTime.Now:O} {line}";
