@@ -1,5 +1,6 @@
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Scenes;
+using GulpCity.Platform.Services;
 
 namespace GulpCity;
 
@@ -13,5 +14,5 @@ static class GameBridge
 
     public static void ResetState() => GulpCity.Game.GameSetup.ResetState();
 
-    public static IOverlaySource Overlays(Engine engine) => new ServicesOverlays(engine.Services);
+    public static IOverlaySource Overlays(Engine engine, LocalServices services) => new ServicesOverlays(services, engine.Notice);
 }

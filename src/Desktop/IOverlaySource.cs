@@ -17,6 +17,8 @@ public sealed record OverlayBoard(string Title, IReadOnlyList<OverlayRow> Rows);
 public interface IOverlaySource
 {
     OverlayAd? Ad { get; }
+    /// <summary>A short message from the engine to the player (progress that cannot be saved), or null.</summary>
+    string? Notice { get; }
     OverlayBoard? Board { get; }
     /// <summary>The banners on screen now, placed for a screen of this size.</summary>
     void GetBanners(List<OverlayBanner> into, int screenWidth, int screenHeight);

@@ -92,6 +92,16 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
         foreach (var b in banners) DrawBanner(b);
         if (source.Board is { } board) DrawBoard(board, pointer);
         if (source.Ad is { } ad) DrawAd(ad, pointer);
+        if (source.Notice is { } notice) DrawNotice(notice);
+    }
+
+    /// <summary>A strip along the top, over the banner rather than any of the game's own screens; it takes no clicks and the game goes on under it.</summary>
+    void DrawNotice(string notice)
+    {
+        float h = 80 * scale, w = MathF.Min(1300 * scale, width * 0.94f);
+        var r = new Rectangle((width - w) * 0.5f, 12 * scale, w, h);
+        Raylib.DrawRectangleRounded(r, 0.3f, 8, new Color(150, 30, 30, 235));
+        text.Draw(notice, r, 40 * scale, TextAlign.Center, TextVAlign.Middle, Color.White);
     }
 
     void DrawBanner(OverlayBanner b)

@@ -1,12 +1,15 @@
+using GulpCity.Platform.Interface;
 using GulpCity.Platform.Services;
 
 namespace GulpCity;
 
-/// <summary>The engine's local provider stand-ins as overlays: the shared ad slot, the visible banners and the games-services screens.</summary>
-sealed class ServicesOverlays(LocalServices services) : IOverlaySource
+/// <summary>The engine's local provider stand-ins as overlays: the shared ad slot, the visible banners and the games-services screens; and the engine's notice.</summary>
+sealed class ServicesOverlays(LocalServices services, Notice notice) : IOverlaySource
 {
     OverlayBoard? board;
     object? boardSource;
+
+    public string? Notice => notice.Text;
 
     public OverlayAd? Ad => services.Overlays.Active is { } a
         ? new OverlayAd(a.Kind == AdOverlayKind.Interstitial ? OverlayAdKind.Interstitial : OverlayAdKind.RewardedVideo,

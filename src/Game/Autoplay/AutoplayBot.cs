@@ -100,9 +100,9 @@ public class AutoplayBot : Behaviour
     /// <summary>A full-screen ad is up: wait for its end, then close it.</summary>
     bool WatchAds()
     {
-        var overlay = Engine.Services.Overlays.Active;
-        if (overlay is null) return false;
-        if (overlay.IsComplete && overlay.CanClose) Engine.Services.Overlays.CloseOverlay();
+        var ad = Engine.Services.FullScreenAd;
+        if (!ad.IsShowing) return false;
+        if (ad.HasEnded && ad.CanClose) ad.PressClose();
         return true;
     }
 

@@ -23,16 +23,16 @@ public abstract class AiBall : Behaviour
     public Vector3 move;
     public Placement? target;
     public float ballpower;
-    public RigidBody rb;
-    public Label playerpointsText;
-    public Label AiballPower;
+    public RigidBody rb = null!;
+    public Label playerpointsText = null!;
+    public Label AiballPower = null!;
     public float PlayerPoints;
-    public SceneObject parentObj;
-    public SceneObject SmallObjects;
+    public SceneObject parentObj = null!;
+    public SceneObject SmallObjects = null!;
     public List<SceneObject> Flowers = new();
     public List<SceneObject> AllObjects = new();
     public bool inActive;
-    public SceneObject BlastParticles;
+    public SceneObject BlastParticles = null!;
     public Placement? oldTarget;
     public bool find;
     public bool blinking = true;
@@ -110,9 +110,9 @@ public abstract class AiBall : Behaviour
     void DestroyFun(SceneObject g, float s)
     {
         // Before the caller adds this swallow's gain: the label lags one swallow behind.
-        if (AiballPower is not null) AiballPower.Text = NumberText.Power(ballpower);
+        AiballPower.Text = NumberText.Power(ballpower);
         Flowers.Remove(g);
-        if (rb is not null) rb.Mass += s;
+        rb.Mass += s;
         Swallow.RemoveBody(g);
         bool building = SwallowTables.IsBuilding(g.Tag);
         PlayerPoints = SwallowTables.Score(g.Tag, s) + PlayerPoints;

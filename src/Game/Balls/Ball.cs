@@ -11,20 +11,20 @@ namespace GulpCity.Game.Balls;
 /// <summary>The player's ball: skin, match clock, swallow rules, power and points.</summary>
 public class Ball : Behaviour
 {
-    public RigidBody rb;
-    public Placement pivotTrans;
+    public RigidBody rb = null!;
+    public Placement pivotTrans = null!;
     public static float ballpower;
-    public Label playerpointsText;
-    public Label powerText;
+    public Label playerpointsText = null!;
+    public Label powerText = null!;
     public float PlayerPoints;
     public static int totalPlayerPoints;
     public SceneObject[] Balls = [];
-    public static SceneObject SelectedBall;
+    public static SceneObject? SelectedBall;
     public float totalTime;
-    public Label timeText;
-    public SceneObject UpdateText;
-    public SceneObject parentOfText;
-    public Animator _TimeAnim;
+    public Label timeText = null!;
+    public SceneObject UpdateText = null!;
+    public SceneObject parentOfText = null!;
+    public Animator _TimeAnim = null!;
     public bool Lessthan10;
 
     readonly WaitSeconds popupLife = new(1f);
@@ -51,7 +51,7 @@ public class Ball : Behaviour
 
     protected override void OnStart()
     {
-        if (rb is not null) rb.Velocity = Vector3.Zero;
+        rb.Velocity = Vector3.Zero;
         ballpower = 1f;
         totalPlayerPoints = 0;
         PlayerPoints = 0f;
@@ -71,13 +71,13 @@ public class Ball : Behaviour
         {
             Lessthan10 = true;
             timeText.Color = new Rgba(1, 0, 0, 1);
-            if (_TimeAnim is not null) _TimeAnim.Enabled = true;
+            _TimeAnim.Enabled = true;
         }
         if (totalTime <= 0 && !GamePlayScript.isGameComplete)
         {
             GamePlayScript.isGameComplete = true;
             GamePlayScript.instance?.GameOver();
-            if (_TimeAnim is not null) _TimeAnim.Enabled = false;
+            _TimeAnim.Enabled = false;
         }
     }
 
@@ -111,14 +111,14 @@ public class Ball : Behaviour
         // Bigger things make a deeper pop.
         Engine.Audio.Play("pop", 0.8f, SwallowTables.IsBuilding(g.Tag) ? 0.7f : 1f + 0.08f * ((int)PlayerPoints % 3));
         // Before this swallow's gain: the label lags one swallow behind.
-        if (powerText is not null) powerText.Text = NumberText.Power(ballpower);
-        if (rb is not null) rb.Mass += s;
+        powerText.Text = NumberText.Power(ballpower);
+        rb.Mass += s;
         Swallow.RemoveBody(g);
 
         float score = SwallowTables.Score(g.Tag, s);
         PlayerPoints += score;
         totalPlayerPoints = (int)PlayerPoints;
-        if (playerpointsText is not null) playerpointsText.Text = totalPlayerPoints.ToString(CultureInfo.InvariantCulture);
+        playerpointsText.Text = totalPlayerPoints.ToString(CultureInfo.InvariantCulture);
         StartRoutine(showText(score));
 
         Presentation.SwallowFx.Play(g, Object);
@@ -128,7 +128,7 @@ public class Ball : Behaviour
         Remove(g);
 
         if (SceneObject.Exists(SelectedBall)) SelectedBall.Placement.LocalScale += new Vector3(s, s, s);
-        if (pivotTrans is not null) pivotTrans.Position += new Vector3(0, s + 0.1f, -(s + 0.05f));
+        pivotTrans.Position += new Vector3(0, s + 0.1f, -(s + 0.05f));
     }
 
     IEnumerator showText(float score)

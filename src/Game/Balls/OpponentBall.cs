@@ -18,7 +18,7 @@ public abstract class OpponentBall : AiBall
 
     public Vector3 lookPos;
     public Vector3 direction;
-    public Label killText;
+    public Label killText = null!;
 
     readonly OpponentSlot slot;
     readonly WaitSeconds burstLife = new(1f), restOfDeath = new(2f);
@@ -51,7 +51,7 @@ public abstract class OpponentBall : AiBall
         Vector3 offset = target.Position - Placement.Position;
         Vector3 dir = MathUtil.SafeNormalize(offset);
         if (slot.StoresDirection) direction = dir;
-        if (rb is not null) rb.Velocity = dir * speed;
+        rb.Velocity = dir * speed;
         lookPos = new Vector3(offset.X, 0, offset.Z);
         // Straight above or below the target there is no heading to turn to: keep the current one.
         if (lookPos.LengthSquared() > 1e-12f)
@@ -90,7 +90,7 @@ public abstract class OpponentBall : AiBall
     protected override void ShowPoints(bool building)
     {
         int whole = (int)PlayerPoints;
-        if (playerpointsText is not null) playerpointsText.Text = NumberText.Of(whole);
+        playerpointsText.Text = NumberText.Of(whole);
         slot.SetScore(whole);
     }
 
@@ -118,7 +118,6 @@ public abstract class OpponentBall : AiBall
 
     void ShowKill(string message)
     {
-        if (killText is null) return;
         killText.Text = message;
         StartRoutine(hidekillText());
     }

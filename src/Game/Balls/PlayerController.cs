@@ -11,9 +11,9 @@ namespace GulpCity.Game.Balls;
 public class PlayerController : Behaviour
 {
     public float speed;
-    public Label countText;
-    public Label winText;
-    RigidBody rb;
+    public Label countText = null!;
+    public Label winText = null!;
+    RigidBody rb = null!;
     int count;
 
     protected override void OnStart()

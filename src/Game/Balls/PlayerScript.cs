@@ -8,7 +8,7 @@ namespace GulpCity.Game.Balls;
 public class PlayerScript : Behaviour
 {
     public float speed;
-    RigidBody rb;
+    RigidBody rb = null!;
 
     protected override void OnStart() => rb = Get<RigidBody>()!;
 

@@ -29,7 +29,7 @@ public class SimpleAi : AiBall
             return;
         }
         if (GiveUpIfStuck(Clock.DeltaTime)) return;
-        if (rb is not null) rb.Velocity = MathUtil.SafeNormalize(target.Position - Placement.Position) * speed;
+        rb.Velocity = MathUtil.SafeNormalize(target.Position - Placement.Position) * speed;
     }
 
     protected override void OnContactBegin(Contact contact) => HandleContact(contact);
@@ -46,7 +46,6 @@ public class SimpleAi : AiBall
 
     protected override void ShowPoints(bool building)
     {
-        if (playerpointsText is null) return;
         string points = Decimal(PlayerPoints);
         playerpointsText.Text = building ? points : "+ " + points;
     }

@@ -9,7 +9,7 @@ public class ThirdPersonCharacter : Behaviour
 {
     public float m_MovingTurnSpeed = 360f;
     public float m_StationaryTurnSpeed = 180f;
-    RigidBody m_Rigidbody;
+    RigidBody m_Rigidbody = null!;
     public float m_TurnAmount;
     public float m_ForwardAmount;
 

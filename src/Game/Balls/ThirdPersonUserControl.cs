@@ -12,12 +12,12 @@ public class ThirdPersonUserControl : Behaviour
     /// <summary>Full deflection, in world units per second.</summary>
     public const float TopSpeed = 12f;
 
-    public ThirdPersonCharacter m_Character;
+    public ThirdPersonCharacter m_Character = null!;
     public Placement? m_Cam;
     public Vector3 m_CamForward;
     public Vector3 m_Move;
     public bool m_Jump;
-    RigidBody m_Rigidbody;
+    RigidBody m_Rigidbody = null!;
     public float h, v;
 
     protected override void OnStart()
@@ -50,7 +50,7 @@ public class ThirdPersonUserControl : Behaviour
         }
         else m_Move = v * Vector3.UnitZ + h * Vector3.UnitX;
 
-        m_Character?.Move(m_Move, false, false);
+        m_Character.Move(m_Move, false, false);
         m_Jump = false;
     }
 }

@@ -15,24 +15,24 @@ namespace GulpCity.Game.Match;
 public class GamePlayScript : Behaviour
 {
     public SceneObject[] Positions = [];
-    public SceneObject Player;
-    public SceneObject Ball1, Ball2, Ball3, Ball4;
+    public SceneObject Player = null!;
+    public SceneObject Ball1 = null!, Ball2 = null!, Ball3 = null!, Ball4 = null!;
     int rand;
-    public Label counterText;
-    public SceneObject PlayScreen;
-    public SceneObject GameEndScreen;
-    public SceneObject Loading;
+    public Label counterText = null!;
+    public SceneObject PlayScreen = null!;
+    public SceneObject GameEndScreen = null!;
+    public SceneObject Loading = null!;
     public static bool isGameStart;
     public static bool isGameComplete;
-    public SceneObject PausedDialouge;
-    public Label PlayerNameText;
-    public Label Ai1, Ai2, Ai3, Ai4;
-    public Label Ai1Screen, Ai2Screen, Ai3Screen, Ai4Screen;
+    public SceneObject PausedDialouge = null!;
+    public Label PlayerNameText = null!;
+    public Label Ai1 = null!, Ai2 = null!, Ai3 = null!, Ai4 = null!;
+    public Label Ai1Screen = null!, Ai2Screen = null!, Ai3Screen = null!, Ai4Screen = null!;
     public static string firstname = "", secondname = "", thirdname = "", fourthname = "";
-    public static GamePlayScript instance;
-    public SceneObject REvivePanel;
-    public Label NoAdstext;
-    public SceneObject Env;
+    public static GamePlayScript? instance;
+    public SceneObject REvivePanel = null!;
+    public Label NoAdstext = null!;
+    public SceneObject Env = null!;
 
     // Opponent k draws from block k of five, so the four names of a match always differ.
     string[] names =
@@ -44,14 +44,14 @@ public class GamePlayScript : Behaviour
     ];
 
     bool playerDie;
-    public SceneObject BlastParticles;
-    public SceneObject RateDialouge;
+    public SceneObject BlastParticles = null!;
+    public SceneObject RateDialouge = null!;
 
     readonly WaitSeconds oneSecond = new(1f);
     readonly WaitSeconds twoSeconds = new(2f);
 
     bool Online => Engine.Services.Device.Reachability != NetworkReachability.NotReachable;
-    RigidBody? PlayerBody => Player?.Get<RigidBody>();
+    RigidBody? PlayerBody => Player.Get<RigidBody>();
 
     // ------------------------------------------------------------ set-up
 
@@ -102,7 +102,7 @@ public class GamePlayScript : Behaviour
     {
         Engine.Services.Analytics.Report("level_start");
         Engine.Services.Analytics.Flush();
-        Env?.SetActive(true);
+        Env.SetActive(true);
         // The cooldown must run from the first match of a run, or a prompt held back by an earlier run never returns.
         _ = RateCooldown.instance;
     }
@@ -319,7 +319,7 @@ public class GamePlayScript : Behaviour
     public void ResetPlayerPositionOnRevive()
     {
         // A video that ends after the results opened would put the ball back on top of them.
-        if (isGameComplete || (GameEndScreen is not null && GameEndScreen.ActiveInHierarchy))
+        if (isGameComplete || GameEndScreen.ActiveInHierarchy)
         {
             Log.Info("Revive refused: the match is already over.");
             return;

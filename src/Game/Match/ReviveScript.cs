@@ -7,11 +7,11 @@ namespace GulpCity.Game.Match;
 /// <summary>The revive offer's count from 5 to 0; when it runs out the results panel takes over.</summary>
 public class ReviveScript : Behaviour
 {
-    public Label countText;
-    public SceneObject nothanksBtn;
-    public Button videoBtn;
-    public Animator anim;
-    public SceneObject gameEndPanel;
+    public Label countText = null!;
+    public SceneObject nothanksBtn = null!;
+    public Button videoBtn = null!;
+    public Animator anim = null!;
+    public SceneObject gameEndPanel = null!;
     readonly WaitSeconds wt = new(1f);
     readonly WaitSeconds afterZero = new(2f);
 

@@ -16,25 +16,25 @@ namespace GulpCity.Game.Meta;
 /// </summary>
 public class BallsSelection : Behaviour
 {
-    public static BallsSelection instance;
+    public static BallsSelection? instance;
 
     public SceneObject[] Balls = [];
     public int currentball;
     public int[] ballPrices = [];
-    public SceneObject Locked;
-    public Label ballPriceText;
-    public SceneObject BuyButton, SelectButton;
-    public SceneObject BuyDialog, NotEnoughCashDialog;
-    public SceneObject right, left;
-    public Label cashText;
-    public TextInput inputText;
-    public Label nameText;
-    public SceneObject loading;
-    public SceneObject exitDial;
-    public SceneObject Sound_onbtn, Sound_offbtn;
-    public SceneObject Privacydial;
-    public SceneObject RateDialouge;
-    public Label NoAdstext;
+    public SceneObject Locked = null!;
+    public Label ballPriceText = null!;
+    public SceneObject BuyButton = null!, SelectButton = null!;
+    public SceneObject BuyDialog = null!, NotEnoughCashDialog = null!;
+    public SceneObject right = null!, left = null!;
+    public Label cashText = null!;
+    public TextInput inputText = null!;
+    public Label nameText = null!;
+    public SceneObject loading = null!;
+    public SceneObject exitDial = null!;
+    public SceneObject Sound_onbtn = null!, Sound_offbtn = null!;
+    public SceneObject Privacydial = null!;
+    public SceneObject RateDialouge = null!;
+    public Label NoAdstext = null!;
 
     /// <summary>The arrows stop here: the carousel runs from skin 1 to this one.</summary>
     public const int LastArrowSkin = 10;
@@ -302,7 +302,7 @@ public class BallsSelection : Behaviour
     public void LikeClicked()
     {
         var device = Engine.Services.Device;
-        device.OpenUrl("market://details?id=" + device.PackageIdentifier);
+        device.OpenUrl(ServiceSettings.StorePage(device.PackageIdentifier));
         Settings.SetInt(StoredKeys.AlreadyRated, 1);
         SetActive(RateDialouge, false);
     }

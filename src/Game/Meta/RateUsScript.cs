@@ -1,4 +1,5 @@
 using GulpCity.Game.Match;
+using GulpCity.Game.Services;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 
@@ -8,7 +9,7 @@ namespace GulpCity.Game.Meta;
 public class RateUsScript : Behaviour
 {
     public Image[] starts = [];
-    public Button RateBtn;
+    public Button RateBtn = null!;
     public int startsNum;
 
     protected override void OnStart() => Settings.SetInt(StoredKeys.ShowAds, 1);
@@ -39,7 +40,7 @@ public class RateUsScript : Behaviour
         var device = Engine.Services.Device;
         if (startsNum == 5)
         {
-            device.OpenUrl("market://details?id=" + device.PackageIdentifier);
+            device.OpenUrl(ServiceSettings.StorePage(device.PackageIdentifier));
             Settings.SetInt(StoredKeys.AlreadyRated, 1);
             Owner.SetActive(false);
         }

@@ -14,11 +14,11 @@ namespace GulpCity.Game.Meta;
 /// </summary>
 public class StoreScript : Behaviour
 {
-    public static StoreScript instance;
+    public static StoreScript? instance;
 
-    public Label VideoStatus1, VideoStatus2, VideoStatus3, VideoStatus4, VideoStatus5;
-    public Label cashText;
-    public Label NoAdstext;
+    public Label VideoStatus1 = null!, VideoStatus2 = null!, VideoStatus3 = null!, VideoStatus4 = null!, VideoStatus5 = null!;
+    public Label cashText = null!;
+    public Label NoAdstext = null!;
     /// <summary>The pack of the pending video, as its code (pack number + 1).</summary>
     public int VideoStatus;
 

@@ -15,7 +15,7 @@ public class offlineEarnings : Behaviour
     public int preTime;
     public int NewTime;
 
-    static offlineEarnings kept;
+    static offlineEarnings? kept;
     bool duplicate;
 
     protected override void OnCreate()

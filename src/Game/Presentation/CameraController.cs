@@ -6,7 +6,7 @@ namespace GulpCity.Game.Presentation;
 /// <summary>Keeps the camera at the offset from the followed object that the scene set up; never turns it.</summary>
 public class CameraController : Behaviour
 {
-    public SceneObject player;
+    public SceneObject player = null!;
     Vector3 offset;
 
     protected override void OnStart()

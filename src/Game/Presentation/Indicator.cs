@@ -8,9 +8,9 @@ namespace GulpCity.Game.Presentation;
 /// <summary>An arrow on the screen's rim pointing at an opponent that is off screen, near an edge, or behind the camera.</summary>
 public class Indicator : Behaviour
 {
-    public SceneObject player;
-    public UiRect arrow;
-    public Camera mainCamera;
+    public SceneObject player = null!;
+    public UiRect arrow = null!;
+    public Camera? mainCamera;
     public Vector3 frontVectorCamera;
     public Vector3 backVectorCamera;
     public int resX;
@@ -22,18 +22,27 @@ public class Indicator : Behaviour
     /// <summary>Where the arrow goes, how it is turned, and whether it shows.</summary>
     public readonly record struct ArrowPlacement(Vector2 Position, float Angle, bool Shown);
 
+    int readWidth, readHeight;
+
     protected override void OnStart()
     {
-        mainCamera = Engine.MainCamera!;
-        resX = Screen.Width;
-        resY = Screen.Height;
+        mainCamera = Engine.MainCamera;
+        ReadScreenSize();
+    }
+
+    /// <summary>The window can be resized or go fullscreen: the rim follows the new size, read once per change.</summary>
+    void ReadScreenSize()
+    {
+        resX = readWidth = Screen.Width;
+        resY = readHeight = Screen.Height;
     }
 
     protected override void OnFrame()
     {
+        if (Screen.Width != readWidth || Screen.Height != readHeight) ReadScreenSize();
         if (mainCamera is null || mainCamera.IsRemoved)
         {
-            mainCamera = Engine.MainCamera!;
+            mainCamera = Engine.MainCamera;
             if (mainCamera is null) return;
         }
         // The window may have changed shape since the first run.
@@ -47,7 +56,7 @@ public class Indicator : Behaviour
 
     public void IndicateObject()
     {
-        if (mainCamera is null || arrow is null) return;
+        if (mainCamera is null) return;
         Vector3 p = Placement.Position;
         bool inFront = Vector3.Distance(frontVectorCamera, p) < Vector3.Distance(backVectorCamera, p);
         Vector3 s = mainCamera.WorldToScreenPoint(p, Screen);

@@ -15,7 +15,7 @@ public class MyVehicleCameraController : Behaviour
     public Key changeCameraKey = Key.C;
     public CameraOrbitSettings orbitSettings = new();
     public CameraSmoothFollowSettings smoothFollowSettings = new();
-    Placement m_Transform;
+    Placement m_Transform = null!;
     Mode m_prevMode = Mode.SmoothFollow;
     float yVal, xVal;
     Vector3 m_smoothLastPos;

@@ -12,7 +12,7 @@ namespace GulpCity.Game.Presentation;
 /// </summary>
 public sealed class SwallowFx : Behaviour
 {
-    public SceneObject into;
+    public SceneObject into = null!;
     public float life = 0.3f;
     Vector3 from, startScale;
     float age;

@@ -16,19 +16,19 @@ namespace GulpCity.Game.Results;
 /// </summary>
 public class EndGameScript : Behaviour
 {
-    public Label playerPosText;
-    public Label PlayerNameText, playerScoreText;
-    public Label aiScore1name, aiScore2name, aiScore3name, aiScore4name;
-    public Label aiScore1, aiScore2, aiScore3, aiScore4;
+    public Label playerPosText = null!;
+    public Label PlayerNameText = null!, playerScoreText = null!;
+    public Label aiScore1name = null!, aiScore2name = null!, aiScore3name = null!, aiScore4name = null!;
+    public Label aiScore1 = null!, aiScore2 = null!, aiScore3 = null!, aiScore4 = null!;
     public Image[] _sprites = [];
-    public Image cup;
+    public Image cup = null!;
     public Sprite[] spr = [];
-    public Label totalPointsText;
-    public Label CashText;
-    public SceneObject NoThanks;
-    public Button watchButton;
-    public SceneObject FlyCoins;
-    public SceneObject noadsText;
+    public Label totalPointsText = null!;
+    public Label CashText = null!;
+    public SceneObject NoThanks = null!;
+    public Button watchButton = null!;
+    public SceneObject FlyCoins = null!;
+    public SceneObject noadsText = null!;
     public float speed = 300f;
     public int[] scores = [];
     public string[] Names = [];
@@ -68,7 +68,7 @@ public class EndGameScript : Behaviour
 
     public void ShowNothanksBtn()
     {
-        if (NoThanks is not null) NoThanks.SetActive(true);
+        NoThanks.SetActive(true);
     }
 
     public void UpdateScores()
@@ -90,7 +90,7 @@ public class EndGameScript : Behaviour
             if (scores[row] == points) Log.Info("Same Score");
 
         int position = Ranking.PlayerRow(origin, PlayerEntry);
-        if (position < _sprites.Length && _sprites[position] is { } mine) mine.Color = PlayerRowTint;
+        if (position < _sprites.Length) _sprites[position].Color = PlayerRowTint;
 
         var parameters = new Dictionary<string, object>
         {
@@ -158,16 +158,10 @@ public class EndGameScript : Behaviour
         tripled = true;
         Engine.Audio.Play("win");
 
-        if (FlyCoins is not null)
-        {
-            FlyCoins.SetActive(false);
-            FlyCoins.SetActive(true);
-        }
-        if (watchButton is not null)
-        {
-            watchButton.Interactable = false;
-            if (watchButton.Owner.Get<Animator>() is { } attention) attention.Enabled = false;
-        }
+        FlyCoins.SetActive(false);
+        FlyCoins.SetActive(true);
+        watchButton.Interactable = false;
+        if (watchButton.Owner.Get<Animator>() is { } attention) attention.Enabled = false;
 
         int extra = 3 * totalCoins;
         tempcash = Settings.GetInt(StoredKeys.Cash);
@@ -197,20 +191,19 @@ public class EndGameScript : Behaviour
 
     void ShowCup(int place)
     {
-        if (cup is null) return;
         if (place < spr.Length) cup.Sprite = spr[place];
         cup.Owner.SetActive(true);
     }
 
     void HideCup()
     {
-        if (cup is not null) cup.Owner.SetActive(false);
+        cup.Owner.SetActive(false);
     }
 
     void SetRow(Label name, Label points, int row)
     {
-        if (points is not null) points.Text = scores[row].ToString(CultureInfo.InvariantCulture);
-        if (name is not null) name.Text = Names[row];
+        points.Text = scores[row].ToString(CultureInfo.InvariantCulture);
+        name.Text = Names[row];
     }
 
     static string PositionText(int row) => row switch

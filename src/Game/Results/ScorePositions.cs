@@ -10,13 +10,13 @@ namespace GulpCity.Game.Results;
 public class ScorePositions : Behaviour
 {
     // Row 1, whoever leads: the names are historical.
-    public Label PlayerNameText;
-    public Label playerScoreText;
-    public Label aiScore1, aiScore2, aiScore3, aiScore4;
-    public Label aiScore1name, aiScore2name, aiScore3name, aiScore4name;
+    public Label PlayerNameText = null!;
+    public Label playerScoreText = null!;
+    public Label aiScore1 = null!, aiScore2 = null!, aiScore3 = null!, aiScore4 = null!;
+    public Label aiScore1name = null!, aiScore2name = null!, aiScore3name = null!, aiScore4name = null!;
     public Image[] _sprites = [];
-    public Sprite playersprite;
-    public Sprite blackSprite;
+    public Sprite playersprite = null!;
+    public Sprite blackSprite = null!;
     public float[] scores = [];
     public string[] Names = [];
     public string playerName = "";
@@ -44,12 +44,12 @@ public class ScorePositions : Behaviour
         Names[PlayerEntry] = playerName; scores[PlayerEntry] = Ball.totalPlayerPoints;
 
         foreach (var row in _sprites)
-            if (row is not null) row.Sprite = blackSprite;
+            row.Sprite = blackSprite;
 
         // The player is filled last, so on equal points the player comes out on top.
         Ranking.SortThenReverse(scores, Names, origin);
         playerPosition = Ranking.PlayerRow(origin, PlayerEntry);
-        if (playerPosition < _sprites.Length && _sprites[playerPosition] is { } mine) mine.Sprite = playersprite;
+        if (playerPosition < _sprites.Length) _sprites[playerPosition].Sprite = playersprite;
 
         SetRow(PlayerNameText, playerScoreText, 0);
         SetRow(aiScore1name, aiScore1, 1);
@@ -60,8 +60,8 @@ public class ScorePositions : Behaviour
 
     void SetRow(Label name, Label points, int row)
     {
-        if (points is not null) points.Text = NumberText.Of(scores[row]);
-        if (name is not null) name.Text = Names[row];
+        points.Text = NumberText.Of(scores[row]);
+        name.Text = Names[row];
     }
 
     /// <summary>Back to the state of a fresh process.</summary>

@@ -9,11 +9,11 @@ namespace GulpCity.Game.Scenes;
 /// </summary>
 public class BackKey : Behaviour
 {
-    public GamePlayScript match;
+    public GamePlayScript match = null!;
 
     protected override void OnFrame()
     {
-        if (!Input.BackPressed || match is null || Engine.Ui.Blocked) return;
+        if (!Input.BackPressed || Engine.Ui.Blocked) return;
         if (SceneObject.Exists(match.PausedDialouge) && match.PausedDialouge.ActiveSelf)
             match.ResumeClicked();
         else if (GamePlayScript.isGameStart && !GamePlayScript.isGameComplete && match.PlayScreen.ActiveInHierarchy)

@@ -10,8 +10,8 @@ namespace GulpCity.Game.Scenes;
 /// </summary>
 public class CameraAnchor : Behaviour
 {
-    public SceneObject ball;
-    public SceneObject cameraObject;
+    public SceneObject ball = null!;
+    public SceneObject cameraObject = null!;
     /// <summary>Where the camera starts, relative to the anchor.</summary>
     public Vector3 cameraOffset = new(0, 13f, -11f);
     /// <summary>The camera looks this far ahead of the ball, so the ball sits a little below the middle.</summary>

@@ -39,7 +39,6 @@ public static class Level1Scene
     /// <param name="bot">how the bot plays, when the engine runs with one</param>
     public static void Build(Engine engine, AutoplayStyle bot)
     {
-        GameContext.Engine = engine;
         var plan = City.Plan;
 
         // Sky, sun and haze
@@ -156,6 +155,10 @@ public static class Level1Scene
             tag.target = o;
             tag.content = ui.TagContents[k];
         }
+
+        // People and things moving about; see-through buildings, the radar and the landmark pointer
+        CityLife.Build(engine, city);
+        MatchView.Build(engine, ui, player, opponents, cameraObject);
 
         if (engine.Autoplay) player.AddComponent<AutoplayBot>().style = bot;
 

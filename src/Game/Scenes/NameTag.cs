@@ -7,10 +7,10 @@ namespace GulpCity.Game.Scenes;
 /// <summary>Keeps an opponent's name tag over its ball on the screen; hides it when the ball is hidden or behind the camera.</summary>
 public class NameTag : Behaviour
 {
-    public SceneObject target;
-    public SceneObject content;
+    public SceneObject target = null!;
+    public SceneObject content = null!;
     public float clearance = 0.8f;
-    UiRect rect;
+    UiRect rect = null!;
 
     protected override void OnStart() => rect = Owner.Get<UiRect>()!;
 

@@ -7,8 +7,8 @@ namespace GulpCity.Game.Scenes;
 /// <summary>A score popup drifts up and fades during its one second on screen.</summary>
 public class PopupRise : Behaviour
 {
-    public UiRect rect;
-    public Label label;
+    public UiRect rect = null!;
+    public Label label = null!;
     public float rise = 160f;
     static readonly float[] lanes = [0f, -260f, 260f];
     Vector2 start;

@@ -9,7 +9,7 @@ namespace GulpCity.Game.Scenes;
 /// </summary>
 public class ResultsAfterRate : Behaviour
 {
-    public SceneObject results;
+    public SceneObject results = null!;
 
     protected override void OnDeactivated()
     {

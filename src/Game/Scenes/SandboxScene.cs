@@ -13,7 +13,6 @@ public static class SandboxScene
 {
     public static void Build(Engine engine)
     {
-        GameContext.Engine = engine;
 
         // Ground
         var ground = engine.CreateObject("Ground");
@@ -71,9 +70,9 @@ public static class SandboxScene
 /// <summary>Steers the sandbox ball from the joystick and counts the contacts it begins.</summary>
 public class SandboxBall : Behaviour
 {
-    public Label contactsText;
+    public Label contactsText = null!;
     public int contacts;
-    RigidBody body;
+    RigidBody body = null!;
 
     protected override void OnStart() => body = Get<RigidBody>()!;
 

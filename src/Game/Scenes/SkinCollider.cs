@@ -7,7 +7,7 @@ namespace GulpCity.Game.Scenes;
 /// <summary>Every swallow grows the player's shown skin; the ball's collider grows with it, so a big ball touches big things.</summary>
 public class SkinCollider : Behaviour
 {
-    public SphereCollider sphere;
+    public SphereCollider sphere = null!;
     float applied = 1f;
 
     protected override void OnPhysicsStep()

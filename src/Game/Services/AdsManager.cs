@@ -10,7 +10,7 @@ namespace GulpCity.Game.Services;
 /// </summary>
 public class AdsManager : Behaviour
 {
-    public static AdsManager instance;
+    public static AdsManager? instance;
     /// <summary>Placement name of the latest ad request or payout, for the ad analytics events.</summary>
     public static string Adplacement = "";
 

@@ -13,7 +13,7 @@ namespace GulpCity.Game.Services;
 /// </summary>
 public class GoogleGameCenter : Behaviour
 {
-    public static GoogleGameCenter instance;
+    public static GoogleGameCenter? instance;
     /// <summary>The last top-score query's answer; made with the defaults by the first query.</summary>
     public static TopScore? topScoreInfo;
     /// <summary>The leaderboard of this object's two click handlers.</summary>

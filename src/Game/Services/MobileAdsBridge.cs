@@ -10,7 +10,7 @@ namespace GulpCity.Game.Services;
 /// </summary>
 public class MobileAdsBridge : Behaviour
 {
-    public static MobileAdsBridge instance;
+    public static MobileAdsBridge? instance;
     public static BannerView? bannerView;
     public static BannerView? mediumBannerView;
     public InterstitialAd? interstitial;

@@ -6,7 +6,7 @@ namespace GulpCity.Game.Services;
 internal static class SingleInstance
 {
     /// <summary>Makes <paramref name="self"/> the kept-alive instance, or switches it off and removes it when one exists.</summary>
-    public static bool Claim<T>(ref T instance, T self) where T : Behaviour
+    public static bool Claim<T>(ref T? instance, T self) where T : Behaviour
     {
         if (instance is { IsRemoved: false } && instance != self)
         {

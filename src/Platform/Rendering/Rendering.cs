@@ -20,20 +20,59 @@ public sealed class MeshData
 /// <summary>A texture made in code: the renderer builds it once from this description.</summary>
 public sealed record TextureRef(string Name, int Width, int Height, Func<int, int, Rgba> Pixel);
 
-/// <summary>Draws a mesh with a material colour (and an optional texture) at its object's placement.</summary>
+/// <summary>
+/// A colour and a transparency that renderers can share: change it and every renderer that carries it changes.
+/// </summary>
+public sealed class Material
+{
+    public Material(string name = "material") { Name = name; }
+
+    public string Name { get; set; }
+    /// <summary>Multiplies the mesh's vertex colours; an alpha below 1 draws the mesh in the transparent pass.</summary>
+    public Rgba Color { get; set; } = Rgba.White;
+    /// <summary>Drawn after the opaque pass, far to near, without writing depth.</summary>
+    public bool Transparent { get; set; }
+
+    /// <summary>A separate material with the same look.</summary>
+    public Material Clone() => new(Name) { Color = Color, Transparent = Transparent };
+
+    public override string ToString() => Name;
+}
+
+/// <summary>
+/// Draws a mesh with a material (and an optional texture) at its object's placement. Every renderer starts with a
+/// material of its own; <see cref="Color"/> and <see cref="Transparent"/> read and write whichever material it
+/// carries, so assigning a shared one changes the look of all its renderers at once.
+/// </summary>
 public sealed class MeshRenderer : Component
 {
+    Material own = new();
+    Material material;
+
+    public MeshRenderer() { material = own; }
+
     public PrimitiveMesh Mesh { get; set; } = PrimitiveMesh.Cube;
     public MeshData? CustomMesh { get; set; }
-    public Rgba Color { get; set; } = Rgba.White;
+    /// <summary>The material drawn with; setting null goes back to the renderer's own one.</summary>
+    public Material Material { get => material; set => material = value ?? own; }
+    public Rgba Color { get => material.Color; set => material.Color = value; }
     public TextureRef? Texture { get; set; }
-    public bool Transparent { get; set; }
+    public bool Transparent { get => material.Transparent; set => material.Transparent = value; }
     public bool Visible { get; set; } = true;
     /// <summary>Unlit materials ignore the light (emissive signs, effects).</summary>
     public bool Unlit { get; set; }
     /// <summary>Local offset and scale of the drawn mesh relative to the object.</summary>
     public Vector3 MeshOffset { get; set; }
     public Vector3 MeshScale { get; set; } = Vector3.One;
+
+    protected internal override Component CloneForCopy()
+    {
+        var r = (MeshRenderer)base.CloneForCopy();
+        // A copy gets a material of its own, unless it carries a shared one.
+        r.own = own.Clone();
+        if (material == own) r.material = r.own;
+        return r;
+    }
 }
 
 /// <summary>An off-screen picture an extra camera draws into (a mini-map).</summary>

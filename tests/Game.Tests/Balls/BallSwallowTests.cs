@@ -54,7 +54,7 @@ public class BallSwallowTests
         Assert.Equal(powerLabel, rig.Power.Text);
         Assert.Equal([popup], rig.PopupTexts());
         Assert.Equal(1 + growth, rig.Body.Mass, 5);
-        Assert.Equal(new Vector3(1 + growth), Ball.SelectedBall.Placement.LocalScale);
+        Assert.Equal(new Vector3(1 + growth), Ball.SelectedBall!.Placement.LocalScale);
         Vector3 moved = rig.Pivot.Placement.Position - pivotBefore;
         Assert.Equal(0, moved.X);
         Assert.Equal(growth + 0.1f, moved.Y, 4);

@@ -47,7 +47,7 @@ public class MatchWiringTests
         TouchThePlayer(fx, 3);
 
         Assert.True(fx.REvivePanel.ActiveSelf);
-        Assert.False(Ball.SelectedBall.ActiveSelf);
+        Assert.False(Ball.SelectedBall!.ActiveSelf);
         Assert.True(fx.PlayerBody.IsKinematic);
     }
 

@@ -149,7 +149,7 @@ public class Level1SceneTests
     {
         using var fx = Level1();
         PlayUntilStarted(fx);
-        Ball.SelectedBall.Placement.LocalScale = new Vector3(3);
+        Ball.SelectedBall!.Placement.LocalScale = new Vector3(3);
         fx.Frames(2);
         Assert.Equal(1.5f, Object(fx, "Player").Get<SphereCollider>()!.Radius, 3);
     }
@@ -159,7 +159,7 @@ public class Level1SceneTests
     static readonly string[] Operations =
     [
         "PauseGame", "ResumeClicked", "RestartClicked", "HomefromPause", "ReviveClicked", "NoThanksClicked",
-        "ShowRewardedAdFor3x", "HomeClicked", "ShowLeaderboard", "StarClick", "RateClicked", "CloseWindow",
+        "ShowRewardedAdFor3x", "HomeClicked", "ShowLeaderboard", "StarClick", "RateClicked", "CloseWindow", "clickOff",
     ];
 
     [Fact]
@@ -184,7 +184,7 @@ public class Level1SceneTests
         PlayUntilStarted(fx);
         fx.Engine.Screen.Width = width;
         fx.Engine.Screen.Height = height;
-        string[] hud = ["PauseButton", "PlayerPanel", "Clock", "Ranking", "Joystick"];
+        string[] hud = ["PauseButton", "PlayerPanel", "Clock", "Ranking", "Joystick", "Radar"];
         var boxes = hud.ToDictionary(n => n, n => Object(fx, n).Get<UiRect>()!.ComputeRect(fx.Engine.Screen));
         foreach (var (name, box) in boxes)
             Assert.True(box.Min.X >= 0 && box.Min.Y >= 0 && box.Max.X <= width && box.Max.Y <= height, $"{name} {box} leaves the {width}x{height} screen");
@@ -249,7 +249,7 @@ public class Level1SceneTests
             ? GulpCity.Platform.Services.NetworkReachability.ViaLocalAreaNetwork
             : GulpCity.Platform.Services.NetworkReachability.NotReachable);
         // As after the menu, which asks for the top banner before the match.
-        GulpCity.Game.Services.MobileAdsBridge.instance.RequestBanner();
+        GulpCity.Game.Services.MobileAdsBridge.instance!.RequestBanner();
         PlayUntilStarted(fx);
         // The window changes shape during the match; the layout follows.
         fx.Engine.Screen.Width = width;
@@ -384,7 +384,7 @@ public class Level1SceneTests
         Assert.True(fx.RunUntil(() => !revive.ActiveSelf, 8), "the revive offer never closed");
         Assert.False(Object(fx, "GameEndScreen").ActiveSelf);
         Assert.False(body.IsKinematic);
-        Assert.True(Ball.SelectedBall.ActiveSelf);
+        Assert.True(Ball.SelectedBall!.ActiveSelf);
         Assert.True(Ball.ballpower >= power);
         AssertNoErrors(fx);
     }

@@ -148,7 +148,7 @@ public class MainMenuSceneTests
 
         // The bot presses play, then steers the ball through a whole match.
         Assert.True(fx.RunUntil(() => GamePlayScript.isGameStart, 8), "no match started");
-        Assert.Equal("Skin2", Ball.SelectedBall.Name);
+        Assert.Equal("Skin2", Ball.SelectedBall!.Name);
         var results = fx.Host.Find("GameEndScreen")!;
         Assert.True(fx.RunUntil(() => results.ActiveSelf, Level1Scene.MatchLength + 20), "the match never reached the results");
         fx.Run(0.5);
@@ -159,7 +159,7 @@ public class MainMenuSceneTests
         Assert.True(fx.RunUntil(() => fx.Host.LoadedScene == "MainMenu", 3));
         fx.Frames(1);
 
-        var menu = BallsSelection.instance;
+        var menu = BallsSelection.instance!;
         Assert.Equal(2, menu.currentball);
         Assert.True(menu.Balls[1].ActiveSelf);
         Assert.False(fx.Host.Find("Locked")!.ActiveSelf);

@@ -19,7 +19,7 @@ public class GoogleGameCenterTests
             var s = new GamesScene();
             s.Game = GameFixture.StartCustom(e =>
             {
-                e.Services.GamesServices.SignInSucceeds = signInAtStart;
+                e.StandIns().GamesServices.SignInSucceeds = signInAtStart;
                 e.CreateObject("GoogleGameCenter").AddComponent<GoogleGameCenter>().leaderboadrId = clickBoard;
             });
             s.Game.Frames(3);
@@ -147,7 +147,7 @@ public class GoogleGameCenterTests
     public void ClickHandlers_UseTheObjectsLeaderboard()
     {
         using var s = GamesScene.Start(clickBoard: "CgkIclickBoard001");
-        GoogleGameCenter.instance.OnGPSSubmitScoreClicked(55);
+        GoogleGameCenter.instance!.OnGPSSubmitScoreClicked(55);
         GoogleGameCenter.instance.OnGPSShowScoreClicked();
         s.Settle();
         Assert.Equal(55, s.Client.BestScore("CgkIclickBoard001"));
@@ -204,7 +204,7 @@ public class GoogleGameCenterTests
     public void SecondCopy_DestroysItself_AndStartsNoSignIn()
     {
         using var s = GamesScene.Start();
-        var first = GoogleGameCenter.instance;
+        var first = GoogleGameCenter.instance!;
         s.Game.Engine.Scenes.LoadScene("Test");
         s.Settle();
         Assert.Same(first, GoogleGameCenter.instance);
