@@ -328,7 +328,12 @@ public sealed class CityPlan
         Vector2[] slots = [new(StreetLine(1), StreetLine(2)), new(StreetLine(4), StreetLine(1)), new(StreetLine(5), StreetLine(4)), new(StreetLine(2), StreetLine(5)), new(StreetLine(3), StreetLine(3))];
         for (int i = 0; i < slots.Length; i++)
         {
-            Vector3 At(int k) => new(slots[(i + k) % slots.Length].X, 0, slots[(i + k) % slots.Length].Y);
+            // Half a block up the street from the crossing, clear of the people waiting at its corners.
+            Vector3 At(int k)
+            {
+                Vector2 s = slots[(i + k) % slots.Length];
+                return new Vector3(s.X, 0, s.Y + (s.Y > 0 ? -25 : 25));
+            }
             Spawns.Add((At(0), [At(1), At(2), At(3), At(4)]));
         }
     }

@@ -131,6 +131,8 @@ public static class Level1Scene
 
         // Four opponents, each with its colour, name tag and edge-of-screen arrow
         OpponentBall[] ais = [new SimpleAi1(), new SimpleAi2(), new SimpleAi3(), new SimpleAi4()];
+        // A generator of their own, seeded from the match's, so the draws leave the engine's sequence as it was
+        var speeds = new Random(engine.Random.Seed * 7919 + 17);
         var opponents = new SceneObject[4];
         for (int k = 0; k < 4; k++)
         {
@@ -138,7 +140,7 @@ public static class Level1Scene
             opponents[k] = o;
             var ai = o.Add(ais[k]);
             ai.Enabled = false;
-            ai.speed = engine.Random.Range(OpponentSpeed - OpponentSpeedSpread, OpponentSpeed + OpponentSpeedSpread);
+            ai.speed = OpponentSpeed + ((float)speeds.NextDouble() * 2 - 1) * OpponentSpeedSpread;
             ai.rb = AddBallBody(o, 1f);
             ai.playerpointsText = ui.TagPoints[k];
             ai.AiballPower = ui.TagPower[k];
