@@ -415,6 +415,63 @@ sealed class Renderer3D : IDisposable
         }
     }
 
+    // ---------------------------------------------------------------- plain baseline (benchmark only)
+
+    readonly List<(GpuMesh Mesh, Matrix4x4 Model, Color Color)> baseline = new();
+    Camera3D baselineCamera;
+    float baselineNear, baselineFar;
+    Material baselineMaterial;
+    bool baselineMaterialLoaded;
+
+    /// <summary>Keeps the main camera's visible meshes (in the view, short of the fog's end, any size) for <see cref="DrawBaseline"/>.</summary>
+    public int CaptureBaseline(Engine engine)
+    {
+        baseline.Clear();
+        var cam = engine.MainCamera ?? FirstScreenCamera(engine);
+        if (cam is null) return 0;
+        Gather(engine);
+        var env = engine.Environment;
+        float near = MathF.Max(0.01f, cam.Near), far = MathF.Max(near + 0.01f, cam.Far);
+        bool fog = cam.FogEnabled && env.FogEnd > 0;
+        float fogEnd = MathF.Max(env.FogStart + 0.001f, env.FogEnd);
+        int width = engine.Screen.Width, height = engine.Screen.Height;
+        float aspect = (float)Math.Max(1, width) / Math.Max(1, height);
+        Matrix4x4 view = cam.ViewMatrix();
+        float tanY = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * 0.5f * MathUtil.Deg2Rad), tanX = tanY * aspect;
+        float invX = 1f / MathF.Sqrt(1 + tanX * tanX), invY = 1f / MathF.Sqrt(1 + tanY * tanY);
+        for (int i = 0; i < itemCount; i++)
+        {
+            ref var it = ref items[i];
+            if ((cam.CullingMask & it.LayerBit) == 0) continue;
+            Vector3 v = Vector3.Transform(it.Center, view);
+            float r = it.Radius;
+            if (v.Z + r < near || v.Z - r > far) continue;
+            if ((MathF.Abs(v.X) - v.Z * tanX) * invX > r || (MathF.Abs(v.Y) - v.Z * tanY) * invY > r) continue;
+            if (fog && v.Length() - r > fogEnd) continue;
+            baseline.Add((it.Mesh, RaylibSpace.Model(it.World), it.Color));
+        }
+        baselineCamera = RaylibSpace.Camera(cam);
+        baselineNear = near;
+        baselineFar = far;
+        if (!baselineMaterialLoaded) { baselineMaterial = Raylib.LoadMaterialDefault(); baselineMaterialLoaded = true; }
+        return baseline.Count;
+    }
+
+    /// <summary>One frame of the captured meshes, one DrawMesh each with raylib's default shader.</summary>
+    public unsafe void DrawBaseline()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.SkyBlue);
+        Rlgl.SetClipPlanes(baselineNear, baselineFar);
+        Raylib.BeginMode3D(baselineCamera);
+        foreach (var (mesh, model, color) in baseline)
+        {
+            baselineMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+            foreach (var part in mesh.Parts) Raylib.DrawMesh(part, baselineMaterial, model);
+        }
+        Raylib.EndMode3D();
+    }
+
     public void Dispose()
     {
         meshes.Dispose();
