@@ -15,6 +15,48 @@ public sealed class MeshData
     public string Name { get; init; } = "mesh";
     /// <summary>Bumped by whoever edits the arrays, so the renderer re-uploads.</summary>
     public int Version { get; set; }
+
+    Vector3 boundsCenter;
+    float boundsRadius;
+    int boundsVersion = -1;
+
+    /// <summary>A bounding sphere in local space: the box's centre and the farthest vertex from it.</summary>
+    public (Vector3 Center, float Radius) Bounds
+    {
+        get
+        {
+            if (boundsVersion != Version)
+            {
+                Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+                foreach (var v in Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+                if (Vertices.Length == 0) min = max = Vector3.Zero;
+                boundsCenter = (min + max) * 0.5f;
+                float r2 = 0;
+                foreach (var v in Vertices) r2 = MathF.Max(r2, Vector3.DistanceSquared(v, boundsCenter));
+                boundsRadius = MathF.Sqrt(r2);
+                boundsVersion = Version;
+            }
+            return (boundsCenter, boundsRadius);
+        }
+    }
+
+    /// <summary>The mesh's normals, or area-weighted ones from its triangles when it has none.</summary>
+    public Vector3[] NormalsOrComputed() => Normals is { } n && n.Length == Vertices.Length ? n : ComputeNormals(Vertices, Indices);
+
+    public static Vector3[] ComputeNormals(Vector3[] verts, int[] idx)
+    {
+        var normals = new Vector3[verts.Length];
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            int a = idx[t], b = idx[t + 1], c = idx[t + 2];
+            if ((uint)a >= verts.Length || (uint)b >= verts.Length || (uint)c >= verts.Length) continue;
+            // Triangles are counter-clockwise seen from outside.
+            Vector3 fn = Vector3.Cross(verts[b] - verts[a], verts[c] - verts[a]);
+            normals[a] += fn; normals[b] += fn; normals[c] += fn;
+        }
+        for (int i = 0; i < normals.Length; i++) normals[i] = MathUtil.SafeNormalize(normals[i]) is { } u && u != Vector3.Zero ? u : Vector3.UnitY;
+        return normals;
+    }
 }
 
 /// <summary>A texture made in code: the renderer builds it once from this description.</summary>
@@ -23,17 +65,59 @@ public sealed record TextureRef(string Name, int Width, int Height, Func<int, in
 /// <summary>Draws a mesh with a material colour (and an optional texture) at its object's placement.</summary>
 public sealed class MeshRenderer : Component
 {
-    public PrimitiveMesh Mesh { get; set; } = PrimitiveMesh.Cube;
-    public MeshData? CustomMesh { get; set; }
-    public Rgba Color { get; set; } = Rgba.White;
-    public TextureRef? Texture { get; set; }
-    public bool Transparent { get; set; }
-    public bool Visible { get; set; } = true;
+    PrimitiveMesh mesh = PrimitiveMesh.Cube;
+    MeshData? customMesh, farMesh;
+    Rgba color = Rgba.White;
+    TextureRef? texture;
+    bool transparent, visible = true, unlit;
+    Vector3 meshOffset, meshScale = Vector3.One;
+    Detail detail;
+    int staticGroup = -1;
+
+    public PrimitiveMesh Mesh { get => mesh; set { mesh = value; Version++; } }
+    public MeshData? CustomMesh { get => customMesh; set { customMesh = value; Version++; } }
+    public Rgba Color { get => color; set { if (color != value) { color = value; Version++; } } }
+    public TextureRef? Texture { get => texture; set { texture = value; Version++; } }
+    public bool Transparent { get => transparent; set { if (transparent != value) { transparent = value; Version++; } } }
+    public bool Visible { get => visible; set { if (visible != value) { visible = value; Version++; } } }
     /// <summary>Unlit materials ignore the light (emissive signs, effects).</summary>
-    public bool Unlit { get; set; }
+    public bool Unlit { get => unlit; set { if (unlit != value) { unlit = value; Version++; } } }
     /// <summary>Local offset and scale of the drawn mesh relative to the object.</summary>
-    public Vector3 MeshOffset { get; set; }
-    public Vector3 MeshScale { get; set; } = Vector3.One;
+    public Vector3 MeshOffset { get => meshOffset; set { meshOffset = value; Version++; } }
+    public Vector3 MeshScale { get => meshScale; set { meshScale = value; Version++; } }
+
+    /// <summary>Small things may be drawn simpler, or not at all, once they are only a few pixels big.</summary>
+    public Detail Detail { get => detail; set { detail = value; Version++; } }
+    /// <summary>The simpler look of a small thing a few pixels big (null: the mesh itself).</summary>
+    public MeshData? FarMesh { get => farMesh; set { farMesh = value; Version++; } }
+    /// <summary>
+    /// Things of one group (a city block) are drawn merged while they stay where they were, in the look they had;
+    /// −1: never merged. A copy is never merged.
+    /// </summary>
+    public int StaticGroup { get => staticGroup; set { staticGroup = value; Version++; } }
+
+    /// <summary>Bumped by every change of the look, so a merged copy of it knows it is stale.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Set while the renderer's static batches hold this renderer (and cleared when they let it go).</summary>
+    internal StaticBatches.Member? Batched;
+
+    protected internal override Component CloneForCopy()
+    {
+        var c = (MeshRenderer)base.CloneForCopy();
+        c.Batched = null;
+        c.staticGroup = -1;
+        return c;
+    }
+}
+
+/// <summary>How a renderer's detail may be reduced with its size on screen.</summary>
+public enum Detail
+{
+    /// <summary>Always drawn in full (buildings, balls, the ground).</summary>
+    Keep,
+    /// <summary>Street furniture, cars: simplified when a few pixels big, left out when smaller than a pixel or so.</summary>
+    Small,
 }
 
 /// <summary>An off-screen picture an extra camera draws into (a mini-map).</summary>
@@ -102,10 +186,13 @@ public sealed class DirectionalLight : Component
     public float Ambient { get; set; } = 0.45f;
 }
 
-/// <summary>Scene-wide look: fog and sky.</summary>
+/// <summary>Scene-wide look: fog and sky. The sky fades from <see cref="SkyTop"/> overhead to the fog colour at the horizon.</summary>
 public sealed class Environment
 {
+    /// <summary>Also the sky's colour at the horizon, so the world's edge melts into it.</summary>
     public Rgba FogColor { get; set; } = Rgba.Hex(0xBFE3F5);
+    /// <summary>The sky overhead; null: the camera's flat background.</summary>
+    public Rgba? SkyTop { get; set; }
     public float FogStart { get; set; } = 60f;
     public float FogEnd { get; set; } = 160f;
     public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
