@@ -170,6 +170,8 @@ public static partial class RenderBench
             max = Math.Max(max, double.Parse(m.Groups["ratio"].Value, CultureInfo.InvariantCulture));
             moments++;
         }
+        foreach (var line in output.Split('\n'))
+            if (line.StartsWith("  variant", StringComparison.Ordinal)) Console.WriteLine(line.TrimEnd());
         if (moments < 3)
         {
             Console.Error.WriteLine("The match did not reach all three moments.\n" + output);

@@ -9,7 +9,7 @@ sealed class BatchMeshes : IDisposable
 {
     public sealed class Gpu
     {
-        public Mesh Core, Detail, Far;
+        public Mesh Core, Far;
         public int Version = -1;
         public long SeenFrame;
     }
@@ -31,7 +31,6 @@ sealed class BatchMeshes : IDisposable
             if (g.Version == b.Version) continue;
             Unload(g);
             g.Core = Upload(b.Core);
-            g.Detail = Upload(b.Detail);
             g.Far = Upload(b.Far);
             g.Version = b.Version;
         }
@@ -75,9 +74,8 @@ sealed class BatchMeshes : IDisposable
     static void Unload(Gpu g)
     {
         if (g.Core.VaoId != 0) Raylib.UnloadMesh(g.Core);
-        if (g.Detail.VaoId != 0) Raylib.UnloadMesh(g.Detail);
         if (g.Far.VaoId != 0) Raylib.UnloadMesh(g.Far);
-        g.Core = g.Detail = g.Far = default;
+        g.Core = g.Far = default;
     }
 
     public void Dispose()

@@ -98,19 +98,36 @@ sealed class BenchProbe
     {
         int visible = world.CaptureBaseline(engine);
         var game = new List<double>();
+        var frame = new List<double>();
         var raw = new List<double>();
-        // Warm both paths, then interleave rounds so a neighbour's load hits both alike.
+        Action drawWorld = () => world.DrawWorldFrame(engine);
+        // Warm every path, then interleave rounds so a neighbour's load hits them alike.
+        Time(drawWorld, 10, null);
         Time(drawGameFrame, 10, null);
         Time(world.DrawBaseline, 10, null);
         for (int r = 0; r < Rounds; r++)
         {
-            Time(drawGameFrame, RoundFrames, game);
+            Time(drawWorld, RoundFrames, game);
+            Time(drawGameFrame, RoundFrames, frame);
             Time(world.DrawBaseline, RoundFrames, raw);
         }
-        double g = Median(game), b = Median(raw);
+        double g = Median(game), f = Median(frame), b = Median(raw);
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "moment={0:F0}s game_ms={1:F2} raw_ms={2:F2} ratio={3:F3} visible_meshes={4} drawn_meshes={5} draw_calls={6}",
-            moment, g, b, g / b, visible, world.DrawnLastFrame, world.CallsLastFrame.Instanced + world.CallsLastFrame.Single));
+        Console.WriteLine(string.Format(inv, "moment={0:F0}s game_ms={1:F2} raw_ms={2:F2} ratio={3:F3} with_interface_ms={4:F2} ratio_with_interface={5:F3} visible_meshes={6} drawn_meshes={7} draw_calls={8}",
+            moment, g, b, g / b, f, f / b, visible, world.DrawnLastFrame, world.CallsLastFrame.Instanced + world.CallsLastFrame.Single));
+        if (System.Environment.GetEnvironmentVariable("GULP_CITY_BENCH_VARIANTS") == "1")
+        {
+            foreach (var (merge, lod) in new[] { (false, true), (true, false), (false, false) })
+            {
+                world.List.Merge = merge;
+                world.List.Lod = lod;
+                var v = new List<double>();
+                Time(drawWorld, 10, null);
+                Time(drawWorld, RoundFrames * 2, v);
+                Console.WriteLine(string.Format(inv, "  variant merge={0} lod={1} game_ms={2:F2}", merge, lod, Median(v)));
+            }
+            world.List.Merge = world.List.Lod = true;
+        }
     }
 
     static void Time(Action draw, int count, List<double>? into)

@@ -97,6 +97,14 @@ sealed class Renderer3D : IDisposable
         meshes.EndFrame();
     }
 
+    /// <summary>The 3D part of a frame alone, as shown (benchmarks: the same content as the plain baseline).</summary>
+    public void DrawWorldFrame(Engine engine)
+    {
+        RenderTargets(engine);
+        Raylib.BeginDrawing();
+        RenderMain(engine);
+    }
+
     /// <summary>The picture of an extra camera once it has drawn one, for interface images (draw with a negative source height).</summary>
     public bool TryGetTarget(RenderTarget target, out Texture2D texture)
     {
@@ -282,7 +290,7 @@ sealed class Renderer3D : IDisposable
 
     Texture2D TextureOf(TextureRef? t) => t is null ? shader.WhiteTexture : TextureFor(t);
 
-    /// <summary>Merged blocks: the core whole, the detail's prefix and the far look's range the draw list chose.</summary>
+    /// <summary>Merged blocks: the core whole and the part of the far look the draw list chose.</summary>
     unsafe void DrawBatches()
     {
         int n = list.BatchDrawCount;
@@ -297,8 +305,7 @@ sealed class Renderer3D : IDisposable
             ref var d = ref list.BatchDrawAt(k);
             var gpu = batchMeshes.Of(d.Batch);
             DrawRange(gpu.Core, 0, d.Batch.Core.IndexCount);
-            DrawRange(gpu.Detail, 0, d.DetailCount);
-            DrawRange(gpu.Far, d.FarStart, d.FarCount);
+            DrawRange(gpu.Far, 0, d.FarCount);
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();

@@ -19,12 +19,11 @@ public struct DrawItem
     public Detail Detail;
 }
 
-/// <summary>What of a batch one camera draws: its core in full, a prefix of its detail, a range of its far look.</summary>
+/// <summary>What of a batch one camera draws: its core in full and the first <see cref="FarCount"/> indices of its far look.</summary>
 public struct BatchDraw
 {
     public StaticBatches.Batch Batch;
-    public int DetailCount;
-    public int FarStart, FarCount;
+    public int FarCount;
 }
 
 /// <summary>
@@ -118,6 +117,13 @@ public sealed class DrawList
             }
         }
         BatchesRebuilt = Merge && Batches.Update();
+        // Whatever just left a batch was skipped above: it is drawn on its own from this very frame.
+        var left = Batches.Left;
+        for (int i = 0; i < left.Count; i++)
+        {
+            var r = left[i];
+            if (!r.IsRemoved && r.Enabled && r.Visible && !r.Owner.IsRemoved && r.Owner.ActiveInHierarchy) Add(r);
+        }
         // A renderer taken in by a batch just now is still listed singly for this frame: drop it.
         if (BatchesRebuilt)
         {
@@ -126,6 +132,7 @@ public sealed class DrawList
                 if (!StaticBatches.IsMerged(items[i].Renderer)) items[n++] = items[i];
             itemCount = n;
         }
+        gathered = itemCount;
     }
 
     void Add(MeshRenderer r)
@@ -164,6 +171,8 @@ public sealed class DrawList
         var v = new View(cam, width, height, env);
         Near = v.Near;
         Far = v.Far;
+        itemCount = gathered;
+        CullBatches(in v);
         EnsureOrder();
         groups.Clear();
         int nOpaque = 0, nTransparent = 0;
@@ -205,12 +214,15 @@ public sealed class DrawList
         for (int k = 0; k < nTransparent; k++) { transparentFar[k] = transparent[k] < 0; if (transparent[k] < 0) transparent[k] = ~transparent[k]; }
         OpaqueCount = nOpaque;
         TransparentCount = nTransparent;
-        CullBatches(in v);
     }
+
+    int gathered;
 
     void CullBatches(in View v)
     {
         int n = 0;
+        BatchDrawCount = 0;
+        if (!Merge) return;
         var batches = Batches.Batches;
         for (int b = 0; b < batches.Count; b++)
         {
@@ -222,21 +234,24 @@ public sealed class DrawList
             float nearest = v.NearestDepth(batch.Min, batch.Max);
             if (v.Fog && nearest > v.FogEnd) continue;
             var d = new BatchDraw { Batch = batch };
-            if (!Lod)
+            var far = batch.Far;
+            // Every member is at least as far as the box's nearest point: none gets less detail than alone.
+            float perPixel = v.UnitsPerPixel(nearest);
+            if (far.MemberCount > 0 && (!Lod || far.MemberRadius[0] >= LevelOfDetail.FullFromPixels * perPixel))
             {
-                d.DetailCount = batch.Detail.IndexCount;
+                // Near: the small members one by one, each culled and sized on its own.
+                for (int k = 0; k < far.MemberCount; k++)
+                {
+                    var r = far.MemberRenderers[k]!;
+                    if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
+                    Fill(ref items[itemCount++], r, r.CustomMesh ?? Primitives.Get(r.Mesh));
+                }
             }
-            else
+            else if (far.MemberCount > 0)
             {
-                // Every member is at least as far as the box's nearest point: none gets less detail than alone.
-                float perPixel = v.UnitsPerPixel(nearest);
-                int full = batch.Detail.MembersAtLeast(LevelOfDetail.FullFromPixels * perPixel);
-                int shown = batch.Far.MembersAtLeast(LevelOfDetail.SmallDropBelowPixels * perPixel);
-                d.DetailCount = batch.Detail.IndexEnd(full);
-                d.FarStart = batch.Far.IndexEnd(full);
-                d.FarCount = batch.Far.IndexEnd(shown) - d.FarStart;
+                d.FarCount = far.IndexEnd(far.MembersAtLeast(LevelOfDetail.SmallDropBelowPixels * perPixel));
             }
-            if (batch.Core.IndexCount == 0 && d.DetailCount == 0 && d.FarCount <= 0) continue;
+            if (batch.Core.IndexCount == 0 && d.FarCount == 0) continue;
             if (n == batchDraws.Length) Array.Resize(ref batchDraws, n * 2);
             batchDraws[n++] = d;
         }

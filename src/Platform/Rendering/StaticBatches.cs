@@ -48,6 +48,7 @@ public sealed class StaticBatches
         public float[] MemberRadius = [];
         public int[] MemberEnd = [];
         public SceneObject?[] MemberOwners = [];
+        public MeshRenderer?[] MemberRenderers = [];
         public int VertexCount { get; internal set; }
         public int IndexCount { get; internal set; }
         public int MemberCount { get; internal set; }
@@ -84,9 +85,10 @@ public sealed class StaticBatches
         public int Version { get; internal set; }
         /// <summary>The always-drawn members (buildings).</summary>
         public Geometry Core { get; internal set; } = new();
-        /// <summary>Small members in full.</summary>
-        public Geometry Detail { get; internal set; } = new();
-        /// <summary>Small members in their simple look, in the same order as <see cref="Detail"/>.</summary>
+        /// <summary>
+        /// Small members in their simple look, largest first. A camera near enough for any of them to need its full
+        /// look draws them one by one instead (each culled and sized on its own).
+        /// </summary>
         public Geometry Far { get; internal set; } = new();
         public Vector3 Min { get; internal set; }
         public Vector3 Max { get; internal set; }
@@ -103,7 +105,12 @@ public sealed class StaticBatches
     readonly List<MeshRenderer> pending = new();
     readonly Dictionary<(int, int), Batch> open = new();
 
+    readonly List<MeshRenderer> left = new();
+
     public IReadOnlyList<Batch> Batches => batches;
+
+    /// <summary>The renderers that left their batch in the last <see cref="Update"/> (to be drawn on their own at once).</summary>
+    public IReadOnlyList<MeshRenderer> Left => left;
 
     /// <summary>Whether the renderer is drawn by its batch (and must not be drawn on its own).</summary>
     public static bool IsMerged(MeshRenderer r) => r.Batched is { Live: true };
@@ -132,6 +139,7 @@ public sealed class StaticBatches
     /// </summary>
     public bool Update()
     {
+        left.Clear();
         for (int b = 0; b < batches.Count; b++)
         {
             var batch = batches[b];
@@ -142,6 +150,7 @@ public sealed class StaticBatches
                 if (m.Live && Changed(m))
                 {
                     m.Live = false;
+                    left.Add(m.Renderer);
                     batch.Dirty = true;
                 }
             }
@@ -270,12 +279,11 @@ public sealed class StaticBatches
         core.Clear();
         small.Clear();
         foreach (var m in batch.Members) (m.Renderer.Detail == Rendering.Detail.Small ? small : core).Add(m);
-        // Largest first, so "everything at least this big" is a prefix of the triangles.
+        // Largest first, so "everything at least this big" is a prefix of the triangles. The box covers the full looks.
         small.Sort(static (a, b) => b.Radius.CompareTo(a.Radius));
         core.Sort(static (a, b) => b.Radius.CompareTo(a.Radius));
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         Merge(batch.Core, core, far: false, ref min, ref max);
-        Merge(batch.Detail, small, far: false, ref min, ref max);
         Merge(batch.Far, small, far: true, ref min, ref max);
         batch.Min = min;
         batch.Max = max;
@@ -300,8 +308,10 @@ public sealed class StaticBatches
             g.MemberRadius = new float[members.Count];
             g.MemberEnd = new int[members.Count];
             g.MemberOwners = new SceneObject[members.Count];
+            g.MemberRenderers = new MeshRenderer[members.Count];
         }
         Array.Clear(g.MemberOwners);
+        Array.Clear(g.MemberRenderers);
         int v0 = 0, i0 = 0;
         for (int k = 0; k < members.Count; k++)
         {
@@ -337,6 +347,7 @@ public sealed class StaticBatches
             g.MemberRadius[k] = m.Radius;
             g.MemberEnd[k] = i0;
             g.MemberOwners[k] = r.Owner;
+            g.MemberRenderers[k] = r;
         }
         g.VertexCount = v0;
         g.IndexCount = i0;
