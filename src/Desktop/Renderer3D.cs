@@ -305,7 +305,7 @@ sealed class Renderer3D : IDisposable
             ref var d = ref list.BatchDrawAt(k);
             var gpu = batchMeshes.Of(d.Batch);
             DrawRange(gpu.Core, 0, d.Batch.Core.IndexCount);
-            DrawRange(gpu.Far, 0, d.FarCount);
+            DrawRange(gpu.Far, d.FarStart, d.FarCount);
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();

@@ -19,11 +19,11 @@ public struct DrawItem
     public Detail Detail;
 }
 
-/// <summary>What of a batch one camera draws: its core in full and the first <see cref="FarCount"/> indices of its far look.</summary>
+/// <summary>What of a batch one camera draws: its core in full and a range of indices of its far look.</summary>
 public struct BatchDraw
 {
     public StaticBatches.Batch Batch;
-    public int FarCount;
+    public int FarStart, FarCount;
 }
 
 /// <summary>
@@ -236,22 +236,22 @@ public sealed class DrawList
             var d = new BatchDraw { Batch = batch };
             var far = batch.Far;
             // Every member is at least as far as the box's nearest point: none gets less detail than alone.
+            // The members big enough there to need their full look (a prefix: largest first) are drawn one by one,
+            // each culled and sized on its own; the rest share the merged far look.
             float perPixel = v.UnitsPerPixel(nearest);
-            if (far.MemberCount > 0 && (!Lod || far.MemberRadius[0] >= LevelOfDetail.FullFromPixels * perPixel))
+            int alone = Lod ? far.MembersAtLeast(LevelOfDetail.FullFromPixels * perPixel) : far.MemberCount;
+            for (int k = 0; k < alone; k++)
             {
-                // Near: the small members one by one, each culled and sized on its own.
-                for (int k = 0; k < far.MemberCount; k++)
-                {
-                    var r = far.MemberRenderers[k]!;
-                    if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
-                    Fill(ref items[itemCount++], r, r.CustomMesh ?? Primitives.Get(r.Mesh));
-                }
+                var r = far.MemberRenderers[k]!;
+                if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
+                Fill(ref items[itemCount++], r, r.CustomMesh ?? Primitives.Get(r.Mesh));
             }
-            else if (far.MemberCount > 0)
+            if (alone < far.MemberCount)
             {
-                d.FarCount = far.IndexEnd(far.MembersAtLeast(LevelOfDetail.SmallDropBelowPixels * perPixel));
+                d.FarStart = far.IndexEnd(alone);
+                d.FarCount = far.IndexEnd(far.MembersAtLeast(LevelOfDetail.SmallDropBelowPixels * perPixel)) - d.FarStart;
             }
-            if (batch.Core.IndexCount == 0 && d.FarCount == 0) continue;
+            if (batch.Core.IndexCount == 0 && d.FarCount <= 0) continue;
             if (n == batchDraws.Length) Array.Resize(ref batchDraws, n * 2);
             batchDraws[n++] = d;
         }

@@ -86,8 +86,8 @@ public sealed class StaticBatches
         /// <summary>The always-drawn members (buildings).</summary>
         public Geometry Core { get; internal set; } = new();
         /// <summary>
-        /// Small members in their simple look, largest first. A camera near enough for any of them to need its full
-        /// look draws them one by one instead (each culled and sized on its own).
+        /// Small members in their simple look, largest first. Those a camera is near enough to see in full it draws
+        /// one by one instead (each culled and sized on its own).
         /// </summary>
         public Geometry Far { get; internal set; } = new();
         public Vector3 Min { get; internal set; }
