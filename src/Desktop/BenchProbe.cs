@@ -113,10 +113,17 @@ sealed class BenchProbe
         }
         double g = Median(game), f = Median(frame), b = Median(raw);
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "moment={0:F0}s game_ms={1:F2} raw_ms={2:F2} ratio={3:F3} with_interface_ms={4:F2} ratio_with_interface={5:F3} visible_meshes={6} drawn_meshes={7} draw_calls={8}",
-            moment, g, b, g / b, f, f / b, visible, world.DrawnLastFrame, world.CallsLastFrame.Instanced + world.CallsLastFrame.Single));
+        Console.WriteLine(string.Format(inv, "moment={0:F0}s game_ms={1:F2} raw_ms={2:F2} ratio={3:F3} with_interface_ms={4:F2} ratio_with_interface={5:F3} visible_meshes={6} drawn_meshes={7} draw_calls={8} triangles={9} raw_triangles={10}",
+            moment, g, b, g / b, f, f / b, visible, world.DrawnLastFrame, world.CallsLastFrame.Instanced + world.CallsLastFrame.Single, world.TrianglesLastFrame, world.BaselineTriangles));
         if (System.Environment.GetEnvironmentVariable("GULP_CITY_BENCH_VARIANTS") == "1")
         {
+            var cam = engine.MainCamera!;
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < 100; i++) world.List.Gather(engine);
+            long t1 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < 100; i++) world.List.Cull(cam, engine.Screen.Width, engine.Screen.Height, engine.Environment);
+            long t2 = Stopwatch.GetTimestamp();
+            Console.WriteLine(string.Format(inv, "  variant cpu gather_ms={0:F3} cull_ms={1:F3}", (t1 - t0) * 10.0 / Stopwatch.Frequency, (t2 - t1) * 10.0 / Stopwatch.Frequency));
             foreach (var (merge, lod) in new[] { (false, true), (true, false), (false, false) })
             {
                 world.List.Merge = merge;

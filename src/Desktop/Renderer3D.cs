@@ -50,6 +50,10 @@ sealed class Renderer3D : IDisposable
     /// <summary>Meshes drawn in the last frame, over all cameras.</summary>
     public int DrawnLastFrame { get; private set; }
 
+    /// <summary>Triangles sent in the last frame, over all cameras.</summary>
+    public int TrianglesLastFrame { get; private set; }
+    int triangles;
+
     /// <summary>Draw calls in the last frame: instanced groups and single meshes.</summary>
     public (int Instanced, int Single) CallsLastFrame { get; private set; }
 
@@ -58,6 +62,8 @@ sealed class Renderer3D : IDisposable
     {
         frame++;
         DrawnLastFrame = 0;
+        TrianglesLastFrame = triangles;
+        triangles = 0;
         CallsLastFrame = (instancedDraws, singleDraws);
         instancedDraws = singleDraws = 0;
         list.Gather(engine);
@@ -220,8 +226,9 @@ sealed class Renderer3D : IDisposable
         Rlgl.SetClipPlanes(list.Near, list.Far);
         Raylib.BeginMode3D(RaylibSpace.Camera(cam));
 
-        DrawOpaque(list.OpaqueCount);
+        // The merged blocks first: their buildings hide much of what comes after.
         DrawBatches();
+        DrawOpaque(list.OpaqueCount);
         DrawParticles(mask);
 
         int nTransparent = list.TransparentCount;
@@ -273,7 +280,7 @@ sealed class Renderer3D : IDisposable
         program.SetSurface(Color.White, TextureOf(first.Texture));
         program.SetUnlit(first.Unlit);
         var parts = MeshOf(ref first, list.OpaqueIsFar(start)).Parts;
-        for (int p = 0; p < parts.Length; p++) Raylib.DrawMeshInstanced(parts[p], program.Material, instances, count);
+        for (int p = 0; p < parts.Length; p++) { Raylib.DrawMeshInstanced(parts[p], program.Material, instances, count); triangles += parts[p].TriangleCount * count; }
         instancedDraws++;
     }
 
@@ -284,7 +291,7 @@ sealed class Renderer3D : IDisposable
         program.SetUnlit(it.Unlit);
         Matrix4x4 m = RaylibSpace.Model(it.World);
         var parts = MeshOf(ref it, far).Parts;
-        for (int p = 0; p < parts.Length; p++) Raylib.DrawMesh(parts[p], program.Material, m);
+        for (int p = 0; p < parts.Length; p++) { Raylib.DrawMesh(parts[p], program.Material, m); triangles += parts[p].TriangleCount; }
         singleDraws++;
     }
 
@@ -316,6 +323,7 @@ sealed class Renderer3D : IDisposable
         if (count <= 0 || mesh.VaoId == 0) return;
         Rlgl.EnableVertexArray(mesh.VaoId);
         Rlgl.DrawVertexArrayElements(start, count, null);
+        triangles += count / 3;
         instancedDraws++;
     }
 
@@ -375,6 +383,8 @@ sealed class Renderer3D : IDisposable
     Material baselineMaterial;
     bool baselineMaterialLoaded;
 
+    public int BaselineTriangles { get; private set; }
+
     /// <summary>Keeps the main camera's visible meshes (in the view, short of the fog's end, any size) for <see cref="DrawBaseline"/>.</summary>
     public int CaptureBaseline(Engine engine)
     {
@@ -383,7 +393,13 @@ sealed class Renderer3D : IDisposable
         if (cam is null) return 0;
         int width = engine.Screen.Width, height = engine.Screen.Height;
         list.CollectVisible(engine, cam, width, height, visible);
-        foreach (var it in visible) baseline.Add((meshes.Get(it.Mesh), RaylibSpace.Model(it.World), RaylibSpace.Color(it.Color)));
+        BaselineTriangles = 0;
+        foreach (var it in visible)
+        {
+            var gpu = meshes.Get(it.Mesh);
+            baseline.Add((gpu, RaylibSpace.Model(it.World), RaylibSpace.Color(it.Color)));
+            foreach (var part in gpu.Parts) BaselineTriangles += part.TriangleCount;
+        }
         list.Cull(cam, width, height, engine.Environment);
         baselineCamera = RaylibSpace.Camera(cam);
         baselineNear = list.Near;
