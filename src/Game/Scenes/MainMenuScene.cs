@@ -23,7 +23,11 @@ public static class MainMenuScene
         cameraObject.Placement.Position = new Vector3(0, 2.4f, -7.5f);
         cameraObject.Placement.LookAt(new Vector3(0, 1.9f, 0));
         engine.CreateObject("Sun").AddComponent<DirectionalLight>();
-        SceneKit.AddMesh(engine, "Floor", null, new MeshBuilder().Box(Vector3.Zero, new Vector3(40, 0.2f, 40), Palette.Grass).Build("menu floor"), new Vector3(0, -0.1f, 0));
+        // A lawn that runs into haze: its edges are lost in fog of the sky's horizon colour before they could show.
+        engine.Environment.FogColor = Rgba.Hex(0xCFEAF7);
+        engine.Environment.FogStart = 14;
+        engine.Environment.FogEnd = 60;
+        SceneKit.AddMesh(engine, "Floor", null, new MeshBuilder().Box(Vector3.Zero, new Vector3(240, 0.2f, 240), Palette.Grass).Build("menu floor"), new Vector3(0, -0.1f, 0));
         var skin = SceneKit.AddMesh(engine, "Skin", null, BallSkins.Skin(1), new Vector3(0, 1.1f, 0), 0, new Vector3(2.2f));
         // Skins wear their faces looking up (for the match camera above); here the face turns to the menu camera.
         skin.Placement.Rotation = SceneKit.Yaw(180) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 55 * MathUtil.Deg2Rad);
