@@ -123,6 +123,7 @@ public static class DesktopHost
                     overlays.Layout(engine.Screen.Width, engine.Screen.Height);
                     input.Map(engine.Input, engine.Screen.Height, overlays);
                     engine.Step(Raylib.GetFrameTime());
+                    (engine.Audio as Sounds)?.Update();
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     DrawFrame(world, ui, overlays, fonts, screenshot: null);
                     // The first frames upload meshes and fonts; steady drawing should allocate nothing.

@@ -13,18 +13,21 @@ namespace GulpCity;
 sealed class Fonts : IDisposable
 {
     public const string DefaultPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    /// <summary>Where a character the main font lacks (Chinese, Japanese, Korean...) is taken from, when the file is there.</summary>
+    public const string FallbackPath = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
     const int SmallSize = 32, LargeSize = 96;
     const int MaxCodepoints = 3000;
 
     readonly Log log;
     readonly byte[]? ttf;
+    readonly byte[]? fallback;
     readonly HashSet<int> known = new();
     readonly HashSet<int> pending = new();
     Font small, large;
     bool ownFonts;
     int framesSinceBuild = 10;
 
-    public Fonts(Log log, string path)
+    public Fonts(Log log, string path, string? fallbackPath = FallbackPath)
     {
         this.log = log;
         try
@@ -35,6 +38,14 @@ sealed class Fonts : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warning($"Font {path} cannot be read ({e.Message}); using raylib's built-in font.");
+        }
+        try
+        {
+            if (fallbackPath is not null && File.Exists(fallbackPath)) fallback = File.ReadAllBytes(fallbackPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Fallback font {fallbackPath} cannot be read ({e.Message}); characters the interface font lacks draw as '?'.");
         }
         for (int c = 32; c < 127; c++) known.Add(c);
         for (int c = 160; c < 256; c++) known.Add(c);   // Latin-1: most names
@@ -101,18 +112,46 @@ sealed class Fonts : IDisposable
 
     unsafe Font Load(int size, int[] cps)
     {
-        var f = Raylib.LoadFontFromMemory(".ttf", ttf!, size, cps, cps.Length);
+        GlyphInfo* glyphs;
+        fixed (byte* data = ttf)
+        fixed (int* cp = cps)
+            glyphs = Raylib.LoadFontData(data, ttf!.Length, size, cp, cps.Length, FontType.Default);
+        if (glyphs == null) return default;
+        if (fallback is not null) TakeMissingFromFallback(glyphs, cps.Length, size);
+
+        Rectangle* recs = null;
+        Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, 4, 0);
+        var f = new Font { BaseSize = size, GlyphCount = cps.Length, GlyphPadding = 4, Glyphs = glyphs, Recs = recs, Texture = Raylib.LoadTextureFromImage(atlas) };
+        Raylib.UnloadImage(atlas);
         if (f.Texture.Id == 0) return f;
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        // A character the file lacks comes back empty and without width; renumbered, raylib draws its '?' instead.
+        // A character no file holds comes back empty and without width; renumbered, raylib draws its '?' instead.
         for (int i = 0; i < f.GlyphCount; i++)
-        {
-            ref var g = ref f.Glyphs[i];
-            if (g.AdvanceX == 0 && g.Image.Width == 0 && Rune.TryCreate(g.Value, out var r) && !Rune.IsWhiteSpace(r)
-                && Rune.GetUnicodeCategory(r) != System.Globalization.UnicodeCategory.Format) g.Value = -1;
-        }
+            if (Lacking(f.Glyphs[i])) f.Glyphs[i].Value = -1;
         return f;
     }
+
+    /// <summary>Swaps in the fallback font's glyph for each one the main font lacks; each array keeps owning its images.</summary>
+    unsafe void TakeMissingFromFallback(GlyphInfo* glyphs, int count, int size)
+    {
+        var slots = new List<int>();
+        for (int i = 0; i < count; i++)
+            if (Lacking(glyphs[i])) slots.Add(i);
+        if (slots.Count == 0) return;
+        int[] wanted = slots.Select(i => glyphs[i].Value).ToArray();
+        GlyphInfo* extra;
+        fixed (byte* data = fallback)
+        fixed (int* cp = wanted)
+            extra = Raylib.LoadFontData(data, fallback!.Length, size, cp, wanted.Length, FontType.Default);
+        if (extra == null) return;
+        for (int k = 0; k < wanted.Length; k++)
+            if (!Lacking(extra[k])) (glyphs[slots[k]], extra[k]) = (extra[k], glyphs[slots[k]]);
+        Raylib.UnloadFontData(extra, wanted.Length);
+    }
+
+    static bool Lacking(GlyphInfo g) =>
+        g.AdvanceX == 0 && g.Image.Width == 0 && Rune.TryCreate(g.Value, out var r) && !Rune.IsWhiteSpace(r)
+        && Rune.GetUnicodeCategory(r) != System.Globalization.UnicodeCategory.Format;
 
     void Unload()
     {

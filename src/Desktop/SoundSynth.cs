@@ -26,6 +26,82 @@ public static class SoundSynth
         _ => Click(),
     };
 
+    /// <summary>The background loops: a sunny one for the menu, a driving one for the match.</summary>
+    public static readonly string[] Tracks = ["menu", "match"];
+
+    /// <summary>The WAV bytes of a named loop (the menu's for unknown names). The end joins the start without a seam.</summary>
+    public static byte[] TrackWav(string name) => ToWav(Track(name));
+
+    public static float[] Track(string name) => name == "match" ? MatchLoop() : MenuLoop();
+
+    // Notes are MIDI numbers, one per eighth; 0 is a rest, and a note rings until the next one in its voice.
+    static float[] MenuLoop()
+    {
+        int[] chords = [60, 57, 53, 55, 60, 57, 53, 55];              // C, Am, F, G, twice
+        int[][] shapes = [[0, 4, 7], [0, 3, 7], [0, 4, 7], [0, 4, 7]];
+        int[] melody =
+        [
+            76, 0, 79, 76, 74, 0, 72, 0,   72, 0, 76, 72, 69, 0, 67, 0,   69, 0, 72, 69, 65, 0, 69, 72,   74, 0, 71, 0, 67, 0, 0, 0,
+            76, 77, 79, 0, 84, 0, 79, 76,  72, 0, 74, 76, 69, 0, 0, 0,    69, 72, 77, 0, 76, 74, 72, 69,  71, 0, 74, 0, 79, 0, 0, 0,
+        ];
+        return Song(bpm: 112, chords, shapes, melody, leadWave: Wave.Triangle, leadVolume: 0.2f, drive: false);
+    }
+
+    static float[] MatchLoop()
+    {
+        int[] chords = [57, 53, 60, 55, 57, 53, 60, 55];              // Am, F, C, G, twice
+        int[][] shapes = [[0, 3, 7], [0, 4, 7], [0, 4, 7], [0, 4, 7]];
+        int[] melody =
+        [
+            69, 0, 72, 0, 76, 0, 74, 72,   69, 0, 72, 0, 77, 76, 74, 0,   72, 0, 76, 0, 79, 0, 76, 74,   71, 0, 74, 0, 79, 0, 74, 0,
+            81, 0, 79, 76, 74, 0, 76, 0,   77, 0, 76, 74, 72, 0, 69, 0,   72, 74, 76, 0, 79, 0, 84, 0,   83, 0, 79, 0, 74, 0, 71, 0,
+        ];
+        return Song(bpm: 138, chords, shapes, melody, leadWave: Wave.Square, leadVolume: 0.12f, drive: true);
+    }
+
+    static float[] Song(float bpm, int[] chords, int[][] shapes, int[] melody, Wave leadWave, float leadVolume, bool drive)
+    {
+        float eighth = 30f / bpm;
+        int steps = chords.Length * 8, stepSamples = (int)(eighth * SampleRate), n = steps * stepSamples;
+        var mix = new float[n];
+        for (int bar = 0; bar < chords.Length; bar++)
+        {
+            int root = chords[bar];
+            int[] shape = shapes[bar % shapes.Length];
+            for (int e = 0; e < 8; e++)
+            {
+                int at = (bar * 8 + e) * stepSamples;
+                // Bass: the root on every beat, or every eighth when the music drives.
+                if (drive || e % 2 == 0)
+                    Add(mix, at, Tone(eighth * (drive ? 0.9f : 1.8f), Hz(root - 24 + (drive && e % 4 == 3 ? 12 : 0)), 0.32f, Wave.Triangle, decay: drive ? 5f : 2.5f));
+                // An arpeggio of the chord, soft, up and down.
+                int arp = shape[(e % 4) switch { 0 => 0, 1 => 1, 2 => 2, _ => 1 }];
+                Add(mix, at, Tone(eighth * 0.95f, Hz(root + arp), 0.09f, Wave.Sine, decay: 4f));
+                // Drums: kick on the beats (every beat when driving), a tick between, a clap on 2 and 4 when driving.
+                if (e % (drive ? 2 : 4) == 0) Add(mix, at, Sweep(0.16f, 130f, 42f, 0.55f, Wave.Sine, decay: 14f));
+                if (e % 2 == 1) Add(mix, at, Noise(0.04f, 0.12f, decay: 60f, smoothing: 0.9f, seed: 11 + e));
+                if (drive && e % 4 == 2) Add(mix, at, Noise(0.14f, 0.3f, decay: 22f, smoothing: 0.5f, seed: 5));
+            }
+        }
+        for (int i = 0; i < melody.Length && i < steps; i++)
+        {
+            if (melody[i] == 0) continue;
+            int len = 1;
+            while (i + len < melody.Length && melody[i + len] == 0 && len < 4) len++;
+            Add(mix, i * stepSamples, Tone(eighth * len * 0.92f, Hz(melody[i]), leadVolume, leadWave, decay: 2f));
+        }
+        for (int i = 0; i < n; i++) mix[i] = MathF.Tanh(mix[i] * 1.2f) * 0.8f;
+        return mix;
+    }
+
+    static float Hz(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
+
+    /// <summary>Mixes <paramref name="part"/> in at <paramref name="at"/>; what runs past the end comes in at the start, so the loop has no seam.</summary>
+    static void Add(float[] mix, int at, float[] part)
+    {
+        for (int i = 0; i < part.Length; i++) mix[(at + i) % mix.Length] += part[i];
+    }
+
     enum Wave { Sine, Square, Triangle, Saw }
 
     static float Osc(Wave w, double phase)

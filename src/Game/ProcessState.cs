@@ -33,6 +33,9 @@ public static class ProcessState
         // Results and meta
         ScorePositions.ResetStatics();
         RateCooldown.ResetStatics();
+        BallsSelection.ResetStatics();
+        StoreScript.ResetStatics();
+        offlineEarnings.ResetStatics();
 
         // Services
         AdsManager.ResetStatics();

@@ -24,6 +24,24 @@ public class SoundSynthTests
         Assert.InRange(data / 2.0 / SoundSynth.SampleRate, 0.02, 2.0);
     }
 
+    public static TheoryData<string> Tracks() => new(SoundSynth.Tracks);
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void Track_IsALoopOfSeveralSeconds_Audible_Unclipped_AndWithoutASeam(string name)
+    {
+        float[] t = SoundSynth.Track(name);
+        Assert.InRange(t.Length / (double)SoundSynth.SampleRate, 4.0, 30.0);
+        float peak = t.Max(MathF.Abs);
+        Assert.InRange(peak, 0.2f, 1f);
+        // Where the end runs into the start the wave moves no more than it does anywhere inside the loop.
+        float steepest = 0;
+        for (int i = 1; i < t.Length; i++) steepest = MathF.Max(steepest, MathF.Abs(t[i] - t[i - 1]));
+        Assert.True(MathF.Abs(t[0] - t[^1]) <= steepest, $"seam step {MathF.Abs(t[0] - t[^1])} above {steepest}");
+        Assert.Equal(t, SoundSynth.Track(name));
+        Assert.NotEqual(SoundSynth.Track("menu"), SoundSynth.Track("match"));
+    }
+
     [Fact]
     public void Samples_FallBackToTheClick_ForUnknownNames_AndRepeatExactly()
     {

@@ -82,6 +82,7 @@ public class AutoplayBot : Behaviour
     void Menu()
     {
         screenTimer += Clock.UnscaledDeltaTime;
+        if (screenTimer >= menuWait && Meta.BallsSelection.instance?.Privacydial is { ActiveSelf: true }) Press("AcceptGDPR");
         if (screenTimer >= menuWait && Press("PlayGame")) screenTimer = float.NegativeInfinity;
     }
 

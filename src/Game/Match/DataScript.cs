@@ -1,3 +1,4 @@
+using GulpCity.Game.Meta;
 using GulpCity.Game.Services;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Services;
@@ -14,40 +15,14 @@ public static class DataScript
     public static RewardAdType adType = RewardAdType.cash;
     public static event Reward3xCoins? OnThreexCoinsGot;
 
-    // The cash store's pack counter and the menu's 100 coins live in screens that register themselves when created,
-    // so the dispatch needs no reference to their classes and never pays into a screen that is gone.
-    static Payout? cashPayout, cash100Payout;
-
-    sealed record Payout(Behaviour Owner, Action Pay);
-
-    /// <summary>
-    /// Registers the payout of <see cref="RewardAdType.cash"/> (the cash store's <c>avi</c>) or
-    /// <see cref="RewardAdType.cash100"/> (the menu's <c>Give100Cash</c>); the latest registration wins.
-    /// </summary>
-    public static void SetPayout(RewardAdType kind, Behaviour owner, Action pay)
-    {
-        switch (kind)
-        {
-            case RewardAdType.cash: cashPayout = new Payout(owner, pay); break;
-            case RewardAdType.cash100: cash100Payout = new Payout(owner, pay); break;
-            default: GameContext.Engine?.Log.Warning($"Reward kind {kind} is paid by the dispatch itself; payout not registered."); break;
-        }
-    }
-
-    /// <summary>Drops a registration, if it is still this owner's.</summary>
-    public static void ClearPayout(RewardAdType kind, Behaviour owner)
-    {
-        if (kind == RewardAdType.cash && cashPayout?.Owner == owner) cashPayout = null;
-        if (kind == RewardAdType.cash100 && cash100Payout?.Owner == owner) cash100Payout = null;
-    }
-
     public static void WatchAdSuccess()
     {
         string placement;
         switch (adType)
         {
             case RewardAdType.cash:
-                Pay(cashPayout, "cash store");
+                if (StoreScript.instance is { IsRemoved: false } store) store.avi();
+                else Gone("the cash store");
                 placement = "more_cash";
                 break;
             case RewardAdType.threexCoins:
@@ -60,7 +35,8 @@ public static class DataScript
                 placement = "revive";
                 break;
             case RewardAdType.cash100:
-                Pay(cash100Payout, "main menu");
+                if (BallsSelection.instance is { IsRemoved: false } menu) menu.Give100Cash();
+                else Gone("the main menu");
                 placement = "get_cash100";
                 break;
             default:
@@ -80,20 +56,14 @@ public static class DataScript
         });
     }
 
-    static void Pay(Payout? payout, string payee)
-    {
-        // The video was watched all the same, so the watch is still reported.
-        if (payout is null || payout.Owner.IsRemoved)
-            GameContext.Engine?.Log.Warning($"Rewarded video finished but no {payee} is open to pay it.");
-        else payout.Pay();
-    }
+    // The video was watched all the same, so the watch is still reported.
+    static void Gone(string payee) =>
+        GameContext.Engine?.Log.Warning($"Rewarded video finished but {payee} that asked for it is no longer open; nothing paid.");
 
     /// <summary>Back to the state of a fresh process.</summary>
     internal static void ResetStatics()
     {
         adType = RewardAdType.cash;
         OnThreexCoinsGot = null;
-        cashPayout = null;
-        cash100Payout = null;
     }
 }

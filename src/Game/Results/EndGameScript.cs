@@ -47,8 +47,8 @@ public class EndGameScript : Behaviour
 
     protected override void OnActivated()
     {
-        CashText.Text = Settings.GetInt("Cash").ToString(CultureInfo.InvariantCulture);
-        playerName = Settings.GetString("PlayerName");
+        CashText.Text = Settings.GetInt(StoredKeys.Cash).ToString(CultureInfo.InvariantCulture);
+        playerName = Settings.GetString(StoredKeys.PlayerName);
         currentCoin = 0;
         totalCoins = 0;
         tripled = false;
@@ -89,7 +89,7 @@ public class EndGameScript : Behaviour
         for (int row = 1; row < 5; row++)
             if (scores[row] == points) Log.Info("Same Score");
 
-        int position = Ranking.PlayerRow(Names, playerName, origin, PlayerEntry);
+        int position = Ranking.PlayerRow(origin, PlayerEntry);
         if (position < _sprites.Length && _sprites[position] is { } mine) mine.Color = PlayerRowTint;
 
         var parameters = new Dictionary<string, object>
@@ -123,14 +123,14 @@ public class EndGameScript : Behaviour
 
     public void UpdateCash(int bonus)
     {
-        int cash = SaturatingAdd(Settings.GetInt("Cash"), bonus);
+        int cash = SaturatingAdd(Settings.GetInt(StoredKeys.Cash), bonus);
         CashText.Text = cash.ToString(CultureInfo.InvariantCulture);
-        Settings.SetInt("Cash", cash);
+        Settings.SetInt(StoredKeys.Cash, cash);
         totalCoins = bonus;
         Engine.Audio.Play("coin");
 
-        int best = SaturatingAdd(Settings.GetInt("Best"), Ball.totalPlayerPoints);
-        Settings.SetInt("Best", best);
+        int best = SaturatingAdd(Settings.GetInt(StoredKeys.Best), Ball.totalPlayerPoints);
+        Settings.SetInt(StoredKeys.Best, best);
         GoogleGameCenter.SubmitScore(ServiceSettings.LeaderboardId, best);
     }
 
@@ -170,9 +170,9 @@ public class EndGameScript : Behaviour
         }
 
         int extra = 3 * totalCoins;
-        tempcash = Settings.GetInt("Cash");
+        tempcash = Settings.GetInt(StoredKeys.Cash);
         int cash = SaturatingAdd(tempcash, extra);
-        Settings.SetInt("Cash", cash);
+        Settings.SetInt(StoredKeys.Cash, cash);
         totalCoins = cash;
         StartRoutine(CountUpCash());
     }

@@ -35,12 +35,12 @@ public static class Ranking
         if (origin is not null) Array.Reverse(origin);
     }
 
-    /// <summary>The first row whose name is exactly <paramref name="name"/>, else the row the player's entry landed on.</summary>
-    public static int PlayerRow(string[] names, string name, int[] origin, int playerEntry)
+    /// <summary>
+    /// The row the player's own entry landed on. Not found by name: a player may type an opponent's name, and would
+    /// then take that opponent's row, place and bonus.
+    /// </summary>
+    public static int PlayerRow(int[] origin, int playerEntry)
     {
-        for (int i = 0; i < names.Length; i++)
-            if (string.Equals(names[i], name, StringComparison.Ordinal)) return i;
-        // No row carries the stored name (it was still empty when the panel read it): mark the player's own entry.
         for (int i = 0; i < origin.Length; i++)
             if (origin[i] == playerEntry) return i;
         return 0;

@@ -30,7 +30,7 @@ public class ScorePositions : Behaviour
         scores = new float[5];
         Names = new string[5];
         // Read once: a name changed during the match shows from the next match screen on.
-        playerName = Settings.GetString("PlayerName");
+        playerName = Settings.GetString(StoredKeys.PlayerName);
     }
 
     protected override void OnFrame() => UpdateScores();
@@ -48,7 +48,7 @@ public class ScorePositions : Behaviour
 
         // The player is filled last, so on equal points the player comes out on top.
         Ranking.SortThenReverse(scores, Names, origin);
-        playerPosition = Ranking.PlayerRow(Names, playerName, origin, PlayerEntry);
+        playerPosition = Ranking.PlayerRow(origin, PlayerEntry);
         if (playerPosition < _sprites.Length && _sprites[playerPosition] is { } mine) mine.Sprite = playersprite;
 
         SetRow(PlayerNameText, playerScoreText, 0);

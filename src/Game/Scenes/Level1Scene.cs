@@ -140,7 +140,7 @@ public static class Level1Scene
         if (engine.Autoplay) player.AddComponent<AutoplayBot>();
 
         // The ad and games services live across scenes: the first copy of each stays
-        AddServices(engine);
+        SceneServices.Add(engine, SceneServices.MatchMusic);
 
         // Match controller wiring
         match.Positions = slots;
@@ -240,13 +240,5 @@ public static class Level1Scene
         Wire(ui.Rate, rate, nameof(RateUsScript.RateClicked));
         Wire(ui.RateLater, rate, nameof(RateUsScript.CloseWindow));
         ui.RateDialog.AddComponent<ResultsAfterRate>().results = ui.Results;
-    }
-
-    /// <summary>The ads orchestrator, the ad bridge and the games-services connector; copies made by a later load remove themselves.</summary>
-    public static void AddServices(Engine engine)
-    {
-        engine.CreateObject("AdsManager").AddComponent<AdsManager>();
-        engine.CreateObject("MobileAdsBridge").AddComponent<MobileAdsBridge>();
-        engine.CreateObject("GoogleGameCenter").AddComponent<GoogleGameCenter>().leaderboadrId = ServiceSettings.LeaderboardId;
     }
 }

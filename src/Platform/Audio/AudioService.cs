@@ -6,6 +6,12 @@ public interface IAudio
     /// <summary>0 silences everything, 1 is full volume.</summary>
     float MasterVolume { get; set; }
     void Play(string sound, float volume = 1f, float pitch = 1f);
+
+    /// <summary>Loops a named background track, replacing the one playing; the same track again plays on undisturbed.</summary>
+    void PlayMusic(string track);
+
+    /// <summary>The track looping now, or null.</summary>
+    string? Music { get; }
 }
 
 public sealed class SilentAudio : IAudio
@@ -14,5 +20,7 @@ public sealed class SilentAudio : IAudio
     public float MasterVolume { get => volume; set => volume = Math.Clamp(float.IsFinite(value) ? value : 0, 0, 1); }
     public int PlayCount { get; private set; }
     public string? LastSound { get; private set; }
+    public string? Music { get; private set; }
     public void Play(string sound, float volume = 1f, float pitch = 1f) { PlayCount++; LastSound = sound; }
+    public void PlayMusic(string track) => Music = track;
 }

@@ -7,8 +7,9 @@ using GulpCity.Platform.Diagnostics;
 namespace GulpCity.Platform.Services;
 
 /// <summary>
-/// The desktop as the game's device. Install and update times live in a small file in the data folder,
-/// written on the first run and again when the application version changes.
+/// The desktop as the game's device. Install and update times live in a small file in the data folder: the first
+/// run's time is the install time, kept for good; the first run of a new build is the last update, and the build's
+/// identity is kept beside it to tell the next new build.
 /// </summary>
 public sealed class LocalDevice : IDevice
 {
@@ -17,13 +18,13 @@ public sealed class LocalDevice : IDevice
     readonly Log log;
     readonly List<string> openedUrls = new();
 
-    public LocalDevice(string dataDirectory, Log log, string appVersion = "1.0", TimeProvider? time = null)
+    /// <param name="appVersion">the build's identity; null: <see cref="BuildIdentity"/> of the running program</param>
+    public LocalDevice(string dataDirectory, Log log, string? appVersion = null, TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(dataDirectory);
         ArgumentNullException.ThrowIfNull(log);
-        ArgumentNullException.ThrowIfNull(appVersion);
         this.log = log;
-        AppVersion = appVersion;
+        AppVersion = appVersion ?? BuildIdentity();
         LoadInstallTimes(Path.Combine(Path.GetFullPath(dataDirectory), InstallFileName), (time ?? TimeProvider.System).GetUtcNow().UtcDateTime);
     }
 
@@ -32,6 +33,24 @@ public sealed class LocalDevice : IDevice
     public string PackageIdentifier { get; set; } = "com.gulpcity.game";
 
     public string AppVersion { get; }
+
+    /// <summary>
+    /// The running build: the module version ids of the program's own assemblies, which a deterministic build
+    /// changes exactly when their code changes. Sixteen hex digits.
+    /// </summary>
+    public static string BuildIdentity()
+    {
+        var ids = new List<string>();
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            string? name = a.GetName().Name;
+            if (a.IsDynamic || name is null || !name.StartsWith("GulpCity", StringComparison.Ordinal)) continue;
+            ids.Add(name + ":" + a.ManifestModule.ModuleVersionId.ToString("N"));
+        }
+        ids.Sort(StringComparer.Ordinal);
+        byte[] hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(string.Join("|", ids)));
+        return Convert.ToHexString(hash, 0, 8).ToLowerInvariant();
+    }
 
     public DateTime FirstInstallTime { get; set; }
 

@@ -1,4 +1,5 @@
 using GulpCity.Game.Match;
+using GulpCity.Game.Meta;
 using GulpCity.Game.Services;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Services;
@@ -7,12 +8,6 @@ namespace GulpCity.Game.Tests.Match;
 
 public class RewardDispatchTests
 {
-    /// <summary>Stands in for the cash store and the main menu, which register their payouts when created.</summary>
-    sealed class Payee : Behaviour
-    {
-        public readonly List<string> Paid = new();
-    }
-
     [Theory]
     [InlineData(RewardAdType.cash, "more_cash", true)]
     [InlineData(RewardAdType.threexCoins, "3x_coins", true)]
@@ -25,15 +20,18 @@ public class RewardDispatchTests
         using var fx = MatchFixture.Start(reach: online ? NetworkReachability.ViaCarrierDataNetwork : NetworkReachability.NotReachable);
         fx.PlayUntilStarted();
         fx.KillPlayer();
-        var payee = fx.Engine.CreateObject("Payee").AddComponent<Payee>();
-        DataScript.SetPayout(RewardAdType.cash, payee, () => payee.Paid.Add("avi"));
-        DataScript.SetPayout(RewardAdType.cash100, payee, () => payee.Paid.Add("Give100Cash"));
-        Reward3xCoins triple = () => payee.Paid.Add("RewardUser3x");
+        var (store, _) = AddStoreAndMenu(fx);
+        store.VideoStatus = 2;
+        int video1 = fx.StoredInt(StoredKeys.Video(1)), cash = fx.StoredInt(StoredKeys.Cash);
+        var paid = new List<string>();
+        Reward3xCoins triple = () => paid.Add("RewardUser3x");
         DataScript.OnThreexCoinsGot += triple;
         try
         {
             DataScript.adType = kind;
             DataScript.WatchAdSuccess();
+            if (fx.StoredInt(StoredKeys.Video(1)) == video1 - 1) paid.Add("avi");
+            if (fx.StoredInt(StoredKeys.Cash) == cash + 100) paid.Add("Give100Cash");
 
             string? expected = kind switch
             {
@@ -42,7 +40,7 @@ public class RewardDispatchTests
                 RewardAdType.cash100 => "Give100Cash",
                 _ => null,
             };
-            Assert.Equal(expected is null ? [] : [expected], payee.Paid);
+            Assert.Equal(expected is null ? [] : [expected], paid);
             Assert.Equal(kind == RewardAdType.Reveive, !fx.REvivePanel.ActiveSelf);
             Assert.Equal(placement, AdsManager.Adplacement);
             var watch = Assert.Single(fx.Events("video_ads_watch")).Parameters;
@@ -98,20 +96,36 @@ public class RewardDispatchTests
         }
     }
 
-    [Fact]
-    public void CashPayout_WhoseScreenIsGone_PaysNothing_ButTheWatchIsStillReported()
+    [Theory]
+    [InlineData(RewardAdType.cash, "more_cash", "the cash store")]
+    [InlineData(RewardAdType.cash100, "get_cash100", "the main menu")]
+    public void AVideoFinishing_AfterItsScreenIsGone_PaysNothing_LogsWhy_AndIsStillReported(RewardAdType kind, string placement, string screen)
     {
         using var fx = MatchFixture.Start();
-        var payee = fx.Engine.CreateObject("Payee").AddComponent<Payee>();
-        DataScript.SetPayout(RewardAdType.cash, payee, () => payee.Paid.Add("avi"));
-        fx.Engine.Remove(payee.Owner);
+        var (store, menu) = AddStoreAndMenu(fx);
+        store.VideoStatus = 2;
+        int video1 = fx.StoredInt(StoredKeys.Video(1)), cash = fx.StoredInt(StoredKeys.Cash);
+        fx.Engine.Remove(store.Owner);
+        fx.Engine.Remove(menu.Owner);
         fx.Frames(1);
 
-        DataScript.adType = RewardAdType.cash;
+        DataScript.adType = kind;
         DataScript.WatchAdSuccess();
 
-        Assert.Empty(payee.Paid);
-        Assert.True(fx.Logged("no cash store is open"));
-        Assert.Equal("more_cash", Assert.Single(fx.Events("video_ads_watch")).Parameters["placement"]);
+        Assert.Equal(video1, fx.StoredInt(StoredKeys.Video(1)));
+        Assert.Equal(cash, fx.StoredInt(StoredKeys.Cash));
+        Assert.True(fx.Logged($"{screen} that asked for it is no longer open"));
+        Assert.Equal(placement, Assert.Single(fx.Events("video_ads_watch")).Parameters["placement"]);
+    }
+
+    /// <summary>The cash store and the menu as bare behaviours (no widgets), started.</summary>
+    static (StoreScript Store, BallsSelection Menu) AddStoreAndMenu(MatchFixture fx)
+    {
+        var store = fx.Engine.CreateObject("Store").AddComponent<StoreScript>();
+        var menu = fx.Engine.CreateObject("Menu").AddComponent<BallsSelection>();
+        fx.Frames(1);
+        Assert.Same(store, StoreScript.instance);
+        Assert.Same(menu, BallsSelection.instance);
+        return (store, menu);
     }
 }

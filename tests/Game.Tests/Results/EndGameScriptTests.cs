@@ -179,16 +179,18 @@ public class EndGameScriptTests
     }
 
     [Fact]
-    public void NameEqualToAnOpponents_FirstSuchRowDecidesPositionAndBonus()
+    public void NameEqualToAnOpponents_ThePlayersOwnRowDecidesPositionAndBonus()
     {
         using var p = ResultsPanel.Build(cash: 0, name: "Desta");
         MatchPoints.Set(5, 1, 90, 2, 0);
         p.Open();
 
+        // Opponent 2, also "Desta", wins; the player is second and is paid as second.
         Assert.Equal("Desta,Desta,Efe,Ivory,Udo", string.Join(",", p.ShownNames));
-        Assert.Equal(EndGameScript.PlayerRowTint, p.Rows[0].Color);
-        Assert.Equal("1st Position", p.Position.Text);
-        Assert.Equal(50, p.StoredCash);
+        Assert.Equal(EndGameScript.PlayerRowTint, p.Rows[1].Color);
+        Assert.Equal(Rgba.White, p.Rows[0].Color);
+        Assert.Equal("2nd Position", p.Position.Text);
+        Assert.Equal(40, p.StoredCash);
     }
 
     [Fact]

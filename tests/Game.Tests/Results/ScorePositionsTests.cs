@@ -87,16 +87,17 @@ public class ScorePositionsTests
     }
 
     [Fact]
-    public void NameEqualToAnOpponents_MarksFirstSuchRowFromTheTop()
+    public void NameEqualToAnOpponents_MarksThePlayersOwnRow_NotTheOpponents()
     {
         using var p = LivePanel.Open("Desta");
         MatchPoints.Set(3, 1, 9, 2, 0);
         p.Game.Frames(1);
 
-        // Opponent 2 leads with 9 and carries the same name: its row is the one marked.
+        // Opponent 2 leads with 9 and carries the same name; the player, second with 3, is the one marked.
         Assert.Equal("Desta,Desta,Efe,Ivory,Udo", string.Join(",", p.ShownNames));
-        Assert.Equal(0, ScorePositions.playerPosition);
-        Assert.Equal([0], p.MarkedRows);
+        Assert.Equal("9,3,2,1,0", string.Join(",", p.PointLabels.Select(l => l.Text)));
+        Assert.Equal(1, ScorePositions.playerPosition);
+        Assert.Equal([1], p.MarkedRows);
     }
 
     [Fact]

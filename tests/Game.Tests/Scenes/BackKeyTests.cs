@@ -42,11 +42,12 @@ public class BackKeyTests
     }
 
     [Fact]
-    public void BackKey_InTheMenu_DoesNotQuit()
+    public void BackKey_InTheMenu_AsksBeforeQuitting()
     {
         using var f = GameFixture.StartScene("MainMenu");
         f.Run(0.5);
         Back(f);
+        Assert.True(f.Host.Find("ExitDialog")!.ActiveSelf);
         Assert.False(f.Engine.QuitRequested);
         Assert.Equal("MainMenu", f.Host.LoadedScene);
     }

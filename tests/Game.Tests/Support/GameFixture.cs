@@ -12,13 +12,21 @@ namespace GulpCity.Game.Tests.Support;
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
-    public readonly string Dir = Path.Combine(Path.GetTempPath(), "gc-game-" + Guid.NewGuid().ToString("N"));
+    public readonly string Dir;
+    readonly bool ownsDir;
+
+    GameFixture(string? dir = null)
+    {
+        ownsDir = dir is null;
+        Dir = dir ?? Path.Combine(Path.GetTempPath(), "gc-game-" + Guid.NewGuid().ToString("N"));
+    }
+
     public HeadlessHost Host { get; private set; } = null!;
     public Engine Engine => Host.Engine;
 
-    public static GameFixture StartScene(string scene = "Level1", int seed = 1, NetworkReachability reach = NetworkReachability.ViaLocalAreaNetwork, Action<string>? seedData = null, bool autoplay = false)
+    public static GameFixture StartScene(string scene = "Level1", int seed = 1, NetworkReachability reach = NetworkReachability.ViaLocalAreaNetwork, Action<string>? seedData = null, bool autoplay = false, string? dataDir = null)
     {
-        var f = new GameFixture();
+        var f = new GameFixture(dataDir);
         seedData?.Invoke(f.Dir);
         f.Host = HeadlessHost.Start(new HostOptions
         {
@@ -60,6 +68,7 @@ public sealed class GameFixture : IDisposable
     public void Dispose()
     {
         Host?.Dispose();
+        if (!ownsDir) return;
         try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

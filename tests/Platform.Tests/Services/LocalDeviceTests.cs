@@ -69,6 +69,22 @@ public sealed class LocalDeviceTests : DataFolderTest
         Assert.Equal(DateTimeKind.Utc, newVersion.FirstInstallTime.Kind);
     }
 
+    [Fact]
+    public void WithoutAVersion_TheRunningBuildIsTheIdentity_SoOnlyANewBuildCountsAsAnUpdate()
+    {
+        var first = new LocalDevice(Dir, Log, time: time);
+        Assert.Equal(LocalDevice.BuildIdentity(), first.AppVersion);
+        Assert.Matches("^[0-9a-f]{16}$", first.AppVersion);
+        time.Advance(TimeSpan.FromHours(5));
+        var again = new LocalDevice(Dir, Log, time: time);
+        Assert.Equal((T0, T0), (again.FirstInstallTime, again.LastUpdateTime));
+
+        time.Advance(TimeSpan.FromHours(5));
+        var rebuilt = new LocalDevice(Dir, Log, "another build", time);
+        Assert.Equal((T0, T0.AddHours(10)), (rebuilt.FirstInstallTime, rebuilt.LastUpdateTime));
+        Assert.Contains("another build", File.ReadAllText(Path.Combine(Dir, LocalDevice.InstallFileName)));
+    }
+
     [Theory]
     [InlineData("not json at all")]
     [InlineData("{\"firstInstall\":\"yesterday\",\"lastUpdate\":\"x\",\"version\":\"1.0\"}")]
