@@ -125,7 +125,12 @@ public static partial class RenderBench
         Console.WriteLine(string.Format(inv, "frame_ms_median={0:F2}", Percentile(all, 0.5)));
         Console.WriteLine(string.Format(inv, "frame_ms_p99={0:F2}", Percentile(all, 0.99)));
         if (capped)
+        {
+            // Capped frames land at 16.67 ms give or take the timer's jitter, so "over 16.7" also counts frames that were
+            // on time; a frame that really missed its slot shows as one longer than 17.5 ms (5 % late).
             Console.WriteLine(string.Format(inv, "frames_over_16_7ms_pct={0:F2}", 100.0 * all.Count(x => x > 16.7) / all.Count));
+            Console.WriteLine(string.Format(inv, "frames_over_17_5ms_pct={0:F2}", 100.0 * all.Count(x => x > 17.5) / all.Count));
+        }
 
         // Sliding 10-second windows a second apart: the slowest median and the worst p99 of any window.
         double worstFps = double.MaxValue, worstP99 = 0, worstFpsAt = 0, worstP99At = 0;

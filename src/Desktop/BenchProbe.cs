@@ -115,6 +115,16 @@ sealed class BenchProbe
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "moment={0:F0}s game_ms={1:F2} raw_ms={2:F2} ratio={3:F3} with_interface_ms={4:F2} ratio_with_interface={5:F3} visible_meshes={6} drawn_meshes={7} draw_calls={8} triangles={9} raw_triangles={10}",
             moment, g, b, g / b, f, f / b, visible, world.DrawnLastFrame, world.CallsLastFrame.Instanced + world.CallsLastFrame.Single, world.TrianglesLastFrame, world.BaselineTriangles));
+        if (System.Environment.GetEnvironmentVariable("GULP_CITY_BENCH_SHOTS") is { Length: > 0 } shots)
+        {
+            // The frozen moment as the player sees it, and as the plain drawing sees it.
+            drawGameFrame();
+            Save(Path.Combine(shots, string.Format(inv, "moment-{0:F0}s-game.png", moment)));
+            Raylib.EndDrawing();
+            world.DrawBaseline();
+            Save(Path.Combine(shots, string.Format(inv, "moment-{0:F0}s-plain.png", moment)));
+            Raylib.EndDrawing();
+        }
         if (System.Environment.GetEnvironmentVariable("GULP_CITY_BENCH_VARIANTS") == "1")
         {
             var cam = engine.MainCamera!;
@@ -135,6 +145,14 @@ sealed class BenchProbe
             }
             world.List.Merge = world.List.Lod = true;
         }
+    }
+
+    static void Save(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image img = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
     }
 
     static void Time(Action draw, int count, List<double>? into)
