@@ -9,7 +9,7 @@ namespace GulpCity;
 
 /// <summary>
 /// Draws the world as the draw list lays it out: extra cameras into render textures first, then the main one over a
-/// sky that fades into the fog at the horizon. Opaque meshes by mesh (instanced) near to far, the merged city blocks,
+/// sky that fades into the fog at the horizon. The merged city blocks, opaque meshes by mesh (instanced) near to far,
 /// particles, then transparent meshes far to near without depth writes, and shatter pieces.
 /// </summary>
 sealed class Renderer3D : IDisposable

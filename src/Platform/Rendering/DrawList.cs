@@ -29,8 +29,8 @@ public struct BatchDraw
 /// <summary>
 /// What the renderer draws, worked out without a window: once per frame the drawables of the active scene (renderers
 /// not held by a static batch, particle bursts, shatter pieces, the light), then per camera what is in its view and
-/// short of the fog's end, at the level of detail its size on screen asks for, in drawing order: opaque things by mesh
-/// and near to far, the batches, transparent things far to near.
+/// short of the fog's end, at the level of detail its size on screen asks for: the batches, opaque things by mesh and
+/// near to far, transparent things far to near.
 /// </summary>
 public sealed class DrawList
 {

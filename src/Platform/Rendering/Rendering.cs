@@ -96,7 +96,7 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public int StaticGroup { get => staticGroup; set { staticGroup = value; Version++; } }
 
-    /// <summary>Bumped by every change of the look, so a merged copy of it knows it is stale.</summary>
+    /// <summary>Bumped by every change of the look (a new look property's setter must bump it too), so a merged copy knows it is stale.</summary>
     public int Version { get; private set; }
 
     /// <summary>Set while the renderer's static batches hold this renderer (and cleared when they let it go).</summary>

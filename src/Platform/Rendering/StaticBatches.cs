@@ -213,7 +213,12 @@ public sealed class StaticBatches
             var far = r.Detail == Rendering.Detail.Small ? r.FarMesh : null;
             var p = r.Placement;
             int vertices = mesh.Vertices.Length + (far?.Vertices.Length ?? (r.Detail == Rendering.Detail.Small ? mesh.Vertices.Length : 0));
-            if (mesh.Vertices.Length > MaxVertices / 4) continue;
+            if (mesh.Vertices.Length > MaxVertices / 4)
+            {
+                // Too big to share a batch: drawn on its own for good.
+                r.Batched = Placeholder;
+                continue;
+            }
             var key = (r.StaticGroup, r.Owner.Layer);
             if (!open.TryGetValue(key, out var batch) || batch.Members.Count > 0 && Vertices(batch, r.Detail) + vertices > MaxVertices)
             {
