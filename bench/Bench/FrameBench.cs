@@ -53,7 +53,7 @@ public static class FrameBench
             Console.WriteLine(string.Format(inv, "frame_ms_median={0:F3}", ms[Frames / 2]));
             Console.WriteLine(string.Format(inv, "frame_ms_p99={0:F3}", ms[(int)(Frames * 0.99)]));
             Console.WriteLine(string.Format(inv, "alloc_bytes_per_frame={0:F1}", allocated / (double)Frames));
-            // Contact events allocate their Contact records and the engine's dispatch; frames without any show the loop itself.
+            // Contact events reuse their records; frames without any show the loop alone, frames with them add the behaviours' own work.
             Console.WriteLine(string.Format(inv, "alloc_bytes_per_quiet_frame={0:F1}", quietFrames > 0 ? quietAllocated / (double)quietFrames : 0));
             Console.WriteLine(string.Format(inv, "events_per_frame={0:F2}", (counter.Events - eventsBefore) / (double)Frames));
             Console.WriteLine(string.Format(inv, "bodies={0}", engine.Physics.BodyCount));

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using GulpCity.Game;
+using GulpCity.Game.Autoplay;
 using GulpCity.Game.Balls;
 using GulpCity.Game.Match;
 using GulpCity.Platform.Hosting;
@@ -8,9 +9,11 @@ using GulpCity.Platform.Hosting;
 namespace GulpCity.Bench;
 
 /// <summary>
-/// Whole matches of Level1, headless, with the bot at the player's ball: per match the five final powers and
-/// points and when the bot's ball first reached each class's power; then the simulation speed, the frame time and the
-/// steady allocations of the frames in play, and how often the pacing targets were met.
+/// Whole matches of Level1, headless, with the bot at the player's ball (<c>--bot casual</c> for the one that plays like
+/// a new player): per match the five final powers and points, when the bot's ball first reached each class's power,
+/// the longest time any opponent went without a point outside its dead interval, the best opponent's final power and
+/// the player's place; then the simulation speed, the frame time and the steady allocations of the frames in play,
+/// and how often the pacing targets were met.
 /// </summary>
 public static class MatchBench
 {
@@ -22,10 +25,12 @@ public static class MatchBench
     public static int Run(string[] args)
     {
         int matches = 10, seedBase = 1;
+        var bot = AutoplayStyle.Expert;
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--matches") matches = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--seed") seedBase = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--bot") bot = args[i + 1] == "casual" ? AutoplayStyle.Casual : AutoplayStyle.Expert;
         }
         var inv = CultureInfo.InvariantCulture;
         var frameMs = new List<double>();
@@ -33,12 +38,17 @@ public static class MatchBench
         long playAllocated = 0, playFrames = 0;
         var bestPowers = new List<float>();
         var metBy = new int[Marks.Length];
-        int reached8 = 0;
+        int reached8 = 0, opponent11 = 0, playerFirst = 0;
+        double stallMax = 0;
 
         for (int m = 0; m < matches; m++)
         {
             string dir = Path.Combine(Path.GetTempPath(), "gc-match-" + Guid.NewGuid().ToString("N"));
             var firstAt = new double?[Marks.Length];
+            // Per opponent: seconds alive since its latest point, and its points then.
+            var idle = new double[4];
+            var lastPoints = new float[4];
+            double matchStall = 0;
             try
             {
                 using var host = HeadlessHost.Start(new HostOptions
@@ -46,11 +56,12 @@ public static class MatchBench
                     DataDirectory = dir,
                     Seed = seedBase + m,
                     StartScene = "Level1",
-                    Scenes = GameSetup.Registry(),
+                    Scenes = GameSetup.Registry(bot),
                     ResetState = GameSetup.ResetState,
                     Autoplay = true,
                 });
                 var results = host.Find("GameEndScreen")!;
+                var ais = Enumerable.Range(1, 4).Select(k => host.Find("Ball" + k)!.Get<OpponentBall>()!).ToArray();
                 double startedAt = -1;
                 var clock = new Stopwatch();
                 int frames = (int)(MaxMatchSeconds / FrameTime);
@@ -74,19 +85,34 @@ public static class MatchBench
                     }
                     for (int k = 0; k < Marks.Length; k++)
                         if (firstAt[k] is null && startedAt >= 0 && Ball.ballpower >= Marks[k]) firstAt[k] = host.Time - startedAt;
+                    if (playing && GamePlayScript.isGameStart && !GamePlayScript.isGameComplete)
+                        for (int k = 0; k < 4; k++)
+                        {
+                            var ai = ais[k];
+                            if (ai.PlayerPoints != lastPoints[k]) { lastPoints[k] = ai.PlayerPoints; idle[k] = 0; }
+                            else if (!ai.inActive && ai.Enabled) idle[k] += FrameTime;
+                            matchStall = Math.Max(matchStall, idle[k]);
+                        }
                 }
 
                 float[] powers = [Ball.ballpower, Power(host, "Ball1"), Power(host, "Ball2"), Power(host, "Ball3"), Power(host, "Ball4")];
                 int[] points = [Ball.totalPlayerPoints, SimpleAi1.AiScore1, SimpleAi2.Aiscore2, SimpleAi3.AiScore3, SimpleAi4.AiScore4];
                 bestPowers.Add(powers.Max());
                 if (powers.Max() >= 8) reached8++;
+                float bestOpponent = powers.Skip(1).Max();
+                if (bestOpponent >= 11) opponent11++;
+                // As the results rank it: the player comes after every opponent with as many points.
+                int place = 1 + points.Skip(1).Count(p => p >= points[0]);
+                if (place == 1) playerFirst++;
+                stallMax = Math.Max(stallMax, matchStall);
                 for (int k = 0; k < Marks.Length; k++) if (firstAt[k] is double t && t <= Deadlines[k]) metBy[k]++;
-                Console.WriteLine(string.Format(inv, "match {0} seed={1} powers={2} points={3} reached_at={4} ended={5}",
+                Console.WriteLine(string.Format(inv, "match {0} seed={1} powers={2} points={3} reached_at={4} ended={5} opponent_stall_s={6:F1} best_opponent_power={7:F2} player_place={8}",
                     m + 1, seedBase + m,
                     string.Join("/", powers.Select(p => p.ToString("F2", inv))),
                     string.Join("/", points),
                     string.Join("/", firstAt.Select(t => t is double s ? s.ToString("F1", inv) : "-")),
-                    results.ActiveInHierarchy ? "results" : "timeout"));
+                    results.ActiveInHierarchy ? "results" : "timeout",
+                    matchStall, bestOpponent, place));
             }
             finally
             {
@@ -104,6 +130,9 @@ public static class MatchBench
         for (int k = 0; k < Marks.Length; k++)
             Console.WriteLine(string.Format(inv, "bot_power_{0}_by_{1}s={2}/{3}", Marks[k], Deadlines[k], metBy[k], matches));
         Console.WriteLine(string.Format(inv, "some_ball_power_8={0}/{1}", reached8, matches));
+        Console.WriteLine(string.Format(inv, "opponent_stall_max_s={0:F1}", stallMax));
+        Console.WriteLine(string.Format(inv, "best_opponent_power_11={0}/{1}", opponent11, matches));
+        Console.WriteLine(string.Format(inv, "player_first={0}/{1}", playerFirst, matches));
         return 0;
     }
 

@@ -8,6 +8,9 @@ public static class Program
         ("frame", "headless engine frames over a 1,500-collider city", FrameBench.Run),
         ("match", "whole Level1 matches with the bot: pacing, simulation speed, frame time, allocations", MatchBench.Run),
         ("render", "the desktop program drawing Level1 with the bot, on the current display: frame rate", RenderBench.Run),
+        ("save", "settings saves: the cost on the main thread and the time to reach the disk", SaveBench.Run),
+        ("crash", "the kill loop: a save loop and the running game killed at random, every saved value checked", CrashBench.Run),
+        ("crash-child", "the process the kill loop kills (store|game DIR)", CrashBench.RunChild),
     ];
 
     public static int Main(string[] args)

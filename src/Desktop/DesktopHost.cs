@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using GulpCity.Platform.Core;
-using GulpCity.Platform.Interface;
+using GulpCity.Platform.Hosting;
 using GulpCity.Platform.Services;
+using GulpCity.Platform.Storage;
 using Raylib_cs;
 using Image = Raylib_cs.Image;
 
@@ -12,20 +13,18 @@ public static class DesktopHost
 {
     public static int Run(DesktopOptions options)
     {
-        if (!HasDisplay())
+        // The folder first: a second copy on the same folder says so and leaves before it opens a window.
+        DataFolder folder;
+        try { folder = HostSetup.OpenDataFolder(options.ResolveDataDirectory()); }
+        catch (DataFolderException e)
         {
-            Console.Error.WriteLine("No display: set DISPLAY or WAYLAND_DISPLAY, or run under xvfb-run.");
+            Console.Error.WriteLine(e.Message);
             return 2;
         }
-        string dataDir = options.ResolveDataDirectory();
-        try
+        if (!HasDisplay())
         {
-            dataDir = Path.GetFullPath(dataDir);
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Console.Error.WriteLine($"The data folder {dataDir} cannot be created: {e.Message}");
+            folder.Dispose();
+            Console.Error.WriteLine("No display: set DISPLAY or WAYLAND_DISPLAY, or run under xvfb-run.");
             return 2;
         }
 
@@ -34,6 +33,7 @@ public static class DesktopHost
         Raylib.InitWindow(options.Width, options.Height, "Gulp City");
         if (!Raylib.IsWindowReady())
         {
+            folder.Dispose();
             Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3?).");
             return 1;
         }
@@ -45,24 +45,21 @@ public static class DesktopHost
         Engine? engine = null;
         try
         {
-            GameBridge.ResetState();
-            Joystick.Override = null;
-            Joystick.HVal = Joystick.Vval = 0;
-            engine = new Engine(new EngineConfig
+            var game = HostSetup.Start(folder, new HostSettings
             {
-                DataDirectory = dataDir,
+                Scenes = GameBridge.Scenes(options.Bot),
+                ResetState = GameBridge.ResetState,
                 Seed = options.Seed,
-                Scenes = GameBridge.Scenes(),
-                Reachable = !options.Offline,
+                Reachability = options.Offline ? NetworkReachability.NotReachable : NetworkReachability.ViaLocalAreaNetwork,
                 ScreenWidth = Math.Max(1, Raylib.GetScreenWidth()),
                 ScreenHeight = Math.Max(1, Raylib.GetScreenHeight()),
                 Audio = sounds,
                 Autoplay = options.Autoplay,
             });
-            engine.Services.Device.Reachability = options.Offline ? NetworkReachability.NotReachable : NetworkReachability.ViaLocalAreaNetwork;
-            engine.Log.Info($"Gulp City: data folder {dataDir}; {options}.");
+            engine = game.Engine;
+            engine.Log.Info($"Gulp City: data folder {folder.Path}; {options}.");
             engine.Log.Info(sounds.DeviceReady ? $"Audio: {sounds.Loaded} sounds." : "Audio: no sound device, the game runs silent.");
-            return new Session(engine, options).Run();
+            return new Session(engine, game.Services, options).Run();
         }
         catch (Exception e)
         {
@@ -88,9 +85,9 @@ public static class DesktopHost
         || !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>One run of the window loop with its drawing parts.</summary>
-    sealed class Session(Engine engine, DesktopOptions options)
+    sealed class Session(Engine engine, LocalServices services, DesktopOptions options)
     {
-        readonly InputMapper input = new();
+        readonly InputMapper input = new(engine.Log);
         bool focusSeen;
         volatile bool interrupted;
 
@@ -101,7 +98,7 @@ public static class DesktopHost
             using var world = new Renderer3D(engine.Log);
             var text = new TextPainter(fonts);
             var ui = new UiRenderer(text, world);
-            var overlays = new OverlayRenderer(text, GameBridge.Overlays(engine));
+            var overlays = new OverlayRenderer(text, GameBridge.Overlays(engine, services));
 
             var probe = BenchProbe.FromEnvironment();
             Action drawGameFrame = () => DrawFrame(world, ui, overlays, fonts, screenshot: null);
@@ -151,7 +148,7 @@ public static class DesktopHost
                 }
                 return 0;
             }
-            finally { Console.CancelKeyPress -= OnCancel; }
+            finally { Console.CancelKeyPress -= OnCancel; input.Dispose(); }
         }
 
         // The first second is start-up (uploads, JIT) and left out.

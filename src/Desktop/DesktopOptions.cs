@@ -18,6 +18,8 @@ public sealed record DesktopOptions
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>How the bot plays when <see cref="Autoplay"/> is on.</summary>
+    public GulpCity.Game.Autoplay.AutoplayStyle Bot { get; init; }
     public bool ReportFps { get; init; }
     public bool Help { get; init; }
 
@@ -32,7 +34,8 @@ public sealed record DesktopOptions
           --scene NAME        start in another scene
           --frames N          quit after N frames
           --screenshot PATH   save the last frame as a PNG
-          --autoplay          a bot steers the ball
+          --autoplay [casual] a bot steers the ball: by default one that plays well, or with
+                              casual one that plays like a new player
           --report-fps        print frame-time figures when the program ends
           --help              show this text
         Environment: GULP_CITY_FONT=PATH uses another TrueType font for the interface;
@@ -66,7 +69,12 @@ public sealed record DesktopOptions
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--offline": o = o with { Offline = true }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
-                case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--autoplay":
+                    o = o with { Autoplay = true };
+                    // An optional style: the next word, unless it is another option.
+                    if (i + 1 < args.Count && args[i + 1] is "casual" or "expert")
+                        o = o with { Bot = args[++i] == "casual" ? GulpCity.Game.Autoplay.AutoplayStyle.Casual : GulpCity.Game.Autoplay.AutoplayStyle.Expert };
+                    break;
                 case "--report-fps": o = o with { ReportFps = true }; break;
                 case "--data-dir": o = o with { DataDirectory = value }; break;
                 case "--scene": o = o with { Scene = value }; break;
@@ -124,7 +132,7 @@ public sealed record DesktopOptions
 
     public override string ToString() =>
         $"size {Width}x{Height}{(Fullscreen ? " fullscreen" : "")}, seed {Seed}, scene {Scene ?? "(first)"}"
-        + $"{(Offline ? ", offline" : "")}{(Autoplay ? ", autoplay" : "")}"
+        + $"{(Offline ? ", offline" : "")}{(Autoplay ? Bot == GulpCity.Game.Autoplay.AutoplayStyle.Casual ? ", autoplay casual" : ", autoplay" : "")}"
         + $"{(Frames is { } f ? $", {f} frames" : "")}{(Screenshot is { } s ? $", screenshot {s}" : "")}";
 }
 

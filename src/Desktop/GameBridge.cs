@@ -1,5 +1,6 @@
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Scenes;
+using GulpCity.Platform.Services;
 
 namespace GulpCity;
 
@@ -9,9 +10,9 @@ namespace GulpCity;
 /// </summary>
 static class GameBridge
 {
-    public static SceneRegistry Scenes() => GulpCity.Game.GameSetup.Registry().Add("Sandbox", GulpCity.Game.Scenes.SandboxScene.Build);
+    public static SceneRegistry Scenes(GulpCity.Game.Autoplay.AutoplayStyle bot = default) => GulpCity.Game.GameSetup.Registry(bot).Add("Sandbox", GulpCity.Game.Scenes.SandboxScene.Build);
 
     public static void ResetState() => GulpCity.Game.GameSetup.ResetState();
 
-    public static IOverlaySource Overlays(Engine engine) => new ServicesOverlays(engine.Services);
+    public static IOverlaySource Overlays(Engine engine, LocalServices services) => new ServicesOverlays(services, engine.Notice);
 }

@@ -3,7 +3,7 @@ namespace GulpCity;
 public enum OverlayAdKind { Interstitial, RewardedVideo }
 
 /// <summary>A full-screen ad being shown: what it is, how long it still runs, and whether (and how) it may be left now.</summary>
-public readonly record struct OverlayAd(OverlayAdKind Kind, string Title, double SecondsLeft, bool CanClose, string CloseLabel);
+public readonly record struct OverlayAd(OverlayAdKind Kind, string Title, double SecondsLeft, bool CanClose, string CloseLabel, string Heading = "");
 
 /// <summary>A banner ad's panel in top-left screen pixels.</summary>
 public readonly record struct OverlayBanner(float X, float Y, float Width, float Height, string Text);
@@ -17,6 +17,8 @@ public sealed record OverlayBoard(string Title, IReadOnlyList<OverlayRow> Rows);
 public interface IOverlaySource
 {
     OverlayAd? Ad { get; }
+    /// <summary>A short message from the engine to the player (progress that cannot be saved), or null.</summary>
+    string? Notice { get; }
     OverlayBoard? Board { get; }
     /// <summary>The banners on screen now, placed for a screen of this size.</summary>
     void GetBanners(List<OverlayBanner> into, int screenWidth, int screenHeight);

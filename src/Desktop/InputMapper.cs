@@ -1,11 +1,12 @@
 using System.Numerics;
+using GulpCity.Platform.Diagnostics;
 using GulpCity.Platform.Input;
 using Raylib_cs;
 
 namespace GulpCity;
 
 /// <summary>raylib's keyboard and mouse into the engine's input state, once a frame before the engine steps.</summary>
-sealed class InputMapper
+sealed class InputMapper(Log? log = null) : IDisposable
 {
     static readonly (KeyboardKey From, Key To)[] Keys = BuildKeys();
     static readonly Dictionary<KeyboardKey, Key> ByRaylib = Keys.ToDictionary(k => k.From, k => k.To);
@@ -28,7 +29,10 @@ sealed class InputMapper
         return list.ToArray();
     }
 
-    bool overlayCapture, escapeTaken;
+    bool overlayCapture, escapeTaken, tapsOpened;
+    X11Taps? taps;
+
+    public void Dispose() { taps?.Dispose(); taps = null; }
 
     /// <summary>Writes this frame's devices into <paramref name="input"/>; clicks on the overlays go to them instead of the game.</summary>
     public void Map(InputState input, int screenHeight, OverlayRenderer overlays)
@@ -65,7 +69,8 @@ sealed class InputMapper
 
         Vector2 mouse = Raylib.GetMousePosition();
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        if (pressed)
         {
             var hit = overlays.HitTest(mouse);
             if (hit.Control != OverlayRenderer.Control.None) { overlayCapture = true; overlays.Click(hit); }
@@ -75,5 +80,16 @@ sealed class InputMapper
         bool toGame = down && !overlayCapture;
         if (!down) overlayCapture = false;
         input.SetPointer(new Vector2(mouse.X, screenHeight - mouse.Y), toGame);
+        MapLostClick(input, screenHeight, overlays, pressed, down);
+    }
+
+    /// <summary>A click raylib never reported (pressed and released within one of its polls) acts as a one-frame tap.</summary>
+    void MapLostClick(InputState input, int screenHeight, OverlayRenderer overlays, bool pressed, bool down)
+    {
+        if (!tapsOpened) { tapsOpened = true; taps = X11Taps.TryOpen(log); }
+        if (taps is null || !taps.TakeTap(pressed, out Vector2 at) || down) return;
+        var hit = overlays.HitTest(at);
+        if (hit.Control != OverlayRenderer.Control.None) overlays.Click(hit);
+        else if (!overlays.Modal) input.TapPointer(new Vector2(at.X, screenHeight - at.Y));
     }
 }

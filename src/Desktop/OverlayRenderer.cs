@@ -92,6 +92,16 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
         foreach (var b in banners) DrawBanner(b);
         if (source.Board is { } board) DrawBoard(board, pointer);
         if (source.Ad is { } ad) DrawAd(ad, pointer);
+        if (source.Notice is { } notice) DrawNotice(notice);
+    }
+
+    /// <summary>A strip along the top, over the banner rather than any of the game's own screens; it takes no clicks and the game goes on under it.</summary>
+    void DrawNotice(string notice)
+    {
+        float h = 80 * scale, w = MathF.Min(1300 * scale, width * 0.94f);
+        var r = new Rectangle((width - w) * 0.5f, 12 * scale, w, h);
+        Raylib.DrawRectangleRounded(r, 0.3f, 8, new Color(150, 30, 30, 235));
+        text.Draw(notice, r, 40 * scale, TextAlign.Center, TextVAlign.Middle, Color.White);
     }
 
     void DrawBanner(OverlayBanner b)
@@ -112,9 +122,13 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
     {
         Raylib.DrawRectangle(0, 0, width, height, Dark);
         var full = new Rectangle(0, 0, width, height);
-        string kind = ad.Kind == OverlayAdKind.RewardedVideo ? "Rewarded video" : "Advertisement";
-        text.Draw(kind, full with { Y = 60 * scale, Height = 60 * scale }, 40 * scale, TextAlign.Center, TextVAlign.Middle, new Color(200, 205, 220, 255));
-        text.Draw(string.IsNullOrEmpty(ad.Title) ? "Ad" : ad.Title, full with { Y = 200 * scale, Height = 120 * scale }, 72 * scale,
+        string kind = ad.Heading.Length > 0 ? ad.Heading : ad.Kind == OverlayAdKind.RewardedVideo ? "Rewarded video" : "Advertisement";
+        // The texts start below any banner still showing at the top.
+        float bandBottom = 0;
+        foreach (var b in banners) if (b.Y < height * 0.5f) bandBottom = MathF.Max(bandBottom, b.Y + b.Height);
+        float top = MathF.Max(60 * scale, bandBottom + 24 * scale);
+        text.Draw(kind, full with { Y = top, Height = 60 * scale }, 40 * scale, TextAlign.Center, TextVAlign.Middle, new Color(200, 205, 220, 255));
+        text.Draw(string.IsNullOrEmpty(ad.Title) ? "Ad" : ad.Title, full with { Y = top + 140 * scale, Height = 120 * scale }, 72 * scale,
             TextAlign.Center, TextVAlign.Middle, Color.White, outline: Ink, outlineWidth: 3 * scale);
         int seconds = (int)Math.Ceiling(Math.Max(0, ad.SecondsLeft));
         var ring = new Vector2(width * 0.5f, height * 0.56f);

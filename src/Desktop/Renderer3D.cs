@@ -380,7 +380,7 @@ sealed class Renderer3D : IDisposable
     readonly List<DrawItem> visible = new();
     Camera3D baselineCamera;
     float baselineNear, baselineFar;
-    Material baselineMaterial;
+    Raylib_cs.Material baselineMaterial;
     bool baselineMaterialLoaded;
 
     public int BaselineTriangles { get; private set; }

@@ -1,19 +1,19 @@
+using GulpCity.Platform.Interface;
 using GulpCity.Platform.Services;
 
 namespace GulpCity;
 
-/// <summary>The engine's local provider stand-ins as overlays: the shared ad slot, the visible banners and the games-services screens.</summary>
-sealed class ServicesOverlays(LocalServices services) : IOverlaySource
+/// <summary>The engine's local provider stand-ins as overlays: the shared ad slot, the visible banners and the games-services screens; and the engine's notice.</summary>
+sealed class ServicesOverlays(LocalServices services, Notice notice) : IOverlaySource
 {
-    /// <summary>Ad sizes are in density-independent pixels; a 1080-pixel-tall phone is about 400 of them tall.</summary>
-    public const float CanvasUnitsPerDp = 2.7f;
-
     OverlayBoard? board;
     object? boardSource;
 
+    public string? Notice => notice.Text;
+
     public OverlayAd? Ad => services.Overlays.Active is { } a
         ? new OverlayAd(a.Kind == AdOverlayKind.Interstitial ? OverlayAdKind.Interstitial : OverlayAdKind.RewardedVideo,
-            a.Title, a.SecondsLeft, a.CanClose, a.CloseLabel)
+            a.Title, a.SecondsLeft, a.CanClose, a.CloseLabel, a.Heading)
         : null;
 
     public OverlayBoard? Board
@@ -48,7 +48,7 @@ sealed class ServicesOverlays(LocalServices services) : IOverlaySource
 
     public void GetBanners(List<OverlayBanner> into, int screenWidth, int screenHeight)
     {
-        float perDp = screenHeight / 1080f * CanvasUnitsPerDp;
+        float perDp = AdRect.PixelsPerDp(screenWidth, screenHeight);
         var visible = services.AdSdk.VisibleBanners;
         for (int i = 0; i < visible.Count; i++)
         {

@@ -31,6 +31,20 @@ public class DesktopOptionsTests
     }
 
     [Theory]
+    // The bot's style is an optional word after --autoplay; anything else there is read on its own.
+    [InlineData(GulpCity.Game.Autoplay.AutoplayStyle.Casual, null, "--autoplay", "casual")]
+    [InlineData(GulpCity.Game.Autoplay.AutoplayStyle.Expert, null, "--autoplay", "expert")]
+    [InlineData(GulpCity.Game.Autoplay.AutoplayStyle.Expert, "Level1", "--autoplay", "--scene", "Level1")]
+    public void Parse_ReadsTheBotsStyle_AfterAutoplay(GulpCity.Game.Autoplay.AutoplayStyle style, string? scene, params string[] args)
+    {
+        var (o, error) = DesktopOptions.Parse(args);
+        Assert.Null(error);
+        Assert.True(o!.Autoplay);
+        Assert.Equal(style, o.Bot);
+        Assert.Equal(scene, o.Scene);
+    }
+
+    [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
     public void Parse_RecognisesHelp(string arg) => Assert.True(DesktopOptions.Parse([arg]).Options!.Help);

@@ -7,15 +7,29 @@ using GulpCity.Platform.Interface;
 
 namespace GulpCity.Game.Autoplay;
 
+/// <summary>How the bot plays a match.</summary>
+public enum AutoplayStyle
+{
+    /// <summary>Routes round buildings, keeps off stronger opponents, gets itself unstuck.</summary>
+    Expert,
+    /// <summary>Like a new player: every half second it heads straight for the nearest thing it can swallow.</summary>
+    Casual,
+}
+
 /// <summary>
 /// A player for demos, end-to-end checks and benchmarks. On the player's ball it steers through the joystick toward
 /// the nearest thing the ball can swallow now, keeps away from opponents at least as strong, goes round buildings it
 /// cannot swallow yet and sidesteps when it gets stuck. Anywhere it also plays through the screens like a patient
 /// player: it presses play in the menu, watches videos to their end, takes the revive, closes the rate window and,
-/// a few seconds after the results show, plays again, so a demo loops for ever.
+/// a few seconds after the results show, plays again, so a demo loops for ever. Its small choices (when it looks
+/// again, which of two near things it takes, how steady its hand is) come from the engine's seed, so every seed plays
+/// a match of its own.
 /// </summary>
 public class AutoplayBot : Behaviour
 {
+    public AutoplayStyle style;
+    /// <summary>How often the casual player looks for something new.</summary>
+    public float casualEvery = 0.5f;
     public float retargetEvery = 0.25f;
     public float resultsWait = 4f;
     public float menuWait = 1.5f;
@@ -50,7 +64,16 @@ public class AutoplayBot : Behaviour
     int sidestepSign = 1, lastReach;
     bool revivePressed;
 
-    protected override void OnStart() => ball = Get<Ball>();
+    Random choices = null!;
+    float casualTimer, aimNoise;
+
+    protected override void OnStart()
+    {
+        ball = Get<Ball>();
+        // One draw from the engine's generator seeds the bot's own, so its choices follow the seed.
+        choices = new Random(Rng.Range(0, int.MaxValue));
+        casualTimer = (float)choices.NextDouble() * casualEvery;
+    }
 
     protected override void OnDeactivated()
     {
@@ -65,7 +88,8 @@ public class AutoplayBot : Behaviour
         if (Screens(match)) { Joystick.Override = null; return; }
         if (!GamePlayScript.isGameStart || GamePlayScript.isGameComplete || !ball.Enabled) { Joystick.Override = null; return; }
         if (!gathered) Gather(match);
-        Steer();
+        if (style == AutoplayStyle.Casual) SteerCasually();
+        else Steer();
     }
 
     // ------------------------------------------------------------------ screens
@@ -73,9 +97,9 @@ public class AutoplayBot : Behaviour
     /// <summary>A full-screen ad is up: wait for its end, then close it.</summary>
     bool WatchAds()
     {
-        var overlay = Engine.Services.Overlays.Active;
-        if (overlay is null) return false;
-        if (overlay.IsComplete && overlay.CanClose) Engine.Services.Overlays.CloseOverlay();
+        var ad = Engine.Services.FullScreenAd;
+        if (!ad.IsShowing) return false;
+        if (ad.HasEnded && ad.CanClose) ad.PressClose();
         return true;
     }
 
@@ -203,7 +227,7 @@ public class AutoplayBot : Behaviour
         retargetTimer -= dt;
         if (retargetTimer <= 0 || !Valid(target, power, now))
         {
-            retargetTimer = retargetEvery;
+            retargetTimer = retargetEvery * (0.6f + 0.8f * (float)choices.NextDouble());
             var next = Choose(me, power, radius, now);
             if (next != target) { target = next; progressClock = 0; closest = float.MaxValue; }
         }
@@ -250,6 +274,60 @@ public class AutoplayBot : Behaviour
         }
 
         Joystick.Override = want.LengthSquared() > 1e-6f ? Vector2.Normalize(want) : null;
+    }
+
+    /// <summary>
+    /// A new player's way: every half second look round for the nearest thing the ball can swallow now and steer
+    /// straight at it, with a less than steady hand; no way round buildings, no eye for opponents. Like a person it
+    /// does give up on a thing it has been pushing toward for a few seconds without getting nearer.
+    /// </summary>
+    void SteerCasually()
+    {
+        float dt = Clock.DeltaTime, now = (float)Clock.Time;
+        Vector2 me = Flat(Placement.Position);
+        float power = Ball.ballpower;
+        casualTimer -= dt;
+        if (casualTimer <= 0 || !SceneObject.Exists(target) || target!.Tag == SwallowTables.Untagged)
+        {
+            casualTimer = casualEvery;
+            var next = Nearest(me, power, now);
+            if (next != target) { target = next; progressClock = 0; closest = float.MaxValue; }
+            aimNoise = ((float)choices.NextDouble() * 2 - 1) * 0.35f;
+        }
+        if (target is null) { Joystick.Override = null; return; }
+        Vector2 goal = Flat(target.Position);
+        float dist = Vector2.Distance(me, goal);
+        if (dist < closest - 0.75f) { closest = dist; progressClock = 0; }
+        else if ((progressClock += dt) > 3f)
+        {
+            Skip(target, now + 15f);
+            target = null;
+            casualTimer = 0;
+        }
+        Vector2 want = Unit(goal - me);
+        float c = MathF.Cos(aimNoise), s = MathF.Sin(aimNoise);
+        want = new Vector2(want.X * c - want.Y * s, want.X * s + want.Y * c);
+        Joystick.Override = want.LengthSquared() > 1e-6f ? want : null;
+    }
+
+    /// <summary>The nearest thing the ball can swallow now, by straight-line distance.</summary>
+    SceneObject? Nearest(Vector2 me, float power, float now)
+    {
+        SceneObject? best = null;
+        float bestD = float.MaxValue;
+        int kept = 0;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var c = candidates[i];
+            var o = c.Object;
+            if (!SceneObject.Exists(o) || o.Tag == SwallowTables.Untagged) continue;
+            candidates[kept++] = c;
+            if (power < c.AtLeast || IsSkipped(o, now)) continue;
+            float d = Vector2.DistanceSquared(me, Flat(o.Position));
+            if (d < bestD) { bestD = d; best = o; }
+        }
+        candidates.RemoveRange(kept, candidates.Count - kept);
+        return best;
     }
 
     static int Reach(float power)
@@ -371,7 +449,14 @@ public class AutoplayBot : Behaviour
         {
             var o = candidates[bestI[k]].Object;
             if (Nestled(o, power, radius)) { bestD[k] = float.MaxValue; continue; }
-            if (FirstBlocking(me, ShortOf(me, Flat(o.Position), radius), o, power, radius) < 0) return o;
+            if (FirstBlocking(me, ShortOf(me, Flat(o.Position), radius), o, power, radius) >= 0) continue;
+            // Of two clear things about as near, either will do: the seed says which.
+            if (k + 1 < n && bestD[k + 1] < bestD[k] * 1.15f + 0.5f && choices.Next(2) == 0)
+            {
+                var other = candidates[bestI[k + 1]].Object;
+                if (!Nestled(other, power, radius) && FirstBlocking(me, ShortOf(me, Flat(other.Position), radius), other, power, radius) < 0) return other;
+            }
+            return o;
         }
         int first = 0;
         for (int k = 1; k < n; k++) if (bestD[k] < bestD[first]) first = k;

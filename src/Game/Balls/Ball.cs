@@ -28,6 +28,8 @@ public class Ball : Behaviour
     public bool Lessthan10;
 
     readonly WaitSeconds popupLife = new(1f);
+    // The whole seconds the clock text shows; the text is made again only when they change.
+    int clockShown = -1;
 
     protected override void OnCreate()
     {
@@ -37,7 +39,7 @@ public class Ball : Behaviour
             Log.Warning("Ball: no skins wired; the ball has nothing to show or grow.");
             return;
         }
-        SelectedBall = Balls[SkinIndex(Settings.GetInt("Ball"), Balls.Length)];
+        SelectedBall = Balls[SkinIndex(Settings.GetInt(StoredKeys.Ball), Balls.Length)];
         SelectedBall.SetActive(true);
     }
 
@@ -60,7 +62,6 @@ public class Ball : Behaviour
         if (totalTime > 0 && GamePlayScript.isGameStart && !GamePlayScript.isGameComplete)
         {
             totalTime -= Clock.DeltaTime;
-            // The text changes once a second; only then is it made again.
             int whole = totalTime > 0 ? (int)totalTime : 0;
             if (whole != clockShown || timeText.Text.Length == 0) { clockShown = whole; timeText.Text = ToMinuteSeconds(totalTime); }
         }
@@ -84,8 +85,6 @@ public class Ball : Behaviour
     /// "m : ss" of the whole seconds. The crossing frame can take the clock below zero; that reads 0 : 00, never a
     /// negative second count.
     /// </summary>
-    int clockShown = -1;
-
     public static string ToMinuteSeconds(float t)
     {
         int w = t > 0 ? (int)t : 0;
@@ -112,7 +111,7 @@ public class Ball : Behaviour
         // Bigger things make a deeper pop.
         Engine.Audio.Play("pop", 0.8f, SwallowTables.IsBuilding(g.Tag) ? 0.7f : 1f + 0.08f * ((int)PlayerPoints % 3));
         // Before this swallow's gain: the label lags one swallow behind.
-        if (powerText is not null) powerText.Text = ballpower.ToString("G7", CultureInfo.InvariantCulture);
+        if (powerText is not null) powerText.Text = NumberText.Power(ballpower);
         if (rb is not null) rb.Mass += s;
         Swallow.RemoveBody(g);
 
@@ -122,6 +121,9 @@ public class Ball : Behaviour
         if (playerpointsText is not null) playerpointsText.Text = totalPlayerPoints.ToString(CultureInfo.InvariantCulture);
         StartRoutine(showText(score));
 
+        Presentation.SwallowFx.Play(g, Object);
+        if (g.Tag is "medium_building" or "large_buildings") Presentation.CameraShake.Kick(Engine, g.Tag == "large_buildings" ? 0.9f : 0.55f);
+        else if (g.Tag == "small_buildings") Presentation.CameraShake.Kick(Engine, 0.25f);
         Swallow.TakeOutOfPlay(g);
         Remove(g);
 

@@ -11,31 +11,13 @@ namespace GulpCity.Game.Balls;
 /// The design the four opponents share: drive at the nearest scenery, swallow what the power allows, and on meeting
 /// the player's ball let the stronger one win (equal power: the opponent). Each slot's differences are data.
 /// </summary>
-public abstract class OpponentBall : Behaviour
+public abstract class OpponentBall : AiBall
 {
     /// <summary>Speed after a dead interval, whatever the scene gave.</summary>
     public const float RespawnSpeed = 6f;
 
-    public bool isreached;
-    public float speed;
-    public System.Numerics.Vector3 move;
-    public Placement? target;
-    public float ballpower;
-    public RigidBody rb;
-    public Label playerpointsText;
-    public Label AiballPower;
-    public float PlayerPoints;
-    public SceneObject parentObj;
-    public SceneObject SmallObjects;
-    public List<SceneObject> Flowers = new();
-    public List<SceneObject> AllObjects = new();
-    public bool inActive;
-    public SceneObject BlastParticles;
-    public Placement? oldTarget;
-    public bool find;
-    public System.Numerics.Vector3 lookPos;
-    public System.Numerics.Vector3 direction;
-    public bool blinking = true;
+    public Vector3 lookPos;
+    public Vector3 direction;
     public Label killText;
 
     readonly OpponentSlot slot;
@@ -46,49 +28,25 @@ public abstract class OpponentBall : Behaviour
 
     public OpponentSlot Slot => slot;
 
-    // A copied opponent fills lists of its own when it first runs.
-    protected override Component CloneForCopy()
-    {
-        var copy = (OpponentBall)base.CloneForCopy();
-        copy.Flowers = new List<SceneObject>(Flowers);
-        copy.AllObjects = new List<SceneObject>(AllObjects);
-        return copy;
-    }
+    protected override IReadOnlyList<SwallowRow> Table => SwallowTables.Opponent;
 
     protected override void OnStart()
     {
         slot.SetScore(0);
         PlayerPoints = 0;
-        inActive = false;
-        TargetSearch.AppendChildren(SmallObjects, Flowers);
-        TargetSearch.AppendChildren(parentObj, AllObjects);
-        isreached = false;
-        ballpower = 1f;
-        rb = Get<RigidBody>()!;
-        target = oldTarget = GetClosestEnemy(Flowers);
-        find = false;
+        FirstRun();
     }
-
-    Placement? GetClosestEnemy(List<SceneObject> list)
-    {
-        var best = TargetSearch.Closest(list, Placement.Position, out bool accepted);
-        if (accepted) find = false;
-        return best;
-    }
-
-    List<SceneObject> ListOf(TargetList which) => which == TargetList.Flowers ? Flowers : AllObjects;
 
     protected override void OnFrame()
     {
         if (target is null || !SceneObject.Exists(target.Owner))
         {
-            bool wasFind = find;
-            target = GetClosestEnemy(Flowers) ?? GetClosestEnemy(AllObjects);
-            if (!wasFind) find = true;
+            SearchAnew();
             return;
         }
         // A target swallowed this frame is untagged but still here until the frame ends: leave the velocity be.
         if (target.Owner.Tag == SwallowTables.Untagged) return;
+        if (GiveUpIfStuck(Clock.DeltaTime)) return;
 
         Vector3 offset = target.Position - Placement.Position;
         Vector3 dir = MathUtil.SafeNormalize(offset);
@@ -126,29 +84,17 @@ public abstract class OpponentBall : Behaviour
             }
         }
 
-        var row = SwallowTables.Find(SwallowTables.Opponent, other.Tag, ballpower);
-        if (row is null) return;
-        if (row.Search == SearchTime.Before) target = GetClosestEnemy(ListOf(row.Next));
-        DestroyFun(other, row.Growth);
-        ballpower += row.PowerGain;
-        if (row.Search == SearchTime.After) target = GetClosestEnemy(ListOf(row.Next));
+        SwallowRows(other);
     }
 
-    void DestroyFun(SceneObject g, float s)
+    protected override void ShowPoints(bool building)
     {
-        // Before the caller adds this swallow's gain: the label lags one swallow behind.
-        if (AiballPower is not null) AiballPower.Text = ballpower.ToString("G7", CultureInfo.InvariantCulture);
-        Flowers.Remove(g);
-        if (rb is not null) rb.Mass += s;
-        Swallow.RemoveBody(g);
-        PlayerPoints = SwallowTables.Score(g.Tag, s) + PlayerPoints;
         int whole = (int)PlayerPoints;
-        if (playerpointsText is not null) playerpointsText.Text = whole.ToString(CultureInfo.InvariantCulture);
+        if (playerpointsText is not null) playerpointsText.Text = NumberText.Of(whole);
         slot.SetScore(whole);
-        Swallow.TakeOutOfPlay(g);
-        Placement.LocalScale += new Vector3(s, s, s);
-        Remove(g);
     }
+
+    protected override void Dispose(SceneObject g) => Remove(g);
 
     void DestroyAiBall()
     {

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using GulpCity.Platform.Core;
-using GulpCity.Platform.Interface;
 using GulpCity.Platform.Physics;
 using GulpCity.Platform.Rendering;
 
@@ -12,69 +11,24 @@ namespace GulpCity.Game.Balls;
 /// The older opponent: steers in physics steps, knows the older scenery classes, carries what it swallows, and when
 /// the player beats it blinks for a while with its behaviour switched off. The match controller never addresses it.
 /// </summary>
-public class SimpleAi : Behaviour
+public class SimpleAi : AiBall
 {
     public const float RespawnSpeed = 2f;
 
-    public bool isreached;
-    public float speed;
-    public Vector3 move;
-    public Placement? target;
-    public float ballpower;
-    public RigidBody rb;
-    public Label playerpointsText;
-    public Label AiballPower;
-    public float PlayerPoints;
-    public SceneObject parentObj;
-    public SceneObject SmallObjects;
-    public List<SceneObject> Flowers = new();
-    public List<SceneObject> AllObjects = new();
-    public bool inActive;
-    public SceneObject BlastParticles;
-    public Placement? oldTarget;
-    public bool find;
-    public bool blinking = true;
-
     readonly WaitSeconds burstLife = new(1f), restOfDeath = new(5f), blinkStep = new(0.25f);
 
-    protected override Component CloneForCopy()
-    {
-        var copy = (SimpleAi)base.CloneForCopy();
-        copy.Flowers = new List<SceneObject>(Flowers);
-        copy.AllObjects = new List<SceneObject>(AllObjects);
-        return copy;
-    }
+    protected override IReadOnlyList<SwallowRow> Table => SwallowTables.OlderOpponent;
 
-    protected override void OnStart()
-    {
-        inActive = false;
-        TargetSearch.AppendChildren(SmallObjects, Flowers);
-        TargetSearch.AppendChildren(parentObj, AllObjects);
-        isreached = false;
-        ballpower = 1f;
-        rb = Get<RigidBody>()!;
-        target = oldTarget = GetClosestEnemy(Flowers);
-        find = false;
-    }
-
-    Placement? GetClosestEnemy(List<SceneObject> list)
-    {
-        var best = TargetSearch.Closest(list, Placement.Position, out bool accepted);
-        if (accepted) find = false;
-        return best;
-    }
-
-    List<SceneObject> ListOf(TargetList which) => which == TargetList.Flowers ? Flowers : AllObjects;
+    protected override void OnStart() => FirstRun();
 
     protected override void OnPhysicsStep()
     {
         if (target is null || !SceneObject.Exists(target.Owner) || target.Owner.Tag == SwallowTables.Untagged)
         {
-            bool wasFind = find;
-            target = GetClosestEnemy(Flowers) ?? GetClosestEnemy(AllObjects);
-            if (!wasFind) find = true;
+            SearchAnew();
             return;
         }
+        if (GiveUpIfStuck(Clock.DeltaTime)) return;
         if (rb is not null) rb.Velocity = MathUtil.SafeNormalize(target.Position - Placement.Position) * speed;
     }
 
@@ -87,33 +41,18 @@ public class SimpleAi : Behaviour
         var other = Swallow.OtherOf(contact);
         if (!SceneObject.Exists(other)) return;
         if (other.Tag == "Player" && ballpower < Ball.ballpower) DestroyAiBall();
-
-        var row = SwallowTables.Find(SwallowTables.OlderOpponent, other.Tag, ballpower);
-        if (row is null) return;
-        if (row.Search == SearchTime.Before) target = GetClosestEnemy(ListOf(row.Next));
-        DestroyFun(other, row.Growth);
-        ballpower += row.PowerGain;
-        if (row.Search == SearchTime.After) target = GetClosestEnemy(ListOf(row.Next));
+        SwallowRows(other);
     }
 
-    void DestroyFun(SceneObject g, float s)
+    protected override void ShowPoints(bool building)
     {
-        if (AiballPower is not null) AiballPower.Text = ballpower.ToString("G7", CultureInfo.InvariantCulture);
-        Flowers.Remove(g);
-        if (rb is not null) rb.Mass += s;
-        Swallow.RemoveBody(g);
-        bool building = SwallowTables.IsBuilding(g.Tag);
-        PlayerPoints = SwallowTables.Score(g.Tag, s) + PlayerPoints;
-        if (playerpointsText is not null)
-        {
-            string points = PlayerPoints.ToString("G7", CultureInfo.InvariantCulture);
-            playerpointsText.Text = building ? points : "+ " + points;
-        }
-        Swallow.TakeOutOfPlay(g);
-        Placement.LocalScale += new Vector3(s, s, s);
-        // Swallowed objects ride on the ball until it dies.
-        g.SetParent(Object, keepWorld: true);
+        if (playerpointsText is null) return;
+        string points = Decimal(PlayerPoints);
+        playerpointsText.Text = building ? points : "+ " + points;
     }
+
+    // Swallowed objects ride on the ball until it dies.
+    protected override void Dispose(SceneObject g) => g.SetParent(Object, keepWorld: true);
 
     void DestroyAiBall()
     {

@@ -6,11 +6,6 @@ namespace GulpCity.Game.Balls;
 /// <summary>The opponents' target search: a linear scan for the nearest object that is still tagged.</summary>
 public static class TargetSearch
 {
-    /// <summary>
-    /// The nearest element by straight-line distance from <paramref name="from"/>, skipping removed and untagged
-    /// objects; ties go to the earlier element. <paramref name="accepted"/> tells whether any element was accepted.
-    /// Hidden objects count, and nothing asks whether the ball could swallow the candidate.
-    /// </summary>
     /// <summary>Appends a group's direct children, in child order (the lists are appended to, not cleared).</summary>
     public static void AppendChildren(SceneObject? group, List<SceneObject> into)
     {
@@ -18,7 +13,13 @@ public static class TargetSearch
         for (int i = 0; i < group!.ChildCount; i++) into.Add(group.GetChild(i));
     }
 
-    public static Placement? Closest(IReadOnlyList<SceneObject> list, Vector3 from, out bool accepted)
+    /// <summary>
+    /// The nearest element by straight-line distance from <paramref name="from"/>, skipping removed and untagged
+    /// objects and those <paramref name="searcher"/> gave up a short while ago; ties go to the earlier element.
+    /// <paramref name="accepted"/> tells whether any element was accepted. Hidden objects count, and nothing asks
+    /// whether the ball could swallow the candidate.
+    /// </summary>
+    public static Placement? Closest(IReadOnlyList<SceneObject> list, Vector3 from, out bool accepted, AiBall? searcher = null)
     {
         accepted = false;
         Placement? best = null;
@@ -28,11 +29,31 @@ public static class TargetSearch
             var candidate = list[i];
             if (!SceneObject.Exists(candidate)) continue;
             float d = Vector3.DistanceSquared(from, candidate.Placement.Position);
-            if (d < bestDistance && candidate.Tag != SwallowTables.Untagged)
+            if (d < bestDistance && candidate.Tag != SwallowTables.Untagged && (searcher is null || !searcher.IsPassedOver(candidate)))
             {
                 best = candidate.Placement;
                 bestDistance = d;
                 accepted = true;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>As <see cref="Closest"/>, passing over everything the ball's table does not let it swallow at this power.</summary>
+    public static Placement? ClosestSwallowable(IReadOnlyList<SceneObject> list, Vector3 from, float power, IReadOnlyList<SwallowRow> table, AiBall? searcher = null)
+    {
+        Placement? best = null;
+        float bestDistance = float.PositiveInfinity;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var candidate = list[i];
+            if (!SceneObject.Exists(candidate)) continue;
+            float d = Vector3.DistanceSquared(from, candidate.Placement.Position);
+            if (d < bestDistance && candidate.Tag != SwallowTables.Untagged && SwallowTables.Find(table, candidate.Tag, power) is not null
+                && (searcher is null || !searcher.IsPassedOver(candidate)))
+            {
+                best = candidate.Placement;
+                bestDistance = d;
             }
         }
         return best;

@@ -55,6 +55,22 @@ public static class StoredKeys
     /// <summary>string: start of the current cooldown, ISO 8601 round-trip text ("o") with the local offset.</summary>
     public const string RateCooldownTime = "RateCooldownTime";
 
+    /// <summary>
+    /// Money and scores: "Cash", "Best", the skins bought ("Ball" + n + "Status") and the cash packs' counters
+    /// ("Video" + n). A crash must not take back what the player was already shown, so these are saved in the frame that changes them.
+    /// </summary>
+    public static bool IsSavedAtOnce(string key) =>
+        key is Cash or Best || IsNumbered(key, "Ball", "Status") || IsNumbered(key, "Video", "");
+
+    static bool IsNumbered(string key, string prefix, string suffix)
+    {
+        if (key.Length <= prefix.Length + suffix.Length || !key.StartsWith(prefix, StringComparison.Ordinal)
+            || !key.EndsWith(suffix, StringComparison.Ordinal)) return false;
+        foreach (char c in key.AsSpan(prefix.Length, key.Length - prefix.Length - suffix.Length))
+            if (c is < '0' or > '9') return false;
+        return true;
+    }
+
     // Offline earnings.
     /// <summary>int: local time of day in whole seconds at the last quit without a claim.</summary>
     public const string PreTime = "PreTime";

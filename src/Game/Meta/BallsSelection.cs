@@ -302,7 +302,7 @@ public class BallsSelection : Behaviour
     public void LikeClicked()
     {
         var device = Engine.Services.Device;
-        device.OpenUrl("market://details?id=" + device.PackageIdentifier);
+        device.OpenUrl(ServiceSettings.StorePage(device.PackageIdentifier));
         Settings.SetInt(StoredKeys.AlreadyRated, 1);
         SetActive(RateDialouge, false);
     }

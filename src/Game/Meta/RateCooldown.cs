@@ -1,5 +1,6 @@
 using System.Globalization;
 using GulpCity.Game.Match;
+using GulpCity.Game.Services;
 using GulpCity.Platform.Core;
 
 namespace GulpCity.Game.Meta;
@@ -45,16 +46,14 @@ public class RateCooldown : Behaviour
 
     protected override void OnCreate()
     {
-        if (IsLive(shared, Engine) && shared != this)
+        // A timer of an earlier engine is not this game's; the first one of this engine stays, later ones go.
+        if (shared is not null && shared.Engine != Engine) shared = null;
+        if (Owner.Parent is not null && !IsLive(shared, Engine)) Owner.SetParent(null);
+        if (!SingleInstance.Claim<RateCooldown>(ref shared!, this))
         {
             duplicate = true;
-            Enabled = false;
-            Remove(Owner);
             return;
         }
-        shared = this;
-        if (Owner.Parent is not null) Owner.SetParent(null);
-        KeepAlive();
 
         string stored = Settings.GetString(StoredKeys.RateCooldownTime);
         var max = TimeSpan.FromSeconds(maxTime);

@@ -1,4 +1,5 @@
 using GulpCity.Game.Match;
+using GulpCity.Game.Services;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 
@@ -17,7 +18,12 @@ public class RateUsScript : Behaviour
     {
         n = Math.Clamp(n, 0, starts.Length);
         HideStars();
-        for (int i = 0; i < n; i++) starts[i].Enabled = true;
+        for (int i = 0; i < n; i++)
+        {
+            // A star's picture shows only with its object active too, however the layout left it.
+            starts[i].Enabled = true;
+            starts[i].Owner.SetActive(true);
+        }
         Settings.SetInt(StoredKeys.StarsRate, n);
         RateBtn.Interactable = true;
         startsNum = n;
@@ -34,7 +40,7 @@ public class RateUsScript : Behaviour
         var device = Engine.Services.Device;
         if (startsNum == 5)
         {
-            device.OpenUrl("market://details?id=" + device.PackageIdentifier);
+            device.OpenUrl(ServiceSettings.StorePage(device.PackageIdentifier));
             Settings.SetInt(StoredKeys.AlreadyRated, 1);
             Owner.SetActive(false);
         }

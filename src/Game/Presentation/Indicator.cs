@@ -22,20 +22,32 @@ public class Indicator : Behaviour
     /// <summary>Where the arrow goes, how it is turned, and whether it shows.</summary>
     public readonly record struct ArrowPlacement(Vector2 Position, float Angle, bool Shown);
 
+    int readWidth, readHeight;
+
     protected override void OnStart()
     {
         mainCamera = Engine.MainCamera!;
-        resX = Screen.Width;
-        resY = Screen.Height;
+        ReadScreenSize();
+    }
+
+    /// <summary>The window can be resized or go fullscreen: the rim follows the new size, read once per change.</summary>
+    void ReadScreenSize()
+    {
+        resX = readWidth = Screen.Width;
+        resY = readHeight = Screen.Height;
     }
 
     protected override void OnFrame()
     {
+        if (Screen.Width != readWidth || Screen.Height != readHeight) ReadScreenSize();
         if (mainCamera is null || mainCamera.IsRemoved)
         {
             mainCamera = Engine.MainCamera!;
             if (mainCamera is null) return;
         }
+        // The window may have changed shape since the first run.
+        resX = Screen.Width;
+        resY = Screen.Height;
         var cam = mainCamera.Placement;
         frontVectorCamera = cam.Position + cam.Forward;
         backVectorCamera = cam.Position - cam.Forward;

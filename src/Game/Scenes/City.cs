@@ -26,6 +26,9 @@ public sealed class City
     /// <summary>The one layout of Level1 (generated once; every run plays the same map).</summary>
     public static CityPlan Plan => plan.Value;
 
+    /// <summary>How far the plain ground reaches from the centre; the match scene's apron of fading grass starts here.</summary>
+    public const float GroundReach = 330;
+
     public static City Build(Engine engine, bool smallThingsMove)
     {
         var p = plan.Value;
@@ -74,8 +77,7 @@ public sealed class City
             b.Quad(new(x0, y, z0), new(x1, y, z0), new(x1, y, z1), new(x0, y, z1), Vector3.UnitY, c);
 
         // One layer over every spot of ground wherever it can be helped: a software renderer pays for each one.
-        // Far past the fog's end however high the camera climbs: the ground's edge is never seen, only fog.
-        const float far = 4000;
+        const float far = GroundReach;
         float edge = CityPlan.Edge, half = CityPlan.StreetWidth / 2;
         // Neighbouring pieces overlap a hair, lower layers under higher ones, so no crack opens along a seam.
         const float lap = 0.1f;

@@ -169,7 +169,7 @@ public sealed class CityPlan
     void AddBuilding(string tag, PieceKind kind, Vector2 centre, Vector3 size, float yaw, int look, int variant) =>
         Buildings.Add(new Piece(tag, kind, look, variant, new Vector3(centre.X, size.Y / 2, centre.Y), size, yaw));
 
-    /// <summary>A ring of house lots round a lawn; a few lots are gardens with flowers and a bench instead.</summary>
+    /// <summary>A ring of terraced houses round a lawn.</summary>
     void Houses(int bx, int bz, bool full)
     {
         var (min, max) = Interior(bx, bz);
@@ -182,23 +182,14 @@ public sealed class CityPlan
                 // The middle lot is a bare lawn: anything there would lure the opponents, who drive in straight
                 // lines, in among the houses.
                 if (i == 1 && j == 1) continue;
-                if (Pick(9) == 0) { Garden(c, lot); continue; }
-                float w = Range(6.4f, 7.8f), d = Range(6.4f, 7.8f), h = Range(5.5f, 7.5f);
+                // Terraced: the houses of a ring stand shoulder to shoulder. A gap a ball can roll through leads it
+                // onto the lawn inside, where it grows on what it finds and then no longer fits out again until it
+                // can swallow houses.
+                float w = Range(9.1f, 9.5f), d = Range(8.6f, 9.4f), h = Range(5.5f, 7.5f);
                 // The door faces the nearer street.
                 float yaw = j == 0 ? 180 : j == 2 ? 0 : i == 0 ? 270 : 90;
                 AddBuilding(SmallBuildingTag, PieceKind.House, c, new Vector3(w, h, d), yaw, Pick(Palette.HouseWalls.Length), Pick(Palette.HouseRoofs.Length));
             }
-    }
-
-    void Garden(Vector2 c, float lot)
-    {
-        for (int k = 0; k < 6; k++)
-        {
-            float a = k * MathF.Tau / 6 + Range(-0.2f, 0.2f);
-            AddProp(PropKind.FlowerPot, c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * Range(2.2f, 3.4f), 0, Pick(8));
-        }
-        AddProp(PropKind.Tree, c, Range(0, 360));
-        AddProp(PropKind.Bench, c + new Vector2(0, -lot * 0.33f), 180);
     }
 
     /// <summary>Three blocks of flats and a pair of houses round a small, empty square (nothing there for the opponents to get stuck on).</summary>

@@ -22,15 +22,17 @@ public static class Level1Scene
     /// <summary>Seconds on the match clock: time to grow from kerbside clutter to the towers.</summary>
     public const float MatchLength = 150f;
     /// <summary>The opponents' steering speed until their first death (the player's ball runs at 12).</summary>
-    public const float OpponentSpeed = 7f;
+    public const float OpponentSpeed = 9f;
     /// <summary>Street furniture as light bodies the balls push about (false: static, cheaper).</summary>
     public const bool SmallThingsMove = true;
 
     static readonly Vector3 Up = Vector3.UnitY;
 
-    public static void Build(Engine engine)
+    public static void Build(Engine engine) => Build(engine, AutoplayStyle.Expert);
+
+    /// <param name="bot">how the bot plays, when the engine runs with one</param>
+    public static void Build(Engine engine, AutoplayStyle bot)
     {
-        GameContext.Engine = engine;
         var plan = City.Plan;
 
         // Sky, sun and haze
@@ -42,8 +44,15 @@ public static class Level1Scene
         // The match controller
         var match = engine.CreateObject("GameController").AddComponent<GamePlayScript>();
 
-        // The city, hidden until the controller starts
+        // The city, hidden until the controller starts; the grass round it fades into the haze toward the horizon
         var city = City.Build(engine, SmallThingsMove);
+        AddMesh(engine, "Apron", city.Env, Apron(engine.Environment.FogColor), Vector3.Zero);
+        // Parked cars sit on soft shadows
+        for (int i = 0; i < city.ParentObj.ChildCount; i++)
+        {
+            var o = city.ParentObj.GetChild(i);
+            if (o.Tag == CityPlan.CarTag && o.Get<BoxCollider>() is { } box) BlobShadow.Under(o, box.Size, box.Size.Y);
+        }
 
         // Five spawn slots, each with the spawn points of opponents 1 to 4 as children
         var positions = Group(engine, "Positions");
@@ -85,6 +94,8 @@ public static class Level1Scene
         camera.Background = Rgba.Hex(0x8FD3F5);
         anchor.cameraObject = cameraObject;
         cameraObject.AddComponent<CameraController>().player = anchorObject;
+        // After the follower, so a jolt rides on top of the follow
+        cameraObject.AddComponent<CameraShake>();
 
         var ball = player.AddComponent<Ball>();
         ball.Enabled = false;
@@ -100,6 +111,7 @@ public static class Level1Scene
         ball._TimeAnim = ui.TimeAnim;
         player.AddComponent<ThirdPersonUserControl>();
         player.AddComponent<ThirdPersonCharacter>();
+        player.AddComponent<BlobShadow>().sizeSource = static () => Ball.SelectedBall;
 
         // The burst a killed ball (or a revived player) leaves behind
         var blast = engine.CreateTemplate("BlastParticles");
@@ -128,6 +140,7 @@ public static class Level1Scene
             ai.SmallObjects = city.SmallObjects;
             ai.BlastParticles = blast;
             ai.killText = ui.KillFeed;
+            o.AddComponent<BlobShadow>();
             var indicator = o.AddComponent<Indicator>();
             indicator.Enabled = false;
             indicator.player = player;
@@ -137,7 +150,11 @@ public static class Level1Scene
             tag.content = ui.TagContents[k];
         }
 
-        if (engine.Autoplay) player.AddComponent<AutoplayBot>();
+        // People and things moving about; see-through buildings, the radar and the landmark pointer
+        CityLife.Build(engine, city);
+        MatchView.Build(engine, ui, player, opponents, cameraObject);
+
+        if (engine.Autoplay) player.AddComponent<AutoplayBot>().style = bot;
 
         // The ad and games services live across scenes: the first copy of each stays
         SceneServices.Add(engine, SceneServices.MatchMusic);
@@ -240,5 +257,38 @@ public static class Level1Scene
         Wire(ui.Rate, rate, nameof(RateUsScript.RateClicked));
         Wire(ui.RateLater, rate, nameof(RateUsScript.CloseWindow));
         ui.RateDialog.AddComponent<ResultsAfterRate>().results = ui.Results;
+    }
+
+    /// <summary>
+    /// A ring of grass from where the plain ground ends out to the horizon, its colour running into the haze, so the
+    /// city stands in a land that fades away rather than on a board with an edge.
+    /// </summary>
+    static MeshData Apron(Rgba haze)
+    {
+        const float inner = City.GroundReach, outer = 900;
+        Rgba grass = Palette.Grass, edge = haze;
+        var v = new List<Vector3>();
+        var c = new List<Rgba>();
+        var idx = new List<int>();
+        // Three bands: grass, grass half into the haze, the haze itself.
+        float[] radii = [inner - 0.5f, 520, 700, outer];
+        Rgba[] colours = [grass, Rgba.Lerp(grass, edge, 0.35f), Rgba.Lerp(grass, edge, 0.8f), edge];
+        Vector2[] corners = [new(-1, -1), new(1, -1), new(1, 1), new(-1, 1)];
+        for (int band = 0; band + 1 < radii.Length; band++)
+            for (int side = 0; side < 4; side++)
+            {
+                Vector2 a = corners[side], b = corners[(side + 1) % 4];
+                int i = v.Count;
+                v.Add(new Vector3(a.X * radii[band], 0, a.Y * radii[band]));
+                v.Add(new Vector3(b.X * radii[band], 0, b.Y * radii[band]));
+                v.Add(new Vector3(b.X * radii[band + 1], 0, b.Y * radii[band + 1]));
+                v.Add(new Vector3(a.X * radii[band + 1], 0, a.Y * radii[band + 1]));
+                c.Add(colours[band]); c.Add(colours[band]); c.Add(colours[band + 1]); c.Add(colours[band + 1]);
+                // Wound so that the quads face up.
+                idx.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
+            }
+        var normals = new Vector3[v.Count];
+        Array.Fill(normals, Vector3.UnitY);
+        return new MeshData { Vertices = v.ToArray(), Colors = c.ToArray(), Normals = normals, Indices = idx.ToArray(), Name = "apron" };
     }
 }

@@ -27,7 +27,6 @@ public static class MainMenuScene
 
     public static void Build(Engine engine)
     {
-        GameContext.Engine = engine;
 
         // Sky, sun and haze
         engine.Environment.FogColor = Rgba.Hex(0xCFEAF7);

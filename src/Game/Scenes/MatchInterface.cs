@@ -19,6 +19,7 @@ public sealed class MatchInterface
     // In-match interface
     public SceneObject PlayScreen = null!;
     public Button PauseButton = null!;
+    public SceneObject PlayerPanel = null!;
     public Label PlayerNameText = null!, Points = null!, Power = null!;
     public SceneObject Clock = null!;
     public Label Time = null!;
@@ -37,15 +38,17 @@ public sealed class MatchInterface
     // Countdown
     public Label Counter = null!;
     public Label[] IntroNames = new Label[4];
+    public SceneObject IntroRow = null!;
+    public SceneObject[] IntroPills = new SceneObject[4];
 
     // Revive offer
-    public SceneObject RevivePanel = null!;
+    public SceneObject RevivePanel = null!, ReviveBox = null!;
     public Label ReviveCount = null!;
     public Animator ReviveAnim = null!;
     public Button ReviveVideo = null!, ReviveDecline = null!;
 
     // Results
-    public SceneObject Results = null!;
+    public SceneObject Results = null!, ResultsBox = null!;
     public Label Position = null!, ResultCash = null!, Bonus = null!;
     public Image Cup = null!;
     public Image[] ResultRows = new Image[5];
@@ -54,19 +57,19 @@ public sealed class MatchInterface
     public SceneObject FlyCoins = null!, ResultsNoAds = null!;
 
     // Rate window
-    public SceneObject RateDialog = null!;
+    public SceneObject RateDialog = null!, RateBox = null!;
     public Button[] Stars = new Button[5];
     public Image[] StarFills = new Image[5];
     public Button Rate = null!, RateLater = null!;
 
     // Pause dialog
-    public SceneObject PauseDialog = null!;
+    public SceneObject PauseDialog = null!, PauseBox = null!;
     public Button Resume = null!, PauseRestart = null!, PauseHome = null!;
 
     public Label NoAdsNotice = null!;
     public SceneObject Loading = null!;
 
-    static readonly Vector2 RowSize = new(420, 58);
+    static readonly Vector2 RowSize = new(MatchLayout.RankingWidth, 58);
 
     public static MatchInterface Build(Engine engine, float matchLength)
     {
@@ -74,11 +77,14 @@ public sealed class MatchInterface
         ui.BuildPlayScreen(matchLength);
         ui.BuildCountdown();
         ui.BuildRevive();
+        // Above the revive offer's shade, so the line that says who won stays readable while the offer is open.
+        ui.KillFeed = AddLabel(ui.Canvas, "KillFeed", "", 44, Top, new(0, -150), new(1000, 64), Palette.Text, outline: true);
         ui.BuildResults();
         ui.BuildRate();
         ui.BuildPause();
         ui.NoAdsNotice = AddLabel(ui.Canvas, "NoAdsText", "", 52, Center, new(0, -330), new(1000, 80), Palette.Accent, outline: true);
         ui.BuildLoading();
+        ui.Canvas.AddComponent<MatchLayout>().ui = ui;
         return ui;
     }
 
@@ -86,39 +92,7 @@ public sealed class MatchInterface
     {
         PlayScreen = Hidden(AddFullScreen(Canvas, "PlayScreen"));
 
-        // Top left: pause, and the player's name, points and power.
-        PauseButton = AddIconButton(PlayScreen, "PauseButton", "pause", TopLeft, new(28, -28), 112, Palette.AccentBlue);
-        var me = AddPanel(PlayScreen, "PlayerPanel", TopLeft, new(156, -28), new(420, 150), Palette.PanelDark);
-        PlayerNameText = AddLabel(me, "PlayerName", "Player", 40, TopLeft, new(26, -12), new(370, 50), Palette.Accent, TextAlign.Left);
-        AddLabel(me, "PointsCaption", "POINTS", 24, TopLeft, new(26, -66), new(170, 28), Palette.TextMuted, TextAlign.Left);
-        Points = AddLabel(me, "Points", "0", 52, TopLeft, new(26, -90), new(190, 56), Palette.Text, TextAlign.Left);
-        AddLabel(me, "PowerCaption", "POWER", 24, TopLeft, new(226, -66), new(170, 28), Palette.TextMuted, TextAlign.Left);
-        Power = AddLabel(me, "Power", "1", 52, TopLeft, new(226, -90), new(190, 56), Palette.Text, TextAlign.Left);
-
-        // Top centre: the clock, and the kill feed under it.
-        Clock = AddPanel(PlayScreen, "Clock", Top, new(0, -26), new(270, 108), Palette.PanelDark, 0.5f);
-        Time = AddLabel(Clock, "Time", Balls.Ball.ToMinuteSeconds(matchLength), 66, Center, Vector2.Zero, new(250, 100));
-        TimeAnim = Clock.AddComponent<Animator>();
-        TimeAnim.Clip = AnimClip.Pulse;
-        TimeAnim.Amount = 1.5f;
-        TimeAnim.Enabled = false;
-        KillFeed = AddLabel(PlayScreen, "KillFeed", "", 46, Top, new(0, -150), new(1100, 64), Palette.Text, outline: true);
-
-        // Top right: the live ranking.
-        Ranking = AddRect(PlayScreen, "Ranking", TopRight, new(-28, -28), new(RowSize.X, 5 * 66));
-        for (int i = 0; i < 5; i++)
-        {
-            RankRows[i] = AddImage(Ranking, "Row" + (i + 1), Sprites.OtherRow, TopLeft, new(0, -i * 66), RowSize);
-            var row = RankRows[i].Owner;
-            AddLabel(row, "Rank", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 32, Left, new(14, 0), new(40, 58), Palette.TextMuted);
-            RankNames[i] = AddLabel(row, "Name", "", 34, Left, new(62, 0), new(240, 58), Palette.Text, TextAlign.Left);
-            RankScores[i] = AddLabel(row, "Score", "0", 36, Right, new(-18, 0), new(110, 58), Palette.Text, TextAlign.Right);
-        }
-
-        // Bottom left: the stick.
-        JoystickArea = AddRect(PlayScreen, "Joystick", BottomLeft, new(80, 80), new(320, 320));
-
-        // Opponents: arrows on the rim of the screen, name tags over their balls.
+        // Opponents: arrows on the rim of the screen (made first, so the panels draw over them), name tags over their balls.
         for (int k = 0; k < 4; k++)
         {
             Rgba c = Palette.Opponents[k];
@@ -135,6 +109,37 @@ public sealed class MatchInterface
             // Points show in the ranking; the tag keeps its label without drawing it.
             TagPoints[k] = Hidden(AddLabel(TagContents[k], "Points", "0", 26, Bottom, new(0, -30), new(110, 30)));
         }
+
+        // Top left: pause, and the player's name, points and power. The layout moves them clear of the banner.
+        PauseButton = AddIconButton(PlayScreen, "PauseButton", "pause", TopLeft, new(28, -28), MatchLayout.PauseSide, Palette.AccentBlue);
+        var me = PlayerPanel = AddPanel(PlayScreen, "PlayerPanel", TopLeft, new(156, -28), new(MatchLayout.PlayerPanelWidth, MatchLayout.PlayerPanelHeight), Palette.PanelDark);
+        PlayerNameText = AddLabel(me, "PlayerName", "Player", 40, TopLeft, new(22, -12), new(330, 50), Palette.Accent, TextAlign.Left);
+        AddLabel(me, "PointsCaption", "POINTS", 24, TopLeft, new(22, -66), new(160, 28), Palette.TextMuted, TextAlign.Left);
+        Points = AddLabel(me, "Points", "0", 48, TopLeft, new(22, -92), new(160, 52), Palette.Text, TextAlign.Left);
+        AddLabel(me, "PowerCaption", "POWER", 24, TopLeft, new(196, -66), new(160, 28), Palette.TextMuted, TextAlign.Left);
+        Power = AddLabel(me, "Power", "1", 48, TopLeft, new(196, -92), new(160, 52), Palette.Text, TextAlign.Left);
+
+        // Top centre: the clock (the kill feed sits under it, over every dialog: see Build).
+        Clock = AddPanel(PlayScreen, "Clock", Top, new(0, -26), new(MatchLayout.ClockWidth, MatchLayout.ClockHeight), Palette.PanelDark, 0.5f);
+        Time = AddLabel(Clock, "Time", Balls.Ball.ToMinuteSeconds(matchLength), 66, Center, Vector2.Zero, new(250, 100));
+        TimeAnim = Clock.AddComponent<Animator>();
+        TimeAnim.Clip = AnimClip.Pulse;
+        TimeAnim.Amount = 1.5f;
+        TimeAnim.Enabled = false;
+
+        // Top right: the live ranking.
+        Ranking = AddRect(PlayScreen, "Ranking", TopRight, new(-28, -28), new(RowSize.X, MatchLayout.RankingHeight));
+        for (int i = 0; i < 5; i++)
+        {
+            RankRows[i] = AddImage(Ranking, "Row" + (i + 1), Sprites.OtherRow, TopLeft, new(0, -i * 66), RowSize);
+            var row = RankRows[i].Owner;
+            AddLabel(row, "Rank", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 32, Left, new(14, 0), new(40, 58), Palette.TextMuted);
+            RankNames[i] = AddLabel(row, "Name", "", 34, Left, new(62, 0), new(240, 58), Palette.Text, TextAlign.Left);
+            RankScores[i] = AddLabel(row, "Score", "0", 36, Right, new(-18, 0), new(110, 58), Palette.Text, TextAlign.Right);
+        }
+
+        // Bottom left: the stick.
+        JoystickArea = AddRect(PlayScreen, "Joystick", BottomLeft, new(80, 80), new(320, 320));
 
         // Score popups rise from just above the ball.
         PopupParent = AddRect(PlayScreen, "Popups", Center, new(0, 40), new(10, 10));
@@ -157,10 +162,11 @@ public sealed class MatchInterface
     {
         Counter = AddLabel(Canvas, "Countdown", "3", 260, Center, new(0, 90), new(500, 300), Palette.Accent, outline: true);
         AddLabel(Counter.Owner, "GetReady", "Swallow the city!", 54, Bottom, new(0, -70), new(900, 70), Palette.Text, outline: true);
-        var vs = AddRect(Counter.Owner, "Opponents", Bottom, new(0, -170), new(1300, 80));
+        var vs = IntroRow = AddRect(Counter.Owner, "Opponents", Bottom, new(0, -170), new(1300, 80));
         for (int k = 0; k < 4; k++)
         {
             var pill = AddImage(vs, "Opponent" + (k + 1), Sprites.Pill(Palette.Opponents[k]), Left, new(20 + k * 320, 0), new(300, 76));
+            IntroPills[k] = pill.Owner;
             IntroNames[k] = AddLabel(pill.Owner, "Name", "", 40, Center, Vector2.Zero, new(280, 70));
         }
     }
@@ -169,31 +175,33 @@ public sealed class MatchInterface
     {
         var root = Hidden(AddDim(Canvas, name));
         panel = AddPanel(root, "Panel", Center, Vector2.Zero, size, Palette.PanelSolid, 0.08f);
-        AddLabel(panel, "Title", title, 72, Top, new(0, -40), new(size.X - 80, 96), Palette.Accent);
+        AddLabel(panel, "Title", title, 72, Top, new(0, -30), new(size.X - 80, 96), Palette.Accent);
         return root;
     }
 
     void BuildRevive()
     {
-        RevivePanel = Dialog("RevivePanel", new(780, 720), "Knocked out!", out var panel);
-        AddLabel(panel, "Hint", "Watch a video to keep your power and points", 34, Top, new(0, -140), new(700, 50), Palette.TextMuted);
-        var ring = AddImage(panel, "Count", Sprite.Circle(Palette.AccentRed), Center, new(0, 40), new(220, 220));
+        RevivePanel = Dialog("RevivePanel", MatchLayout.ReviveSize, "Knocked out!", out var panel);
+        ReviveBox = panel;
+        AddLabel(panel, "Hint", "Watch a video to keep your power and points", 34, Top, new(0, -128), new(700, 50), Palette.TextMuted);
+        var ring = AddImage(panel, "Count", Sprite.Circle(Palette.AccentRed), Top, new(0, -190), new(190, 190));
         ReviveAnim = ring.Owner.AddComponent<Animator>();
         ReviveAnim.Clip = AnimClip.Pulse;
         ReviveAnim.Amount = 1.5f;
-        ReviveCount = AddLabel(ring.Owner, "Digit", "5", 140, Center, Vector2.Zero, new(220, 220));
-        ReviveVideo = AddButton(panel, "ReviveButton", "Revive", Bottom, new(0, 150), new(480, 120), Palette.AccentGreen, "video", 54);
-        ReviveDecline = AddButton(panel, "NoThanksButton", "No thanks", Bottom, new(0, 40), new(320, 84), new Rgba(1, 1, 1, 0.12f), null, 38, Palette.TextMuted);
+        ReviveCount = AddLabel(ring.Owner, "Digit", "5", 124, Center, Vector2.Zero, new(190, 190));
+        ReviveVideo = AddButton(panel, "ReviveButton", "Revive", Bottom, new(0, 126), new(480, 110), Palette.AccentGreen, "video", 54);
+        ReviveDecline = AddButton(panel, "NoThanksButton", "No thanks", Bottom, new(0, 28), new(320, 84), new Rgba(1, 1, 1, 0.12f), null, 38, Palette.TextMuted);
     }
 
     void BuildResults()
     {
-        Results = Dialog("GameEndScreen", new(1160, 980), "", out var panel);
-        Cup = AddImage(panel, "Cup", Sprites.Trophies[0], TopLeft, new(60, -34), new(140, 140));
-        Position = AddLabel(panel, "Position", "", 84, Top, new(0, -44), new(640, 110), Palette.Accent);
-        var cash = AddPanel(panel, "Cash", TopRight, new(-44, -56), new(250, 84), new Rgba(1, 1, 1, 0.08f), 0.5f);
-        AddImage(cash, "Coin", Sprite.IconOf("coin", Palette.Gold), Left, new(14, 0), new(58, 58));
-        ResultCash = AddLabel(cash, "Amount", "0", 46, Right, new(-20, 0), new(160, 80), Palette.Text, TextAlign.Right);
+        Results = Dialog("GameEndScreen", MatchLayout.ResultsSize, "", out var panel);
+        ResultsBox = panel;
+        Cup = AddImage(panel, "Cup", Sprites.Trophies[0], TopLeft, new(40, -26), new(124, 124));
+        Position = AddLabel(panel, "Position", "", 76, Top, new(0, -34), new(500, 104), Palette.Accent);
+        var cash = AddPanel(panel, "Cash", TopRight, new(-36, -44), new(230, 84), new Rgba(1, 1, 1, 0.08f), 0.5f);
+        AddImage(cash, "Coin", Sprite.IconOf("coin", Palette.Gold), Left, new(14, 0), new(56, 56));
+        ResultCash = AddLabel(cash, "Amount", "0", 44, Right, new(-18, 0), new(146, 80), Palette.Text, TextAlign.Right);
         FlyCoins = AddRect(cash, "FlyCoins", Center, Vector2.Zero, new(10, 10));
         var burst = FlyCoins.AddComponent<ParticleBurst>();
         burst.InInterface = true;
@@ -209,30 +217,31 @@ public sealed class MatchInterface
         for (int i = 0; i < 5; i++)
         {
             // White sprite, faint colour: the results tint the player's row through the colour.
-            ResultRows[i] = AddImage(panel, "Row" + (i + 1), Sprite.Rounded(Rgba.White, 0.3f), Top, new(0, -200 - i * 84), new(920, 72));
+            ResultRows[i] = AddImage(panel, "Row" + (i + 1), Sprite.Rounded(Rgba.White, 0.3f), Top, new(0, -166 - i * 72), new(900, 62));
             ResultRows[i].Color = new Rgba(1, 1, 1, 0.10f);
             var row = ResultRows[i].Owner;
-            AddLabel(row, "Rank", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 40, Left, new(24, 0), new(60, 72), Palette.TextMuted);
-            ResultNames[i] = AddLabel(row, "Name", "", 42, Left, new(100, 0), new(520, 72), Palette.Text, TextAlign.Left);
-            ResultScores[i] = AddLabel(row, "Score", "0", 44, Right, new(-30, 0), new(220, 72), Palette.Text, TextAlign.Right);
+            AddLabel(row, "Rank", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 38, Left, new(24, 0), new(60, 62), Palette.TextMuted);
+            ResultNames[i] = AddLabel(row, "Name", "", 40, Left, new(100, 0), new(520, 62), Palette.Text, TextAlign.Left);
+            ResultScores[i] = AddLabel(row, "Score", "0", 42, Right, new(-30, 0), new(220, 62), Palette.Text, TextAlign.Right);
         }
 
-        var bonus = AddRect(panel, "Bonus", Top, new(0, -612), new(500, 90));
-        AddImage(bonus, "Coin", Sprite.IconOf("coin", Palette.Gold), Left, new(110, 0), new(70, 70));
-        Bonus = AddLabel(bonus, "Amount", "+0", 70, Left, new(200, 0), new(260, 90), Palette.Gold, TextAlign.Left);
+        var bonus = AddRect(panel, "Bonus", Top, new(0, -528), new(500, 76));
+        AddImage(bonus, "Coin", Sprite.IconOf("coin", Palette.Gold), Left, new(110, 0), new(64, 64));
+        Bonus = AddLabel(bonus, "Amount", "+0", 64, Left, new(196, 0), new(260, 76), Palette.Gold, TextAlign.Left);
 
-        Watch3x = AddButton(panel, "Watch3x", "3x Coins", Bottom, new(0, 156), new(480, 112), Palette.AccentGreen, "video", 54);
+        ResultsNoAds = Hidden(AddLabel(panel, "NoAds", "Ads are not ready !", 38, Top, new(0, -606), new(700, 44), Palette.AccentRed).Owner);
+        Watch3x = AddButton(panel, "Watch3x", "3x Coins", Top, new(0, -654), new(460, 96), Palette.AccentGreen, "video", 50);
         var pulse = Watch3x.Owner.AddComponent<Animator>();
         pulse.Clip = AnimClip.Pulse;
-        ResultsNoAds = Hidden(AddLabel(panel, "NoAds", "Ads are not ready !", 40, Bottom, new(0, 274), new(700, 50), Palette.AccentRed).Owner);
-        NoThanks = Hidden(AddButton(panel, "NoThanks", "No thanks", Bottom, new(-320, 40), new(330, 96), new Rgba(1, 1, 1, 0.12f), "home", 40, Palette.TextMuted));
-        PlayAgain = AddButton(panel, "PlayAgain", "Play again", Bottom, new(40, 40), new(360, 96), Palette.AccentBlue, "restart", 42);
-        Leaderboard = AddButton(panel, "Leaderboard", "", Bottom, new(330, 40), new(120, 96), Palette.Accent, "leaderboard", 40, Palette.TextDark);
+        NoThanks = Hidden(AddButton(panel, "NoThanks", "No thanks", Bottom, new(-300, 22), new(320, 92), new Rgba(1, 1, 1, 0.12f), "home", 40, Palette.TextMuted));
+        PlayAgain = AddButton(panel, "PlayAgain", "Play again", Bottom, new(50, 22), new(350, 92), Palette.AccentBlue, "restart", 42);
+        Leaderboard = AddButton(panel, "Leaderboard", "", Bottom, new(330, 22), new(116, 92), Palette.Accent, "leaderboard", 40, Palette.TextDark);
     }
 
     void BuildRate()
     {
-        RateDialog = Dialog("RateDialouge", new(860, 600), "Enjoying Gulp City?", out var panel);
+        RateDialog = Dialog("RateDialouge", MatchLayout.RateSize, "Enjoying Gulp City?", out var panel);
+        RateBox = panel;
         AddLabel(panel, "Hint", "Tell us with a few stars", 36, Top, new(0, -140), new(700, 50), Palette.TextMuted);
         for (int n = 0; n < 5; n++)
         {
@@ -240,7 +249,7 @@ public sealed class MatchInterface
             star.AddComponent<Image>().Sprite = Sprite.IconOf("star-outline", Palette.Accent);
             Stars[n] = star.AddComponent<Button>();
             StarFills[n] = AddImage(star, "Fill", Sprite.IconOf("star", Palette.Accent), Center, Vector2.Zero, new(104, 104));
-            Hidden(StarFills[n].Owner);
+            StarFills[n].Enabled = false;
         }
         Rate = AddButton(panel, "RateButton", "Rate", Bottom, new(-170, 50), new(300, 104), Palette.AccentGreen, "like", 48);
         Rate.Interactable = false;
@@ -249,7 +258,8 @@ public sealed class MatchInterface
 
     void BuildPause()
     {
-        PauseDialog = Dialog("PausedDialouge", new(700, 660), "Paused", out var panel);
+        PauseDialog = Dialog("PausedDialouge", MatchLayout.PauseSize, "Paused", out var panel);
+        PauseBox = panel;
         Resume = AddButton(panel, "ResumeButton", "Resume", Top, new(0, -170), new(460, 116), Palette.AccentGreen, "play", 52);
         PauseRestart = AddButton(panel, "RestartButton", "Restart", Top, new(0, -310), new(460, 116), Palette.AccentBlue, "restart", 52);
         PauseHome = AddButton(panel, "HomeButton", "Home", Top, new(0, -450), new(460, 116), Palette.AccentRed, "home", 52);

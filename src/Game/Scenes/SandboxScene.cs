@@ -13,7 +13,6 @@ public static class SandboxScene
 {
     public static void Build(Engine engine)
     {
-        GameContext.Engine = engine;
 
         // Ground
         var ground = engine.CreateObject("Ground");

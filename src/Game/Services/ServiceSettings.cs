@@ -25,4 +25,10 @@ public static class ServiceSettings
     public const string LeaderboardId = "CgkIq2G1Z0oSEAIQAQ";
 
     public const string PrivacyPolicyUrl = "https://example.com/gulp-city/privacy-policy";
+
+    /// <summary>The store page's address up to the package identifier, which follows it.</summary>
+    public const string StorePageUrl = "market://details?id=";
+
+    /// <summary>The store page of the package: the menu's like button and the rate window open it.</summary>
+    public static string StorePage(string packageIdentifier) => StorePageUrl + packageIdentifier;
 }

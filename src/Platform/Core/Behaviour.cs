@@ -9,9 +9,10 @@ using GulpCity.Platform.Storage;
 namespace GulpCity.Platform.Core;
 
 /// <summary>
-/// Game logic attached to a scene object. Hooks, in the order a frame calls them:
-/// OnPhysicsStep (every 0.02 s of scaled time) and contact/trigger events, then OnStart (once, first enabled frame),
-/// OnFrame, routines and delayed calls, OnAfterFrame. OnCreate runs when the object is first active; OnActivated and
+/// Game logic attached to a scene object. Hooks, in the order a frame calls them: OnStart (once, on the first frame
+/// the behaviour is enabled; before the physics steps when it was ready at the frame's start), OnPhysicsStep (every
+/// 0.02 s of scaled time) and contact/trigger events, OnStart for behaviours those steps enabled, OnFrame, routines and
+/// delayed calls, OnAfterFrame. OnCreate runs when the object is first active; OnActivated and
 /// OnDeactivated on every change of the behaviour's enabled state or its object's activity.
 /// A disabled behaviour gets no step, frame or after-frame hooks; hiding its object stops its routines.
 /// </summary>
@@ -102,6 +103,27 @@ public abstract class Behaviour : Component
             return;
         }
         Engine.DelayedCalls.Schedule(this, operation, m, delay);
+    }
+
+    /// <summary>
+    /// Calls the named operation after <paramref name="delay"/> scaled seconds and then every <paramref name="repeatRate"/>
+    /// seconds, until <see cref="CancelInvoke()"/>. Each call starts a timer of its own, so two of them call twice as often.
+    /// </summary>
+    public void InvokeRepeating(string operation, float delay, float repeatRate)
+    {
+        MethodInfo? m = FindOperation(GetType(), operation);
+        if (m is null)
+        {
+            Log.Warning($"Repeating call '{operation}' not found on {GetType().Name}.");
+            return;
+        }
+        if (!(repeatRate > 0))
+        {
+            Log.Warning($"Repeating call '{operation}' on {GetType().Name} needs a rate above 0; it is called once.");
+            Engine.DelayedCalls.Schedule(this, operation, m, delay);
+            return;
+        }
+        Engine.DelayedCalls.ScheduleRepeating(this, operation, m, delay, repeatRate);
     }
 
     public void CancelInvoke(string operation) => Engine.DelayedCalls.Cancel(this, operation);

@@ -13,10 +13,16 @@ namespace GulpCity.Platform.Core;
 
 public sealed class EngineConfig
 {
+    /// <summary>The data folder; the engine opens (and locks) it unless <see cref="Folder"/> is given.</summary>
     public required string DataDirectory { get; init; }
+    /// <summary>The data folder already opened and locked by the host; the engine owns it from here.</summary>
+    public DataFolder? Folder { get; init; }
+    /// <summary>The providers; the local stand-ins over the data folder when null. The engine owns them.</summary>
+    public IServices? Services { get; init; }
+    /// <summary>The diagnostic log; the data folder's log file when null. The engine owns it.</summary>
+    public Log? Log { get; init; }
     public int Seed { get; init; } = 1;
     public required SceneRegistry Scenes { get; init; }
-    public bool Reachable { get; init; } = true;
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
     public IAudio? Audio { get; init; }
@@ -27,8 +33,10 @@ public sealed class EngineConfig
 
 /// <summary>
 /// One running game world and its frame loop. The frame, in order: input sampled and routed to the interface;
-/// clock; provider callbacks; physics steps (step hooks, world step, contact and trigger events); first-run hooks;
-/// frame hooks; routines and delayed calls; after-frame hooks; removals and a requested scene load.
+/// clock; provider callbacks; first-run hooks of behaviours that became ready since the last frame; physics steps
+/// (step hooks, world step, contact and trigger events); first-run hooks again (for what the steps enabled);
+/// frame hooks; routines and delayed calls; after-frame hooks; removals, a requested scene load, and the settings
+/// snapshot (an urgent one is on disk before the frame ends).
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -42,31 +50,46 @@ public sealed class Engine : IDisposable
     double physicsAccumulator;
     bool behavioursDirty, disposed;
 
+    /// <exception cref="DataFolderException">The data folder is a file, cannot be created, or another copy of the game holds it.</exception>
     public Engine(EngineConfig config)
     {
-        Directory.CreateDirectory(config.DataDirectory);
-        DataDirectory = config.DataDirectory;
-        Config = config;
-        Log = new Log(Path.Combine(config.DataDirectory, "gulp-city.log"), config.EchoLog);
-        Random = new GameRandom(config.Seed);
-        Settings = new SettingsStore(config.DataDirectory, Log);
-        Services = new LocalServices(config.DataDirectory, Log, config.Reachable);
+        ArgumentNullException.ThrowIfNull(config);
+        Folder = config.Folder ?? DataFolder.Open(config.DataDirectory);
+        try
+        {
+            DataDirectory = Folder.Path;
+            Config = config;
+            Log = config.Log ?? new Log(Folder.LogPath, config.EchoLog);
+            if (Folder.LockProblem is { } why) Log.Warning(why);
+            Random = new GameRandom(config.Seed);
+            Settings = new SettingsStore(DataDirectory, Log);
+            Services = config.Services ?? new LocalServices(DataDirectory, Log);
+        }
+        catch
+        {
+            Folder.Dispose();
+            throw;
+        }
         Audio = config.Audio ?? new SilentAudio();
         Screen = new Screen { Width = config.ScreenWidth, Height = config.ScreenHeight };
         DelayedCalls = new DelayedCalls(Clock);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Scenes = new SceneManager(this, config.Scenes);
+        config.Scenes.EngineStarted(this);
     }
 
     public EngineConfig Config { get; }
+    public DataFolder Folder { get; }
     public string DataDirectory { get; }
     public Clock Clock { get; } = new();
     public InputState Input { get; } = new();
     public GameRandom Random { get; }
     public Log Log { get; }
     public SettingsStore Settings { get; }
-    public LocalServices Services { get; }
+    public IServices Services { get; }
+    /// <summary>A message from the engine to the player, such as progress that cannot be saved.</summary>
+    public Notice Notice { get; } = new();
     public IAudio Audio { get; }
     public Screen Screen { get; }
     public PhysicsWorld Physics { get; }
@@ -391,10 +414,11 @@ public sealed class Engine : IDisposable
     {
         Input.Sample();
         // A full-screen ad or a games-services screen takes the pointer and the back key.
-        Ui.Blocked = Services.Overlays.IsBusy || Services.GamesServices.IsScreenOpen;
+        Ui.Blocked = Services.CoversGame;
         Ui.Process();
         Clock.BeginFrame(realDelta);
         Services.Update(Clock.UnscaledDeltaTime);
+        Notice.Update(Clock.UnscaledDeltaTime);
 
         RunStarts();
         if (Clock.TimeScale > 0)
@@ -476,7 +500,9 @@ public sealed class Engine : IDisposable
         }
         else if (behavioursDirty) CompactLists();
         if (Scenes.TakeRequest(out int index)) Scenes.LoadNow(index);
-        Settings.EndOfFrame(Clock.UnscaledTime);
+        // Money and scores shown this frame are on disk before the frame ends; anything else is written behind.
+        if (Settings.EndOfFrame(Clock.UnscaledTime)) Settings.WaitForWrites();
+        if (Settings.TakeProblem() is { } problem) Notice.Show(problem);
     }
 
     void RemoveNow(SceneObject o)
@@ -554,7 +580,7 @@ public sealed class Engine : IDisposable
         IsPaused = paused;
         foreach (var b in behaviours.ToArray())
             if (b.IsActiveAndEnabled) SafeCall(b, x => x.CallApplicationPause(paused));
-        if (paused) { Settings.Flush(); Services.Analytics.Flush(); }
+        if (paused) { Settings.Flush(); Services.Flush(); }
     }
 
     /// <summary>The game's own exit: the host closes after this frame.</summary>
@@ -571,5 +597,6 @@ public sealed class Engine : IDisposable
         Services.Dispose();
         Physics.Dispose();
         Log.Dispose();
+        Folder.Dispose();
     }
 }

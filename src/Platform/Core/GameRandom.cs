@@ -24,4 +24,17 @@ public sealed class GameRandom
     }
 
     public float Value => Range(0f, 1f);
+
+    /// <summary>A point inside the sphere of radius 1 around the origin, evenly spread (surface included).</summary>
+    public System.Numerics.Vector3 InsideUnitSphere
+    {
+        get
+        {
+            while (true)
+            {
+                var p = new System.Numerics.Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+                if (p.LengthSquared() <= 1f) return p;
+            }
+        }
+    }
 }

@@ -88,6 +88,35 @@ public static class MathUtil
 
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Clamp01(t));
 
+    /// <summary>
+    /// Spherical interpolation of two vectors as directions, their lengths interpolated linearly; t clamped to [0, 1].
+    /// Vectors along the same direction (or a zero one) interpolate linearly.
+    /// </summary>
+    public static Vector3 Slerp(Vector3 a, Vector3 b, float t)
+    {
+        t = Clamp01(t);
+        float la = a.Length(), lb = b.Length();
+        if (la < 1e-6f || lb < 1e-6f) return a + (b - a) * t;
+        Vector3 da = a / la, db = b / lb;
+        float dot = Clamp(Vector3.Dot(da, db), -1f, 1f);
+        float angle = MathF.Acos(dot);
+        float length = la + (lb - la) * t;
+        if (angle < 1e-4f) return a + (b - a) * t;
+        Vector3 dir;
+        if (MathF.PI - angle < 1e-4f)
+        {
+            // Opposite directions: turn about any axis perpendicular to a.
+            Vector3 axis = Vector3.Normalize(Vector3.Cross(da, MathF.Abs(da.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY));
+            dir = Vector3.Transform(da, Quaternion.CreateFromAxisAngle(axis, angle * t));
+        }
+        else
+        {
+            float s = MathF.Sin(angle);
+            dir = da * (MathF.Sin((1 - t) * angle) / s) + db * (MathF.Sin(t * angle) / s);
+        }
+        return dir * length;
+    }
+
     public static Vector3 SafeNormalize(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : Vector3.Zero;
 }
 

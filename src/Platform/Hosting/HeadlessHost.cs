@@ -26,42 +26,51 @@ public sealed class HostOptions
     public bool EchoLog { get; init; }
 }
 
-/// <summary>The game without a window: a constant frame time, no device, single-threaded, so a run repeats exactly.</summary>
+/// <summary>
+/// The game without a window: a constant frame time, no device, the simulation on one thread, so a run repeats exactly.
+/// It starts the way the desktop does (<see cref="HostSetup"/>); a data folder that cannot be used, or that another
+/// copy of the game holds, fails the start with a <see cref="DataFolderException"/> saying so.
+/// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     readonly HostOptions options;
 
     HeadlessHost(HostOptions options)
     {
+        ArgumentNullException.ThrowIfNull(options);
         this.options = options;
-        options.ResetState?.Invoke();
-        Joystick.Override = null;
-        Joystick.HVal = Joystick.Vval = 0;
-        Engine = new Engine(new EngineConfig
+        (Engine, Services) = HostSetup.Start(HostSetup.OpenDataFolder(options.DataDirectory), new HostSettings
         {
-            DataDirectory = options.DataDirectory,
-            Seed = options.Seed,
             Scenes = options.Scenes,
-            Reachable = options.Reachability != NetworkReachability.NotReachable,
+            ResetState = options.ResetState,
+            Seed = options.Seed,
+            Reachability = options.Reachability,
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,
             EchoLog = options.EchoLog,
             Autoplay = options.Autoplay,
         });
-        Engine.Services.Device.Reachability = options.Reachability;
-        Engine.LoadInitialScene(options.StartScene);
+        try { Engine.LoadInitialScene(options.StartScene); }
+        catch
+        {
+            Engine.Dispose();
+            throw;
+        }
     }
 
+    /// <exception cref="DataFolderException">The data folder is a file, cannot be created, or another copy of the game holds it.</exception>
     public static HeadlessHost Start(HostOptions options) => new(options);
 
     public Engine Engine { get; }
+    /// <summary>The local stand-ins the engine runs with, for tests to steer and read.</summary>
+    public LocalServices Services { get; }
     public SettingsStore Settings => Engine.Settings;
     public string LoadedScene => Engine.Scenes.ActiveSceneName;
-    public IReadOnlyList<AnalyticsEvent> Analytics => Engine.Services.Analytics.Reported;
-    public LocalAdSdk Ads => Engine.Services.AdSdk;
-    public LocalVideoAds VideoAds => Engine.Services.VideoAds;
-    public LocalGamesServices GamesServices => Engine.Services.GamesServices;
-    public LocalDevice Device => Engine.Services.Device;
+    public IReadOnlyList<AnalyticsEvent> Analytics => Services.Analytics.Reported;
+    public LocalAdSdk Ads => Services.AdSdk;
+    public LocalVideoAds VideoAds => Services.VideoAds;
+    public LocalGamesServices GamesServices => Services.GamesServices;
+    public LocalDevice Device => Services.Device;
     public double Time => Engine.Clock.Time;
 
     public void Step(int frames = 1)
@@ -129,9 +138,5 @@ public sealed class HeadlessHost : IDisposable
         Joystick.Vval = Math.Clamp(v, -1, 1);
     }
 
-    public void Dispose()
-    {
-        Joystick.Override = null;
-        Engine.Dispose();
-    }
+    public void Dispose() => Engine.Dispose();
 }

@@ -30,7 +30,7 @@ public sealed class InputState
     readonly Touch[] touches = new Touch[1];
     readonly StringBuilder rawText = new();
     Vector2 rawPointer, pointer, previousPointer;
-    bool rawPointerDown, pointerDown, previousPointerDown, pointerKnown;
+    bool rawPointerDown, pointerDown, previousPointerDown, pointerKnown, tappedPointer;
     float rawWheel, wheel;
     int touchCount;
 
@@ -44,7 +44,9 @@ public sealed class InputState
         pointer = rawPointer;
         pointerKnown = true;
         previousPointerDown = pointerDown;
-        pointerDown = rawPointerDown;
+        // A tap that went down and up between two samples is down for this frame and up the next: a whole click.
+        pointerDown = rawPointerDown || tappedPointer;
+        tappedPointer = false;
         wheel = rawWheel;
         rawWheel = 0;
         Text = rawText.Length == 0 ? "" : rawText.ToString();
@@ -67,12 +69,15 @@ public sealed class InputState
     /// <summary>A key pressed and released within one frame still counts as pressed this frame.</summary>
     public void TapKey(Key key) { if (key is > Key.None and < Key.Count) tappedKeys[(int)key] = true; }
     public void SetPointer(Vector2 positionBottomLeft, bool leftDown) { rawPointer = positionBottomLeft; rawPointerDown = leftDown; }
+    /// <summary>A press and release within one frame (a quick tap on a touchpad): still a click, at this pixel.</summary>
+    public void TapPointer(Vector2 positionBottomLeft) { rawPointer = positionBottomLeft; tappedPointer = true; }
     public void AddWheel(float notches) => rawWheel += notches;
     public void AddText(string typed) => rawText.Append(typed);
     public void ReleaseAll()
     {
         Array.Clear(rawKeys);
         rawPointerDown = false;
+        tappedPointer = false;
     }
 
     // ---- read by behaviours

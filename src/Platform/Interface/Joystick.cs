@@ -23,6 +23,14 @@ public sealed class Joystick : Behaviour
     /// <summary>Set by tools (headless host, autoplay bot): when present it replaces the stick's own values.</summary>
     public static Vector2? Override;
 
+    /// <summary>Back to a released stick, for a new game in the same process.</summary>
+    internal static void ResetStatics()
+    {
+        HVal = 0;
+        Vval = 0;
+        Override = null;
+    }
+
     protected override void OnActivated()
     {
         HVal = 0;

@@ -6,7 +6,7 @@ using GulpCity.Platform.Core;
 
 namespace GulpCity.Platform.Interface;
 
-/// <summary>The root of an interface tree. Reference resolution 1920 × 1080, scaled to the window's height.</summary>
+/// <summary>The root of an interface tree. Reference resolution 1920 × 1080, scaled to the window's height (or its width, when narrower).</summary>
 public sealed class Canvas : Component
 {
     public float ReferenceHeight { get; set; } = 1080f;
@@ -57,7 +57,11 @@ public readonly record struct UiBox(Vector2 Min, Vector2 Size)
 
 public static class UiLayout
 {
-    public static float Scale(Screen screen) => screen.Height <= 0 ? 1f : screen.Height / 1080f;
+    /// <summary>
+    /// Pixels per canvas unit: the window's height over 1080, so a landscape window shows 1080 units top to bottom;
+    /// a window narrower than it is tall scales by its width instead, so it always shows at least 1080 units across.
+    /// </summary>
+    public static float Scale(Screen screen) => screen.Height <= 0 ? 1f : MathF.Min(screen.Height, screen.Width) / 1080f;
     public static UiBox ScreenRect(Screen screen) => new(Vector2.Zero, new Vector2(screen.Width, screen.Height));
 }
 
@@ -157,15 +161,35 @@ public sealed class Button : Component
     protected internal override void AfterCopy(Func<object?, object?> remap) => target = (Behaviour?)remap(target);
 }
 
-/// <summary>A one-line text field. Length is counted in user-perceived characters; control and direction-override characters are dropped.</summary>
+/// <summary>
+/// A one-line text field. Length is capped twice: in user-perceived characters (<see cref="MaxLength"/>) and in UTF-16
+/// units (<see cref="MaxCodeUnits"/>), so one letter under a hundred thousand combining marks is not "one character".
+/// Control, direction-override and invisible characters (zero-width spaces and joiners outside emoji, byte-order
+/// marks, soft hyphens, line and paragraph separators) are dropped. A paste is taken as if typed one character at a
+/// time: past the cap a character is refused, and so are the marks that would have joined it.
+/// </summary>
 public sealed class TextInput : Component
 {
     string text = "";
+    bool refusedLast;
     Behaviour? target;
     MethodInfo? method;
 
-    public string Text { get => text; set => text = Clean(value, MaxLength); }
+    public string Text
+    {
+        get => text;
+        set
+        {
+            text = "";
+            refusedLast = false;
+            Type(value ?? "");
+            refusedLast = false;
+        }
+    }
+
     public int MaxLength { get; set; } = 16;
+    /// <summary>The cap in UTF-16 units; room for <see cref="MaxLength"/> emoji of a few code points each.</summary>
+    public int MaxCodeUnits { get; set; } = 64;
     public string Placeholder { get; set; } = "";
     public bool Focused { get; set; }
     public Rgba Color { get; set; } = Rgba.White;
@@ -185,15 +209,46 @@ public sealed class TextInput : Component
         return this;
     }
 
+    /// <summary>Typed characters or a paste: the same rules either way.</summary>
     public void Type(string typed)
     {
-        if (typed.Length == 0) return;
-        Text = text + typed;
+        if (string.IsNullOrEmpty(typed)) return;
+        var sb = new StringBuilder(text, Math.Max(text.Length, MaxCodeUnits) + 2);
+        int elements = ElementCount(text);
+        Rune previous = default;
+        if (text.Length > 0) Rune.DecodeLastFromUtf16(text, out previous, out _);
+        int at = 0;
+        while (at < typed.Length)
+        {
+            if (Rune.DecodeFromUtf16(typed.AsSpan(at), out Rune r, out int used) != System.Buffers.OperationStatus.Done)
+                r = Rune.ReplacementChar;
+            at += Math.Max(1, used);
+            if (Dropped(r, previous)) continue;
+            // A joiner kept after an emoji only stays if another emoji follows it.
+            if (sb.Length > 0 && sb[^1] == '\u200D' && !IsPictographic(r)) sb.Length--;
+            int before = sb.Length;
+            sb.Append(r.ToString());
+            int count = sb.Length > MaxCodeUnits ? int.MaxValue : ElementCount(sb.ToString());
+            bool joinsLast = count == elements;
+            // A mark that would join a refused character goes with it; anything past either cap is refused.
+            if (count > (MaxLength <= 0 ? int.MaxValue : MaxLength) || (refusedLast && joinsLast))
+            {
+                sb.Length = before;
+                refusedLast = true;
+                if (sb.Length >= MaxCodeUnits) break;
+                continue;
+            }
+            refusedLast = false;
+            elements = count;
+            previous = r;
+        }
+        text = sb.ToString();
     }
 
     /// <summary>Removes the last user-perceived character.</summary>
     public void Backspace()
     {
+        refusedLast = false;
         if (text.Length == 0) return;
         int[] starts = StringInfo.ParseCombiningCharacters(text);
         text = text[..starts[^1]];
@@ -207,28 +262,37 @@ public sealed class TextInput : Component
         catch (TargetInvocationException e) { Engine.Log.Error($"Text input {Operation} failed: {e.InnerException}"); }
     }
 
-    public static string Clean(string? value, int maxLength)
+    /// <summary>What a field with these caps keeps of a text (as if it had been typed into an empty field).</summary>
+    public static string Clean(string? value, int maxLength, int maxCodeUnits = 64)
     {
         if (string.IsNullOrEmpty(value)) return "";
-        var sb = new StringBuilder(value.Length);
-        foreach (Rune r in value.EnumerateRunes())
-        {
-            // Lone surrogates come through as the replacement character: drop them too.
-            if (Rune.IsControl(r) || IsDirectionOverride(r.Value) || r == Rune.ReplacementChar) continue;
-            sb.Append(r.ToString());
-        }
-        string s = sb.ToString();
-        if (maxLength <= 0) return s;
-        var e = StringInfo.GetTextElementEnumerator(s);
-        int count = 0, end = 0;
-        while (e.MoveNext())
-        {
-            if (count == maxLength) break;
-            count++;
-            end = e.ElementIndex + ((string)e.Current).Length;
-        }
-        return s[..end];
+        var t = new TextInput { MaxLength = maxLength, MaxCodeUnits = maxCodeUnits };
+        t.Type(value);
+        return t.text;
     }
+
+    static int ElementCount(string s) => s.Length == 0 ? 0 : new StringInfo(s).LengthInTextElements;
+
+    /// <summary>Characters a name never keeps: controls, direction overrides, broken surrogates and the invisible ones.</summary>
+    static bool Dropped(Rune r, Rune previous)
+    {
+        if (Rune.IsControl(r) || IsDirectionOverride(r.Value) || r == Rune.ReplacementChar) return true;
+        switch (r.Value)
+        {
+            case 0x200B or 0x200C or 0x2060 or 0x2061 or 0x2062 or 0x2063 or 0x2064 or 0xFEFF or 0x180E:   // zero-width and BOM
+            case 0x00AD:                                                                                 // soft hyphen
+            case 0x2028 or 0x2029:                                                                       // line and paragraph separators
+                return true;
+            case 0x200D:
+                // The zero-width joiner builds emoji (a family, a flag with a sign); anywhere else it only hides things.
+                return !IsPictographic(previous);
+            default:
+                return false;
+        }
+    }
+
+    static bool IsPictographic(Rune r) =>
+        r.Value is >= 0x1F000 and <= 0x1FAFF or >= 0x2600 and <= 0x27BF or >= 0x2300 and <= 0x23FF or 0xFE0F or 0x2B50 or 0x2B55;
 
     static bool IsDirectionOverride(int cp) => cp is >= 0x202A and <= 0x202E or >= 0x2066 and <= 0x2069 or 0x200E or 0x200F or 0x061C;
 

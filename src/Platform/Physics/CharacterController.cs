@@ -5,8 +5,10 @@ namespace GulpCity.Platform.Physics;
 
 /// <summary>
 /// A walker that follows the ground: it moves horizontally and stands on the static geometry below it (found by a ray
-/// down). The object's position is the middle of the capsule, so its feet are Height / 2 below it. It does not collide
-/// sideways with walls and is not itself in the physics world; give the object a collider for that.
+/// down). The object's position is the middle of the capsule, so its feet are Height / 2 below it. Walking into static
+/// geometry (a wall, a building: a ray along the move at the capsule's middle) stops it a radius short and slides it
+/// along the surface; moving bodies neither carry nor stop it. It is not itself in the physics world; give the object
+/// a collider so others meet it.
 /// </summary>
 public sealed class CharacterController : Component
 {
@@ -34,8 +36,9 @@ public sealed class CharacterController : Component
 
         Vector3 p = Placement.Position;
         Vector3 start = p;
-        p.X += velocity.X * dt;
-        p.Z += velocity.Z * dt;
+        Vector3 move = Blocked(p, new Vector3(velocity.X * dt, 0, velocity.Z * dt));
+        p.X += move.X;
+        p.Z += move.Z;
         float half = HalfHeight;
         float feet = p.Y - half;
         float drop = IsGrounded ? stepOffset : MathF.Max(0f, fallSpeed) * dt;
@@ -57,6 +60,23 @@ public sealed class CharacterController : Component
         Placement.Position = p;
         Velocity = (p - start) / dt;
         return IsGrounded;
+    }
+
+    /// <summary>The part of a horizontal move that does not run into static geometry: up to a radius short, then along it.</summary>
+    Vector3 Blocked(Vector3 from, Vector3 move)
+    {
+        float length = move.Length();
+        if (length < 1e-6f) return move;
+        Vector3 dir = move / length;
+        if (!Engine.Physics.Cast(from, dir, length + radius, out var hit, ~0, includeTriggers: false, staticOnly: true, ignore: Owner))
+            return move;
+        Vector3 n = new(hit.Normal.X, 0, hit.Normal.Z);
+        if (n.LengthSquared() < 1e-8f) return move;   // started inside it: let it walk out
+        n = Vector3.Normalize(n);
+        float free = MathF.Max(0f, hit.Distance - radius);
+        Vector3 rest = move - dir * free;
+        float into = Vector3.Dot(rest, n);
+        return dir * free + (into < 0 ? rest - n * into : rest);
     }
 
     protected internal override Component CloneForCopy()

@@ -77,6 +77,16 @@ public sealed class RigidBody : Component
     }
 }
 
+/// <summary>Which other colliders a trigger reports entering and leaving.</summary>
+public enum TriggerSees
+{
+    /// <summary>Colliders of bodies (dynamic or kinematic).</summary>
+    Moving,
+    /// <summary>Colliders without a body: walls, floors, buildings.</summary>
+    Static,
+    Everything,
+}
+
 /// <summary>A collision shape, sized from its object's world scale.</summary>
 public abstract class Collider : Component
 {
@@ -84,6 +94,8 @@ public abstract class Collider : Component
     Vector3 center;
 
     public bool IsTrigger { get => trigger; set { if (trigger != value) { trigger = value; ShapeDirty = true; } } }
+    /// <summary>For a trigger: which others it reports. Moving by default, so floors and walls cost no events.</summary>
+    public TriggerSees Sees { get; set; } = TriggerSees.Moving;
     public Vector3 Center { get => center; set { center = value; ShapeDirty = true; } }
 
     /// <summary>The body this collider belongs to: the nearest one on its object or an ancestor, if any.</summary>

@@ -3,8 +3,8 @@ using GulpCity.Platform.Core;
 
 namespace GulpCity.Platform.Physics;
 
-/// <summary>A walkable axis-aligned rectangle on the ground at height <see cref="Y"/>.</summary>
-public readonly record struct NavArea(float MinX, float MinZ, float MaxX, float MaxZ, float Y = 0f)
+/// <summary>A walkable axis-aligned rectangle on the ground at height <see cref="Y"/>, of area type <see cref="Area"/> (0 to 31).</summary>
+public readonly record struct NavArea(float MinX, float MinZ, float MaxX, float MaxZ, float Y = 0f, int Area = 0)
 {
     public Vector3 Center => new((MinX + MaxX) * 0.5f, Y, (MinZ + MaxZ) * 0.5f);
 
@@ -21,18 +21,21 @@ public readonly record struct NavArea(float MinX, float MinZ, float MaxX, float 
 public sealed class NavMesh : Component
 {
     const float Touch = 1e-3f;
+    /// <summary>An area mask that takes every area type.</summary>
+    public const int AllAreas = -1;
 
     List<NavArea> areas = new();
     List<Portal>[]? links;
 
     public IReadOnlyList<NavArea> Areas => areas;
 
-    /// <summary>Adds a walkable rectangle (corners in any order); returns its index.</summary>
-    public int AddArea(float x0, float z0, float x1, float z1, float y = 0f)
+    /// <summary>Adds a walkable rectangle (corners in any order) of an area type; returns its index.</summary>
+    public int AddArea(float x0, float z0, float x1, float z1, float y = 0f, int area = 0)
     {
         if (!float.IsFinite(x0) || !float.IsFinite(z0) || !float.IsFinite(x1) || !float.IsFinite(z1) || !float.IsFinite(y))
             throw new ArgumentException("A walkable area needs finite corners.");
-        areas.Add(new NavArea(MathF.Min(x0, x1), MathF.Min(z0, z1), MathF.Max(x0, x1), MathF.Max(z0, z1), y));
+        if (area is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(area), "Area types are 0 to 31.");
+        areas.Add(new NavArea(MathF.Min(x0, x1), MathF.Min(z0, z1), MathF.Max(x0, x1), MathF.Max(z0, z1), y, area));
         links = null;
         return areas.Count - 1;
     }
@@ -47,9 +50,15 @@ public sealed class NavMesh : Component
     public static NavMesh? Find(Engine engine) => engine.FindBehaviour<NavMesh>();
 
     /// <summary>The nearest walkable point within <paramref name="maxDistance"/> of <paramref name="p"/>.</summary>
-    public bool SamplePosition(Vector3 p, float maxDistance, out Vector3 hit)
+    public bool SamplePosition(Vector3 p, float maxDistance, out Vector3 hit) => SamplePosition(p, maxDistance, out hit, AllAreas);
+
+    /// <summary>
+    /// The nearest walkable point of the area types in <paramref name="areaMask"/> within <paramref name="maxDistance"/>
+    /// of <paramref name="p"/>; when there is none, <paramref name="hit"/> is <paramref name="p"/> itself.
+    /// </summary>
+    public bool SamplePosition(Vector3 p, float maxDistance, out Vector3 hit, int areaMask)
     {
-        int a = Nearest(p, out hit, out float d);
+        int a = Nearest(p, out hit, out float d, areaMask);
         if (a >= 0 && d <= maxDistance) return true;
         hit = p;
         return false;
@@ -85,13 +94,14 @@ public sealed class NavMesh : Component
         return true;
     }
 
-    int Nearest(Vector3 p, out Vector3 point, out float distance)
+    int Nearest(Vector3 p, out Vector3 point, out float distance, int areaMask = AllAreas)
     {
         int best = -1;
         point = p;
         distance = float.PositiveInfinity;
         for (int i = 0; i < areas.Count; i++)
         {
+            if ((areaMask & (1 << areas[i].Area)) == 0) continue;
             Vector3 c = areas[i].ClosestPoint(p);
             float d = Vector3.Distance(c, p);
             if (d < distance) { distance = d; point = c; best = i; }
@@ -225,6 +235,8 @@ public sealed class NavAgent : Behaviour
     /// <summary>Plans a path to the walkable point nearest to <paramref name="target"/>; false when there is no mesh or route.</summary>
     public bool SetDestination(Vector3 target)
     {
+        // Not a place: the agent keeps walking where it was going.
+        if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z)) return false;
         var mesh = Mesh is { IsRemoved: false } m ? m : (Mesh = NavMesh.Find(Engine));
         ResetPath();
         if (mesh is null) return false;

@@ -562,8 +562,10 @@ public sealed class PhysicsWorld
                 if (queryHits[h] is not IColliderShape { Entry: var o } || o == t || o.IsTrigger) continue;
                 var os = (RigidBodyShape)queryHits[h];
                 var ob = os.RigidBody;
-                // Static others are floors and walls the zone happens to touch.
-                if (ob is null || ob == tb || ob.MotionType == MotionType.Static) continue;
+                if (ob is null || ob == tb) continue;
+                // Static others are mostly floors and walls the zone happens to touch: only zones that ask see them.
+                var sees = t.Collider.Sees;
+                if (ob.MotionType == MotionType.Static ? sees == TriggerSees.Moving : sees == TriggerSees.Static) continue;
                 JQuaternion to = tb.Orientation, oo = ob.Orientation;
                 JVector tp = tb.Position, op = ob.Position;
                 if (!NarrowPhase.Overlap(ts, os, to, oo, tp, op)) continue;

@@ -62,23 +62,56 @@ public sealed class MeshData
 /// <summary>A texture made in code: the renderer builds it once from this description.</summary>
 public sealed record TextureRef(string Name, int Width, int Height, Func<int, int, Rgba> Pixel);
 
-/// <summary>Draws a mesh with a material colour (and an optional texture) at its object's placement.</summary>
+/// <summary>
+/// A colour and a transparency that renderers can share: change it and every renderer that carries it changes.
+/// </summary>
+public sealed class Material
+{
+    Rgba color = Rgba.White;
+    bool transparent;
+
+    public Material(string name = "material") { Name = name; }
+
+    public string Name { get; set; }
+    /// <summary>Multiplies the mesh's vertex colours; an alpha below 1 draws the mesh in the transparent pass.</summary>
+    public Rgba Color { get => color; set { if (color != value) { color = value; Version++; } } }
+    /// <summary>Drawn after the opaque pass, far to near, without writing depth.</summary>
+    public bool Transparent { get => transparent; set { if (transparent != value) { transparent = value; Version++; } } }
+    /// <summary>Bumped by every change of the look, so a merged copy of a renderer carrying it knows it is stale.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>A separate material with the same look.</summary>
+    public Material Clone() => new(Name) { Color = Color, Transparent = Transparent };
+
+    public override string ToString() => Name;
+}
+
+/// <summary>
+/// Draws a mesh with a material (and an optional texture) at its object's placement. Every renderer starts with a
+/// material of its own; <see cref="Color"/> and <see cref="Transparent"/> read and write whichever material it
+/// carries, so assigning a shared one changes the look of all its renderers at once.
+/// </summary>
 public sealed class MeshRenderer : Component
 {
+    Material own = new();
+    Material material;
     PrimitiveMesh mesh = PrimitiveMesh.Cube;
     MeshData? customMesh, farMesh;
-    Rgba color = Rgba.White;
     TextureRef? texture;
-    bool transparent, visible = true, unlit;
+    bool visible = true, unlit;
     Vector3 meshOffset, meshScale = Vector3.One;
     Detail detail;
     int staticGroup = -1;
 
+    public MeshRenderer() { material = own; }
+
     public PrimitiveMesh Mesh { get => mesh; set { mesh = value; Version++; } }
     public MeshData? CustomMesh { get => customMesh; set { customMesh = value; Version++; } }
-    public Rgba Color { get => color; set { if (color != value) { color = value; Version++; } } }
+    /// <summary>The material drawn with; setting null goes back to the renderer's own one.</summary>
+    public Material Material { get => material; set { var m = value ?? own; if (m != material) { material = m; Version++; } } }
+    public Rgba Color { get => material.Color; set => material.Color = value; }
     public TextureRef? Texture { get => texture; set { texture = value; Version++; } }
-    public bool Transparent { get => transparent; set { if (transparent != value) { transparent = value; Version++; } } }
+    public bool Transparent { get => material.Transparent; set => material.Transparent = value; }
     public bool Visible { get => visible; set { if (visible != value) { visible = value; Version++; } } }
     /// <summary>Unlit materials ignore the light (emissive signs, effects).</summary>
     public bool Unlit { get => unlit; set { if (unlit != value) { unlit = value; Version++; } } }
@@ -96,7 +129,10 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public int StaticGroup { get => staticGroup; set { staticGroup = value; Version++; } }
 
-    /// <summary>Bumped by every change of the look (a new look property's setter must bump it too), so a merged copy knows it is stale.</summary>
+    /// <summary>
+    /// Bumped by every change of the renderer's look (a new look property's setter must bump it too; the material
+    /// keeps its own), so a merged copy knows it is stale.
+    /// </summary>
     public int Version { get; private set; }
 
     /// <summary>Set while the renderer's static batches hold this renderer (and cleared when they let it go).</summary>
@@ -104,10 +140,13 @@ public sealed class MeshRenderer : Component
 
     protected internal override Component CloneForCopy()
     {
-        var c = (MeshRenderer)base.CloneForCopy();
-        c.Batched = null;
-        c.staticGroup = -1;
-        return c;
+        var r = (MeshRenderer)base.CloneForCopy();
+        // A copy gets a material of its own, unless it carries a shared one.
+        r.own = own.Clone();
+        if (material == own) r.material = r.own;
+        r.Batched = null;
+        r.staticGroup = -1;
+        return r;
     }
 }
 

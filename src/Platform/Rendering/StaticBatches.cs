@@ -6,7 +6,7 @@ namespace GulpCity.Platform.Rendering;
 /// <summary>
 /// Merges the renderers of each static group (a city block) into a few big meshes in world space, so a far camera draws
 /// a few dozen meshes instead of a thousand. A renderer stays merged only while nothing about it changes: the moment
-/// its look (colour, transparency, visibility, mesh, material), its placement, tag, layer or parent changes, or it is
+/// its look (colour, transparency, visibility, mesh, material or the material's own look), its placement, tag, layer or parent changes, or it is
 /// hidden or removed, it leaves its batch for good (the batch is rebuilt without it before the next draw) and is drawn
 /// on its own from then on.
 /// </summary>
@@ -23,7 +23,8 @@ public sealed class StaticBatches
         internal Batch Batch = null!;
         internal Placement? Parent;
         internal string Tag = "";
-        internal int Layer, RendererVersion, MeshVersion, FarVersion, PlacementVersion, Vertices;
+        internal int Layer, RendererVersion, MaterialVersion, MeshVersion, FarVersion, PlacementVersion, Vertices;
+        internal Material Material = null!;
         internal Vector3 Position, Scale;
         internal Quaternion Rotation;
         internal float Radius;
@@ -189,6 +190,8 @@ public sealed class StaticBatches
         var r = m.Renderer;
         var o = r.Owner;
         if (r.IsRemoved || o.IsRemoved || !r.Enabled || r.Version != m.RendererVersion || !o.ActiveInHierarchy) return true;
+        // A shared material changes every renderer that carries it: see-through buildings, a flash.
+        if (!ReferenceEquals(r.Material, m.Material) || r.Material.Version != m.MaterialVersion) return true;
         if (o.Layer != m.Layer || !ReferenceEquals(o.Placement.Parent, m.Parent) || !string.Equals(o.Tag, m.Tag, StringComparison.Ordinal)) return true;
         if (m.Mesh.Version != m.MeshVersion || (m.Far is not null && m.Far.Version != m.FarVersion)) return true;
         var p = o.Placement;
@@ -234,6 +237,8 @@ public sealed class StaticBatches
                 Tag = r.Owner.Tag,
                 Layer = r.Owner.Layer,
                 RendererVersion = r.Version,
+                Material = r.Material,
+                MaterialVersion = r.Material.Version,
                 Mesh = mesh,
                 MeshVersion = mesh.Version,
                 Far = far,

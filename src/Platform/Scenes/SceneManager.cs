@@ -6,6 +6,20 @@ namespace GulpCity.Platform.Scenes;
 public sealed class SceneRegistry
 {
     readonly List<(string Name, Action<Engine> Build)> scenes = new();
+    readonly List<Action<Engine>> onEngineStart = new();
+
+    /// <summary>Runs once when an engine starts with these scenes, before the first one loads: the game's own set-up.</summary>
+    public SceneRegistry OnEngineStart(Action<Engine> setUp)
+    {
+        ArgumentNullException.ThrowIfNull(setUp);
+        onEngineStart.Add(setUp);
+        return this;
+    }
+
+    internal void EngineStarted(Engine engine)
+    {
+        foreach (var setUp in onEngineStart) setUp(engine);
+    }
 
     public SceneRegistry Add(string name, Action<Engine> build)
     {

@@ -19,6 +19,14 @@ public sealed class AdOverlay
 
     public AdOverlayKind Kind { get; }
     public string Title { get; }
+
+    /// <summary>What the overlay says it is, above its title: only a rewarded video calls itself one.</summary>
+    public string Heading => Kind switch
+    {
+        AdOverlayKind.RewardedVideo => "Rewarded video",
+        AdOverlayKind.Video => "Video ad",
+        _ => "Advertisement",
+    };
     public double DurationSeconds { get; }
     public double ClosableAfterSeconds { get; }
     public double ElapsedSeconds { get; internal set; }
@@ -146,6 +154,13 @@ public readonly record struct AdRect(float X, float Y, float Width, float Height
         };
         return new AdRect(x, y, w, h);
     }
+
+    /// <summary>
+    /// Screen pixels per density-independent pixel: a screen 1080 pixels tall is 400 of them tall, and a narrow one
+    /// is at least 360 of them wide, as phones are, so a 320-wide banner always fits across.
+    /// </summary>
+    public static float PixelsPerDp(float screenWidth, float screenHeight) =>
+        MathF.Max(0, MathF.Min(screenHeight / 400f, screenWidth / 360f));
 
     public bool Contains(float px, float py) => px >= X && px < X + Width && py >= Y && py < Y + Height;
 }

@@ -16,6 +16,9 @@ public interface IAdSdk
 
     /// <summary>The same handle on every call.</summary>
     RewardBasedVideoAd RewardBasedVideo { get; }
+
+    /// <summary>The banners on screen now, so the interface can keep its information clear of them.</summary>
+    IReadOnlyList<BannerPanel> VisibleBanners { get; }
 }
 
 /// <summary>Banner size in density-independent pixels.</summary>

@@ -7,13 +7,16 @@ namespace GulpCity.Platform.Services;
 
 /// <summary>
 /// Buffers events in memory; <see cref="Flush"/> appends them to analytics.jsonl in the data folder, one JSON object a line:
-/// {"time":"2026-01-01T00:00:00.0000000Z","event":"level_start","params":{...}}.
+/// {"time":"2026-01-01T00:00:00.0000000Z","event":"level_start","params":{...}}. An append lands whole or not at all:
+/// a write that fails part-way (a full disk) is cut back to where it started, and the events wait for the next flush.
 /// </summary>
 public sealed class LocalAnalytics : IAnalytics
 {
     public const string FileName = "analytics.jsonl";
     // A folder that never becomes writable must not grow the buffer without end.
     const int MaxBuffered = 10_000;
+    /// <summary>How many of the latest events <see cref="Reported"/> keeps: a long run must not keep them all.</summary>
+    public const int RecentKept = 500;
 
     static readonly IReadOnlyDictionary<string, object> NoParameters = new Dictionary<string, object>();
     static readonly JsonWriterOptions JsonOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -34,7 +37,7 @@ public sealed class LocalAnalytics : IAnalytics
 
     public string FilePath { get; }
 
-    /// <summary>Every event reported since start, in order, flushed or not.</summary>
+    /// <summary>The latest <see cref="RecentKept"/> events reported, oldest first, flushed or not.</summary>
     public IReadOnlyList<AnalyticsEvent> Reported => reported;
 
     public int UnsentCount => unsent.Count;
@@ -52,6 +55,7 @@ public sealed class LocalAnalytics : IAnalytics
         // Callers reuse and refill their dictionaries; the event keeps what it was reported with.
         var copy = parameters.Count == 0 ? NoParameters : new Dictionary<string, object>(parameters, StringComparer.Ordinal);
         var e = new AnalyticsEvent(time.GetUtcNow().UtcDateTime, name, copy);
+        if (reported.Count >= RecentKept) reported.RemoveAt(0);
         reported.Add(e);
         if (unsent.Count >= MaxBuffered) unsent.RemoveAt(0);
         unsent.Add(e);
@@ -62,16 +66,54 @@ public sealed class LocalAnalytics : IAnalytics
     {
         if (unsent.Count == 0) return;
         byte[] bytes = Encode(unsent);
+        Stream? stream = null;
+        long start = -1;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            stream = OpenForAppend(FilePath);
+            start = stream.Length;
+            stream.Position = start;
+            // A line an older run left unfinished must not swallow the first new one.
+            if (start > 0 && EndsWithoutNewline(stream, start)) stream.WriteByte((byte)'\n');
             stream.Write(bytes);
+            stream.Flush();
             unsent.Clear();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warning($"analytics: cannot append to {FilePath}: {e.Message}");
+            if (stream is not null && start >= 0) CutBack(stream, start);
+        }
+        finally
+        {
+            try { stream?.Dispose(); }
+            catch (IOException) { }
+        }
+    }
+
+    /// <summary>Opens the file for appending; tests swap in a disk that fills up.</summary>
+    internal Func<string, Stream> OpenForAppend { get; set; } =
+        path => new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 1);
+
+    static bool EndsWithoutNewline(Stream stream, long length)
+    {
+        stream.Position = length - 1;
+        bool open = stream.ReadByte() != '\n';
+        stream.Position = length;
+        return open;
+    }
+
+    void CutBack(Stream stream, long length)
+    {
+        try
+        {
+            stream.SetLength(length);
+            stream.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"analytics: cannot cut {FilePath} back to its last whole line: {e.Message}");
         }
     }
 

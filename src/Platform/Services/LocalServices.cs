@@ -3,10 +3,10 @@ using GulpCity.Platform.Diagnostics;
 namespace GulpCity.Platform.Services;
 
 /// <summary>
-/// All desktop stand-ins over one data folder, sharing one full-screen ad slot.
-/// The engine calls <see cref="Update"/> once per frame with real seconds, before the behaviours' frame hooks.
+/// All desktop stand-ins over one data folder, sharing one full-screen ad slot. The device's reachability is the one
+/// place the network state lives. The engine calls <see cref="Update"/> once per frame with real seconds.
 /// </summary>
-public sealed class LocalServices : IDisposable
+public sealed class LocalServices : IServices
 {
     /// <summary>Real seconds between automatic analytics flushes, so a crash loses little.</summary>
     public const double AnalyticsFlushInterval = 30;
@@ -14,20 +14,19 @@ public sealed class LocalServices : IDisposable
     double sinceFlush;
     bool disposed;
 
-    public LocalServices(string dataDirectory, Log log, bool reachable = true, TimeProvider? time = null, int seed = 1)
+    public LocalServices(string dataDirectory, Log log, NetworkReachability reachability = NetworkReachability.ViaLocalAreaNetwork,
+        TimeProvider? time = null, int seed = 1)
     {
         ArgumentNullException.ThrowIfNull(dataDirectory);
         ArgumentNullException.ThrowIfNull(log);
         DataDirectory = Path.GetFullPath(dataDirectory);
-        Device = new LocalDevice(DataDirectory, log, time: time)
-        {
-            Reachability = reachable ? NetworkReachability.ViaLocalAreaNetwork : NetworkReachability.NotReachable,
-        };
+        Device = new LocalDevice(DataDirectory, log, time: time) { Reachability = reachability };
         Analytics = new LocalAnalytics(DataDirectory, log, time);
         Overlays = new AdOverlayPresenter();
         AdSdk = new LocalAdSdk(Device, log, Overlays, seed);
         VideoAds = new LocalVideoAds(Device, log, Overlays);
         GamesServices = new LocalGamesServices(DataDirectory, log, time);
+        FullScreenAd = new OverlaySlot(Overlays);
     }
 
     public string DataDirectory { get; }
@@ -37,6 +36,15 @@ public sealed class LocalServices : IDisposable
     public LocalAdSdk AdSdk { get; }
     public LocalVideoAds VideoAds { get; }
     public LocalGamesServices GamesServices { get; }
+    public IFullScreenAd FullScreenAd { get; }
+
+    IAdSdk IServices.AdSdk => AdSdk;
+    IVideoAds IServices.VideoAds => VideoAds;
+    IGamesServices IServices.GamesServices => GamesServices;
+    IAnalytics IServices.Analytics => Analytics;
+    IDevice IServices.Device => Device;
+
+    public bool CoversGame => Overlays.IsBusy || GamesServices.IsScreenOpen;
 
     public void Update(double realDeltaSeconds)
     {
@@ -53,7 +61,6 @@ public sealed class LocalServices : IDisposable
         }
     }
 
-    /// <summary>Application pause: write what is buffered.</summary>
     public void Flush()
     {
         sinceFlush = 0;
@@ -66,5 +73,13 @@ public sealed class LocalServices : IDisposable
         disposed = true;
         Analytics.Flush();
         GamesServices.Dispose();
+    }
+
+    sealed class OverlaySlot(AdOverlayPresenter overlays) : IFullScreenAd
+    {
+        public bool IsShowing => overlays.Active is not null;
+        public bool HasEnded => overlays.Active is { IsComplete: true };
+        public bool CanClose => overlays.Active is { CanClose: true };
+        public bool PressClose() => overlays.CloseOverlay();
     }
 }

@@ -8,6 +8,26 @@ namespace GulpCity.Game.Tests.Balls;
 public class BallSwallowTests
 {
     [Theory]
+    // Powers as the sums of float gains leave them, and as the labels show them.
+    [InlineData(1.720001f, "1.72")]
+    [InlineData(30.98995f, "30.99")]
+    [InlineData(3.799999f, "3.8")]
+    [InlineData(1.0000001f, "1")]
+    [InlineData(7.9999995f, "8")]
+    [InlineData(12.345f, "12.35")]
+    [InlineData(104.5f, "104.5")]
+    public void PowerLabels_RoundToTwoDecimals_DroppingTrailingZeros(float power, string label)
+    {
+        using var rig = PlayerRig.Build();
+        rig.Game.Frames(1);
+        Ball.ballpower = power;
+        rig.Touch(rig.Prop("smallobjects"));
+
+        Assert.Equal(label, rig.Power.Text);
+        Assert.Equal(label, NumberText.Power(power));
+    }
+
+    [Theory]
     // tag, power at contact, growth, power gain, points, power label, points label, popup
     [InlineData("smallobjects", 0.5f, 0.1f, 0.07f, 1.1f, "0.5", "1", "+ 1.1")]
     [InlineData("item2", 1.3f, 0.12f, 0.08f, 1.12f, "1.3", "1", "+ 1.12")]

@@ -93,4 +93,54 @@ public class ContactEndToEndTests
         Assert.False(ai.inActive);
         Assert.Empty(game.Errors);
     }
+    [Theory]
+    // What the ball cannot get at first, where it stands: a tower above its power, a crate behind a wall.
+    [InlineData("large_buildings", false)]
+    [InlineData("smallobjects", true)]
+    public void OpponentPressedAgainstWhatItCannotGetAt_GivesItUp_AndSwallowsTheReachableCar(string blockedTag, bool walled)
+    {
+        SimpleAi2 ai = null!;
+        SceneObject car = null!, blocked = null!;
+        using var game = GameFixture.StartCustom(e =>
+        {
+            Scenery.ResetMatchState();
+            Floor(e);
+            var small = e.CreateObject("SmallObjects");
+            var all = e.CreateObject("Scenery");
+            blocked = e.CreateObject("blocked", walled ? small : all);
+            blocked.Tag = blockedTag;
+            blocked.Placement.Position = new Vector3(-5, walled ? 0.3f : 2f, 0);
+            blocked.Placement.LocalScale = walled ? new Vector3(0.6f) : new Vector3(3, 4, 3);
+            blocked.AddComponent<BoxCollider>();
+            if (walled)
+            {
+                // An untagged wall across the way: the crate behind it is nearest but out of reach.
+                var wall = e.CreateObject("wall");
+                wall.Placement.Position = new Vector3(-3, 2, 0);
+                wall.Placement.LocalScale = new Vector3(0.5f, 4, 8);
+                wall.AddComponent<BoxCollider>();
+            }
+            car = Box(e, "car", "car", new Vector3(9, 0.3f, 0), all);
+
+            var ball = e.CreateObject("Opponent 2");
+            ball.Placement.Position = new Vector3(0, 0.5f, 0);
+            ball.AddComponent<RigidBody>().FreezeRotation = true;
+            ball.AddComponent<SphereCollider>();
+            ai = ball.AddComponent<SimpleAi2>();
+            ai.speed = 5;
+            ai.SmallObjects = small;
+            ai.parentObj = all;
+            ai.playerpointsText = e.CreateObject("Points").AddComponent<Label>();
+            ai.AiballPower = e.CreateObject("Power").AddComponent<Label>();
+        });
+        game.Frames(1);
+        ai.ballpower = 3f;
+        game.Frames(2);
+        Assert.Equal("blocked", ai.target?.Owner.Name);
+
+        Assert.True(game.RunUntil(() => car.Tag == "Untagged", 6), $"the car was never swallowed; target {ai.target?.Owner.Name}");
+        Assert.Equal(blockedTag, blocked.Tag);
+        Assert.Equal(1, SimpleAi2.Aiscore2);
+        Assert.Empty(game.Errors);
+    }
 }

@@ -32,7 +32,7 @@ public sealed class MatchFixture : IDisposable
     public GameFixture Game { get; private set; } = null!;
     public Engine Engine => Game.Engine;
     public SettingsStore Settings => Engine.Settings;
-    public LocalDevice Device => Engine.Services.Device;
+    public LocalDevice Device => Engine.StandIns().Device;
 
     public GamePlayScript Match = null!;
     public SceneObject Player = null!, Stuck = null!, Skin = null!;
@@ -97,7 +97,7 @@ public sealed class MatchFixture : IDisposable
         Frames(1);
     }
 
-    public IReadOnlyList<AnalyticsEvent> Analytics => Engine.Services.Analytics.Reported;
+    public IReadOnlyList<AnalyticsEvent> Analytics => Engine.StandIns().Analytics.Reported;
     public List<AnalyticsEvent> Events(string name) => Analytics.Where(e => e.Name == name).ToList();
     public int StoredInt(string key) => Settings.GetInt(key);
     public bool Logged(string text) => Engine.Log.Entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));

@@ -1,3 +1,4 @@
+using GulpCity.Game.Tests.Support;
 using GulpCity.Game.Match;
 using GulpCity.Game.Meta;
 using GulpCity.Game.Scenes;
@@ -221,7 +222,7 @@ public class BallsSelectionTests
         fx.PressAndRun(nameof(BallsSelection.SelectButtonClicked));
         Assert.True(fx.Shown("BuyDialog"));
         fx.PressAndRun(nameof(BallsSelection.YesButtonClickedBuyDialog));
-        var sdk = fx.Engine.Services.AdSdk;
+        var sdk = fx.Engine.StandIns().AdSdk;
         int interstitials = sdk.Shown.Count(f => f == AdFormat.Interstitial);
 
         fx.PressAndRun(nameof(BallsSelection.SelectButtonClicked));
@@ -283,7 +284,7 @@ public class BallsSelectionTests
         }
         else
         {
-            Assert.Null(fx.Engine.Services.Overlays.Active);
+            Assert.Null(fx.Engine.StandIns().Overlays.Active);
             Assert.Equal("Ads are not ready !", fx.Menu.NoAdstext.Text);
             fx.Run(0.9);
             Assert.Equal("Ads are not ready !", fx.Menu.NoAdstext.Text);
@@ -402,6 +403,6 @@ public class BallsSelectionTests
 
         Assert.False(fx.Shown("RateDialouge"));
         Assert.Equal(1, fx.Stored(StoredKeys.AlreadyRated));
-        Assert.Contains(fx.Engine.Services.Device.PackageIdentifier, fx.Engine.Services.Device.OpenedUrls[^1]);
+        Assert.Contains(fx.Engine.StandIns().Device.PackageIdentifier, fx.Engine.StandIns().Device.OpenedUrls[^1]);
     }
 }

@@ -43,7 +43,7 @@ public sealed class MenuFixture : IDisposable
     public SceneObject Object(string name) => Engine.Find(name) ?? throw new InvalidOperationException($"No object '{name}'.");
     public bool Shown(string name) => Object(name).ActiveInHierarchy;
     public string Text(string name) => Object(name).Get<Label>()!.Text;
-    public List<AnalyticsEvent> Events(string name) => Engine.Services.Analytics.Reported.Where(e => e.Name == name).ToList();
+    public List<AnalyticsEvent> Events(string name) => Engine.StandIns().Analytics.Reported.Where(e => e.Name == name).ToList();
     public bool Logged(string text) => Engine.Log.Entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
 
     /// <summary>Closes the first-launch privacy dialog, as a player does before anything else.</summary>
@@ -54,17 +54,17 @@ public sealed class MenuFixture : IDisposable
     }
 
     /// <summary>Waits until the video service has a video ready (it loads after a short delay).</summary>
-    public void WaitForVideos() => Assert.True(Game.RunUntil(() => Engine.Services.VideoAds.IsReady(VideoPlacements.RewardedVideo), 10), "no video became ready");
+    public void WaitForVideos() => Assert.True(Game.RunUntil(() => Engine.StandIns().VideoAds.IsReady(VideoPlacements.RewardedVideo), 10), "no video became ready");
 
     public void WatchToTheEnd()
     {
-        Assert.True(Engine.Services.Overlays.FinishActiveVideo(), "a video is on screen");
+        Assert.True(Engine.StandIns().Overlays.FinishActiveVideo(), "a video is on screen");
         Frames(2);
     }
 
     public void SkipTheVideo()
     {
-        Assert.True(Engine.Services.Overlays.SkipActiveVideo(), "a video is on screen");
+        Assert.True(Engine.StandIns().Overlays.SkipActiveVideo(), "a video is on screen");
         Frames(2);
     }
 

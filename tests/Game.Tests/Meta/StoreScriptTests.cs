@@ -1,3 +1,4 @@
+using GulpCity.Game.Tests.Support;
 using GulpCity.Game.Match;
 using GulpCity.Game.Meta;
 using GulpCity.Game.Services;
@@ -127,7 +128,7 @@ public class StoreScriptTests
         fx.Press("ShowRewardedAd");
         fx.Frames(1);
         Assert.Equal(RewardAdType.cash, DataScript.adType);
-        Assert.Null(fx.Engine.Services.Overlays.Active);
+        Assert.Null(fx.Engine.StandIns().Overlays.Active);
         Assert.Equal("Ads are not ready !", fx.Store.NoAdstext.Text);
         fx.Run(1.1);
         Assert.Equal("", fx.Store.NoAdstext.Text);

@@ -107,6 +107,23 @@ public class IndicatorTests
         Assert.Equal(1, MathF.Abs(Quaternion.Dot(MathUtil.Euler(0, 0, -90), rig.Arrow.Placement.LocalRotation)), 5);
     }
 
+    [Theory]
+    [InlineData(800, 800)]
+    [InlineData(1920, 1080)]
+    public void Arrows_AfterTheWindowIsResized_SitOnTheNewRim(int width, int height)
+    {
+        using var rig = Rig.Build();
+        rig.PutOpponent(new Vector3(60, 0, 20));
+        rig.Game.Engine.Screen.Width = width;
+        rig.Game.Engine.Screen.Height = height;
+        rig.PutOpponent(new Vector3(60, 0, 20));
+
+        Assert.Equal(width, rig.Indicator.resX);
+        Assert.Equal(height, rig.Indicator.resY);
+        Assert.Equal(width - 100, rig.ArrowAt.X, 2);
+        Assert.Equal(height / 2, rig.ArrowAt.Y, 2);
+    }
+
     [Fact]
     public void Opponent_BehindTheCamera_AlwaysShowsTheArrow_MirroredToTheOtherSide()
     {

@@ -28,11 +28,11 @@ public class BackKeyTests
 
         // Pausing plays the pause video when one is ready; while it is up the key is the video's.
         f.Run(1);
-        if (f.Engine.Services.Overlays.Active is not null)
+        if (f.Engine.StandIns().Overlays.Active is not null)
         {
             Back(f);
             Assert.True(pause.ActiveSelf);
-            f.Engine.Services.Overlays.SkipActiveVideo();
+            f.Engine.StandIns().Overlays.SkipActiveVideo();
             f.Frames(2);
         }
         Back(f);

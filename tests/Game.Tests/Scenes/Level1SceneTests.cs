@@ -159,7 +159,7 @@ public class Level1SceneTests
     static readonly string[] Operations =
     [
         "PauseGame", "ResumeClicked", "RestartClicked", "HomefromPause", "ReviveClicked", "NoThanksClicked",
-        "ShowRewardedAdFor3x", "HomeClicked", "ShowLeaderboard", "StarClick", "RateClicked", "CloseWindow",
+        "ShowRewardedAdFor3x", "HomeClicked", "ShowLeaderboard", "StarClick", "RateClicked", "CloseWindow", "clickOff",
     ];
 
     [Fact]
@@ -184,7 +184,7 @@ public class Level1SceneTests
         PlayUntilStarted(fx);
         fx.Engine.Screen.Width = width;
         fx.Engine.Screen.Height = height;
-        string[] hud = ["PauseButton", "PlayerPanel", "Clock", "Ranking", "Joystick"];
+        string[] hud = ["PauseButton", "PlayerPanel", "Clock", "Ranking", "Joystick", "Radar"];
         var boxes = hud.ToDictionary(n => n, n => Object(fx, n).Get<UiRect>()!.ComputeRect(fx.Engine.Screen));
         foreach (var (name, box) in boxes)
             Assert.True(box.Min.X >= 0 && box.Min.Y >= 0 && box.Max.X <= width && box.Max.Y <= height, $"{name} {box} leaves the {width}x{height} screen");
@@ -198,7 +198,132 @@ public class Level1SceneTests
         }
     }
 
+    public static TheoryData<int, int, bool> ShapesWithAndWithoutBanner()
+    {
+        var data = new TheoryData<int, int, bool>();
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (800, 800), (600, 1000), (900, 600) })
+        {
+            data.Add(w, h, true);
+            data.Add(w, h, false);
+        }
+        return data;
+    }
+
+    /// <summary>The banners on screen now, in the interface's pixels (origin bottom-left), placed as the desktop draws them.</summary>
+    static List<UiBox> Banners(GameFixture fx)
+    {
+        var screen = fx.Engine.Screen;
+        float perDp = GulpCity.Platform.Services.AdRect.PixelsPerDp(screen.Width, screen.Height);
+        return fx.Engine.Services.AdSdk.VisibleBanners.Select(b =>
+        {
+            var r = GulpCity.Platform.Services.AdRect.Place(b.Size, b.Position, screen.Width, screen.Height, perDp);
+            return new UiBox(new Vector2(r.X, screen.Height - r.Y - r.Height), new Vector2(r.Width, r.Height));
+        }).ToList();
+    }
+
+    static UiBox Box(GameFixture fx, SceneObject o) => o.Get<UiRect>()!.ComputeRect(fx.Engine.Screen);
+
+    static void AssertOnScreen(GameFixture fx, string name, UiBox box)
+    {
+        var s = fx.Engine.Screen;
+        const float slack = 0.5f;
+        Assert.True(box.Min.X >= -slack && box.Min.Y >= -slack && box.Max.X <= s.Width + slack && box.Max.Y <= s.Height + slack,
+            $"{name} {box} leaves the {s.Width}x{s.Height} screen");
+    }
+
+    static void AssertApart(string what, IReadOnlyDictionary<string, UiBox> boxes, IReadOnlyList<UiBox> banners)
+    {
+        foreach (var (a, boxA) in boxes)
+        {
+            foreach (var banner in banners) Assert.False(Overlap(boxA, banner), $"{a} is under the banner {what}");
+            foreach (var (b, boxB) in boxes)
+                if (string.CompareOrdinal(a, b) < 0) Assert.False(Overlap(boxA, boxB), $"{a} and {b} overlap {what}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ShapesWithAndWithoutBanner))]
+    public void NothingThatInforms_IsUnderTheBannerOrOnAnotherPanel_AtEveryWindowShape(int width, int height, bool banner)
+    {
+        using var fx = GameFixture.StartScene("Level1", reach: banner
+            ? GulpCity.Platform.Services.NetworkReachability.ViaLocalAreaNetwork
+            : GulpCity.Platform.Services.NetworkReachability.NotReachable);
+        // As after the menu, which asks for the top banner before the match.
+        GulpCity.Game.Services.MobileAdsBridge.instance.RequestBanner();
+        PlayUntilStarted(fx);
+        // The window changes shape during the match; the layout follows.
+        fx.Engine.Screen.Width = width;
+        fx.Engine.Screen.Height = height;
+        Match(fx).Ball1.Get<OpponentBall>()!.killText.Text = "You are killed by Lashawn";
+        fx.Run(1);
+        var banners = Banners(fx);
+        Assert.Equal(banner, banners.Count > 0);
+        string at = $"at {width}x{height}" + (banner ? " with the banner" : "");
+
+        string[] hud = ["PauseButton", "PlayerPanel", "Clock", "Ranking", "Joystick", "KillFeed", "Radar"];
+        var boxes = hud.Select(n => fx.Host.Find(n)).Where(o => o is not null && o.ActiveInHierarchy)
+            .ToDictionary(o => o!.Name, o => Box(fx, o!));
+        Assert.Equal(6, boxes.Keys.Intersect(hud.Take(6)).Count());
+        foreach (var (name, box) in boxes) AssertOnScreen(fx, name, box);
+        AssertApart(at, boxes, banners);
+
+        var panels = boxes.Where(b => b.Key != "KillFeed").Select(b => b.Value).ToList();
+        foreach (var arrow in Enumerable.Range(1, 4).Select(k => Object(fx, "Arrow" + k)).Where(a => a.ActiveInHierarchy))
+            Assert.All(panels, p => Assert.False(Overlap(Box(fx, arrow), p), $"{arrow.Name} {Box(fx, arrow)} lies on a panel {at}"));
+
+        // Each dialog on its own: on screen, clear of the banner; the results' title too.
+        foreach (var dialog in new[] { "GameEndScreen", "PausedDialouge", "RateDialouge" })
+        {
+            var box = Box(fx, Object(fx, dialog).FindChild("Panel")!);
+            AssertOnScreen(fx, dialog, box);
+            AssertApart(at, new Dictionary<string, UiBox> { [dialog] = box }, banners);
+        }
+        AssertApart(at, new Dictionary<string, UiBox> { ["Position"] = Box(fx, Object(fx, "GameEndScreen").FindChild("Panel")!.FindChild("Position")!) }, banners);
+
+        // The revive offer leaves the kill line readable above it.
+        Match(fx).ResetPlayerPosition();
+        fx.Frames(2);
+        var revive = Box(fx, Object(fx, "RevivePanel").FindChild("Panel")!);
+        var feed = Box(fx, Object(fx, "KillFeed"));
+        AssertOnScreen(fx, "RevivePanel", revive);
+        AssertOnScreen(fx, "KillFeed", feed);
+        Assert.True(Object(fx, "KillFeed").ActiveInHierarchy);
+        AssertApart(at + " with the revive offer", new Dictionary<string, UiBox> { ["RevivePanel"] = revive, ["KillFeed"] = feed }, banners);
+    }
+
     static bool Overlap(UiBox a, UiBox b) => a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
+    [Fact]
+    public void AClickPressedAndReleasedWithinOneFrame_StillPressesTheButton()
+    {
+        using var fx = Level1();
+        PlayUntilStarted(fx);
+        var pause = Box(fx, Object(fx, "PauseButton"));
+
+        fx.Engine.Input.TapPointer(pause.Center);
+        fx.Frames(2);
+
+        Assert.True(Object(fx, "PausedDialouge").ActiveSelf);
+    }
+
+    [Fact]
+    public void ThreeStarsChosen_ShowTheFirstThreeFilledStars()
+    {
+        using var fx = Level1();
+        PlayUntilStarted(fx);
+        Object(fx, "RateDialouge").SetActive(true);
+        fx.Frames(1);
+        var stars = new List<Button>();
+        fx.Engine.FindAll(stars);
+        stars.RemoveAll(b => b.Operation != "StarClick");
+
+        stars[2].Click();
+        fx.Frames(1);
+
+        // Drawn means the picture is on and its object too.
+        var fills = Enumerable.Range(1, 5).Select(n => Object(fx, "RateDialouge").FindChild("Panel")!.FindChild("Star" + n)!.FindChild("Fill")!.Get<Image>()!);
+        Assert.Equal([true, true, true, false, false], fills.Select(f => f.Enabled && f.Owner.ActiveInHierarchy));
+    }
 
     // ------------------------------------------------------------------ the screen flow
 

@@ -6,13 +6,15 @@ using System.Runtime.Loader;
 namespace GulpCity.Game.Tests.Scenes;
 
 /// <summary>
-/// The game's statics outlive scene loads, so a host starting a new game resets them all through one list. These
-/// tests find every static field of the game assembly by reflection (constants and readonly tables aside), dirty it,
-/// reset, and compare with the value a freshly loaded copy of the assembly starts with.
+/// The game's statics outlive scene loads, so a host starting a new game resets them all: the game's through its one
+/// list, the engine's (the joystick's shared values) through the host set-up. These tests find every static field of
+/// the game and engine assemblies by reflection (constants and readonly tables aside), dirty it, reset as a host
+/// does, and compare with the value a freshly loaded copy of the assembly starts with.
 /// </summary>
 public class ProcessStateTests
 {
     static readonly Assembly Game = typeof(GameSetup).Assembly;
+    static readonly Assembly Engine = typeof(GulpCity.Platform.Core.Engine).Assembly;
 
     /// <summary>Static fields that hold state: not constants, not readonly, not the compiler's own caches.</summary>
     static IEnumerable<FieldInfo> StateFields(Assembly assembly) =>
@@ -29,8 +31,9 @@ public class ProcessStateTests
         var context = new AssemblyLoadContext("fresh game", isCollectible: true);
         try
         {
-            var copy = context.LoadFromAssemblyPath(Game.Location);
-            return StateFields(copy).ToDictionary(Key, f => Describe(f.GetValue(null)));
+            var engine = context.LoadFromAssemblyPath(Engine.Location);
+            var game = context.LoadFromAssemblyPath(Game.Location);
+            return StateFields(engine).Concat(StateFields(game)).ToDictionary(Key, f => Describe(f.GetValue(null)));
         }
         finally { context.Unload(); }
     }
@@ -77,26 +80,28 @@ public class ProcessStateTests
             .FirstOrDefault(x => t.IsAssignableFrom(x) && !x.IsAbstract && !x.IsInterface && !x.ContainsGenericParameters);
 
     [Fact]
-    public void Reset_RestoresEveryStaticFieldOfTheGame_ToItsFreshValue()
+    public void Reset_RestoresEveryStaticFieldOfTheGameAndTheEngine_ToItsFreshValue()
     {
         var fresh = FreshValues();
-        var fields = StateFields(Game).ToList();
+        var fields = StateFields(Engine).Concat(StateFields(Game)).ToList();
         Assert.NotEmpty(fields);
         Assert.Equal(fresh.Keys.OrderBy(k => k), fields.Select(Key).OrderBy(k => k));
 
         foreach (var f in fields) f.SetValue(null, Dirty(f, fresh[Key(f)]));
-        ProcessState.Reset();
+        GulpCity.Platform.Hosting.HostSetup.ResetProcessState(GameSetup.ResetState);
 
         var notReset = fields.Where(f => !Equals(Describe(f.GetValue(null)), fresh[Key(f)]))
             .Select(f => $"{Key(f)} is {Describe(f.GetValue(null)) ?? "null"}, fresh {fresh[Key(f)] ?? "null"}").ToList();
-        Assert.True(notReset.Count == 0, "ProcessState.Reset leaves these as the last game left them: " + string.Join("; ", notReset));
+        Assert.True(notReset.Count == 0, "A new game would inherit these from the last one: " + string.Join("; ", notReset));
     }
 
     [Fact]
     public void StateFields_FindTheGamesKnownStatics()
     {
         // A guard on the reflection itself: if it found nothing, the test above would prove nothing.
-        var names = StateFields(Game).Select(Key).ToList();
+        var names = StateFields(Engine).Concat(StateFields(Game)).Select(Key).ToList();
+        Assert.Contains("GulpCity.Platform.Interface.Joystick.HVal", names);
+        Assert.Contains("GulpCity.Platform.Interface.Joystick.Override", names);
         Assert.Contains("GulpCity.Game.Balls.Ball.ballpower", names);
         Assert.Contains("GulpCity.Game.Balls.SimpleAi2.Aiscore2", names);
         Assert.Contains("GulpCity.Game.Match.DataScript.OnThreexCoinsGot", names);

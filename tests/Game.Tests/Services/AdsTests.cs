@@ -23,7 +23,7 @@ public class AdsTests
             var s = new AdsScene();
             s.Game = GameFixture.StartCustom(e =>
             {
-                if (fill is not null) e.Services.AdSdk.WillFill = fill;
+                if (fill is not null) e.StandIns().AdSdk.WillFill = fill;
                 e.CreateObject("AdsManager").AddComponent<AdsManager>();
                 e.CreateObject("MobileAdsBridge").AddComponent<MobileAdsBridge>();
             }, reach: reach);
@@ -36,7 +36,7 @@ public class AdsTests
         public MobileAdsBridge Bridge => MobileAdsBridge.instance;
         public LocalAdSdk Sdk => Game.Host.Ads;
         public LocalVideoAds Videos => Game.Host.VideoAds;
-        public AdOverlayPresenter Overlays => Game.Engine.Services.Overlays;
+        public AdOverlayPresenter Overlays => Game.Engine.StandIns().Overlays;
         public int LoadsOf(AdFormat format, string? unit = null) => Sdk.Loads.Count(l => l.Format == format && (unit is null || l.AdUnitId == unit));
         public int Watches => Game.Host.Analytics.Count(a => a.Name == "video_ads_watch");
         public bool Logged(string line) => Game.Engine.Log.Entries.Any(e => e.Message == line);

@@ -19,7 +19,7 @@ public class GoogleGameCenterTests
             var s = new GamesScene();
             s.Game = GameFixture.StartCustom(e =>
             {
-                e.Services.GamesServices.SignInSucceeds = signInAtStart;
+                e.StandIns().GamesServices.SignInSucceeds = signInAtStart;
                 e.CreateObject("GoogleGameCenter").AddComponent<GoogleGameCenter>().leaderboadrId = clickBoard;
             });
             s.Game.Frames(3);

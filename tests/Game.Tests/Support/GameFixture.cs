@@ -49,7 +49,7 @@ public sealed class GameFixture : IDisposable
         {
             DataDirectory = f.Dir,
             Seed = seed,
-            Scenes = new SceneRegistry().Add("Test", e => { GameContext.Engine = e; build(e); }).Add("MainMenu", e => GameContext.Engine = e),
+            Scenes = new SceneRegistry().OnEngineStart(GameSetup.Attach).Add("Test", build).Add("MainMenu", _ => { }),
             ResetState = GameSetup.ResetState,
             Reachability = reach,
         });
@@ -71,4 +71,11 @@ public sealed class GameFixture : IDisposable
         if (!ownsDir) return;
         try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+}
+
+public static class StandInAccess
+{
+    /// <summary>The local stand-ins the headless host gave this engine, for a test to steer (fill, sign-in, reachability).</summary>
+    public static LocalServices StandIns(this Engine engine) =>
+        engine.Services as LocalServices ?? throw new InvalidOperationException("this engine runs without the local stand-ins");
 }

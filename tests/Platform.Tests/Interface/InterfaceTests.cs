@@ -1,10 +1,12 @@
 using System.Numerics;
+using System.Text;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 using GulpCity.Platform.Tests.Core;
 
 namespace GulpCity.Platform.Tests.Interface;
 
+[Collection(GulpCity.Platform.Tests.Hosting.ProcessStatics.Name)]
 public class InterfaceTests
 {
     sealed class Target : Behaviour
@@ -109,6 +111,55 @@ public class InterfaceTests
     public void TextInput_CleansAndLimitsByPerceivedCharacters(string typed, int max, string expected)
     {
         Assert.Equal(expected, TextInput.Clean(typed, max));
+    }
+
+    static string Marks(int n) => "a" + new string('\u0301', n);
+
+    // Looked up by name: xunit's case serialisation mangles some of these strings.
+    static string Sample(string name) => name switch
+    {
+        "a and 100,000 marks" => Marks(100_000),
+        "sixteen letters and a mark" => new string('b', 16) + "e\u0301",
+        "zero-width space, joiner and non-joiner" => "A\u200Bn\u200Da\u200C",
+        "byte-order marks" => "\uFEFFAna\uFEFF",
+        "soft hyphen" => "Ma\u00ADrie",
+        "line and paragraph separators" => "Ann\u2028Lee\u2029",
+        "word joiner" => "Jo\u2060e",
+        "family emoji" => "👨\u200D👩\u200D👧",
+        "seventeen flags" => string.Concat(Enumerable.Repeat("🇫🇷", 17)),
+        "twenty families" => string.Concat(Enumerable.Repeat("👨\u200D👩\u200D👧", 20)),
+        _ => throw new ArgumentException(name),
+    };
+
+    [Theory]
+    [InlineData("a and 100,000 marks", 64, 1)]
+    [InlineData("sixteen letters and a mark", 16, 16)]
+    [InlineData("zero-width space, joiner and non-joiner", 3, 3)]
+    [InlineData("byte-order marks", 3, 3)]
+    [InlineData("soft hyphen", 5, 5)]
+    [InlineData("line and paragraph separators", 6, 6)]
+    [InlineData("word joiner", 3, 3)]
+    [InlineData("family emoji", 8, 1)]
+    [InlineData("seventeen flags", 64, 16)]
+    [InlineData("twenty families", 64, 8)]
+    public void TextInput_CapsByCharactersAndLength_AndTypingAgreesWithPasting(string sample, int units, int characters)
+    {
+        string text = Sample(sample);
+        var pasted = new TextInput();
+        pasted.Type(text);
+        var typed = new TextInput();
+        foreach (Rune r in text.EnumerateRunes()) typed.Type(r.ToString());
+        var set = new TextInput { Text = text };
+
+        Assert.Equal(units, pasted.Text.Length);
+        Assert.Equal(characters, new System.Globalization.StringInfo(pasted.Text).LengthInTextElements);
+        Assert.Equal(pasted.Text, typed.Text);
+        Assert.Equal(pasted.Text, set.Text);
+        Assert.DoesNotContain(pasted.Text, c => c is '\u200B' or '\u200C' or '\uFEFF' or '\u00AD' or '\u2028' or '\u2029' or '\u2060');
+        // Full stays full: nothing more joins the last character.
+        pasted.Type("\u0301");
+        typed.Type("\u0301");
+        Assert.Equal(typed.Text, pasted.Text);
     }
 
     [Fact]

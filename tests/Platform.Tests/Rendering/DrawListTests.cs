@@ -116,11 +116,12 @@ public sealed class DrawListTests : IDisposable
 
     // ------------------------------------------------------------------ merged blocks
 
-    public enum Change { Swallowed, SeeThrough, Recoloured, Hidden, Moved, Removed, Deactivated, Relayered }
+    public enum Change { Swallowed, SeeThrough, SeeThroughMaterial, Recoloured, Hidden, Moved, Removed, Deactivated, Relayered }
 
     [Theory]
     [InlineData(Change.Swallowed, true)]
     [InlineData(Change.SeeThrough, true)]
+    [InlineData(Change.SeeThroughMaterial, true)]
     [InlineData(Change.Recoloured, true)]
     [InlineData(Change.Moved, true)]
     [InlineData(Change.Relayered, true)]
@@ -142,6 +143,7 @@ public sealed class DrawListTests : IDisposable
         {
             case Change.Swallowed: target.Tag = "Untagged"; target.SetParent(null); break;   // what a swallow does first
             case Change.SeeThrough: r.Color = new Rgba(1, 1, 1, 0.35f); break;
+            case Change.SeeThroughMaterial: r.Material = new Material("glass") { Color = new Rgba(1, 1, 1, 0.3f), Transparent = true }; break;
             case Change.Recoloured: r.Color = new Rgba(1, 0, 0); break;
             case Change.Hidden: r.Visible = false; break;
             case Change.Moved: target.Placement.Position += new Vector3(0, 0.5f, 0); break;
@@ -155,6 +157,23 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(before - 36, MergedIndices());
         Assert.Equal(stillShown, ListedAlone(target));
         Assert.All(things.Where(t => t != target), t => Assert.True(Merged(t)));
+    }
+
+    [Fact]
+    public void ASharedMaterialChanging_TakesEveryThingCarryingItOutOfTheBlock()
+    {
+        var shared = new Material("brick");
+        var things = Enumerable.Range(0, 4).Select(i => Thing("thing" + i, new Vector3(i * 2, 0, 10))).ToList();
+        things[0].Get<MeshRenderer>()!.Material = shared;
+        things[1].Get<MeshRenderer>()!.Material = shared;
+        Frame();
+        Assert.All(things, t => Assert.True(Merged(t)));
+        shared.Color = new Rgba(1, 1, 1, 0.4f);
+        Frame();
+        Assert.False(Merged(things[0]));
+        Assert.False(Merged(things[1]));
+        Assert.True(Merged(things[2]) && Merged(things[3]));
+        Assert.True(ListedAlone(things[0]) && ListedAlone(things[1]));
     }
 
     [Fact]

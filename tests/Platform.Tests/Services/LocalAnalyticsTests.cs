@@ -96,4 +96,69 @@ public sealed class LocalAnalyticsTests : DataFolderTest
         Assert.Equal("NaN", p.GetProperty("nan").GetString());
         Assert.Equal(ulong.MaxValue, p.GetProperty("big").GetUInt64());
     }
+
+    /// <summary>A file on a disk that fills up after <paramref name="room"/> more bytes.</summary>
+    sealed class FillingFile(string path, int room) : Stream
+    {
+        readonly FileStream inner = new(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1);
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            int fits = Math.Min(room, buffer.Length);
+            inner.Write(buffer[..fits]);
+            room -= fits;
+            if (fits < buffer.Length) throw new IOException("No space left on device");
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+        public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
+        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+        public override void SetLength(long value) => inner.SetLength(value);
+        public override void Flush() => inner.Flush();
+        public override bool CanRead => true;
+        public override bool CanSeek => true;
+        public override bool CanWrite => true;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => inner.Position = value; }
+        protected override void Dispose(bool disposing) { if (disposing) inner.Dispose(); base.Dispose(disposing); }
+    }
+
+    [Fact]
+    public void FailedAppend_LeavesNoTornLine_AndTheEventsGoOutWholeNextTime()
+    {
+        LocalAnalytics analytics = Open();
+        analytics.Report("level_start");
+        analytics.Flush();
+        byte[] before = File.ReadAllBytes(FilePath);
+
+        analytics.Report("level_finish", new Dictionary<string, object> { ["result"] = "win" });
+        analytics.Report("video_ads_watch");
+        analytics.OpenForAppend = p => new FillingFile(p, 20);
+        analytics.Flush();
+        Assert.Equal(before, File.ReadAllBytes(FilePath));
+        Assert.Equal(2, analytics.UnsentCount);
+
+        // An older run's torn line is closed off before anything new is written.
+        File.AppendAllText(FilePath, "{\"time");
+        analytics.OpenForAppend = p => new FileStream(p, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1);
+        analytics.Flush();
+
+        string[] lines = File.ReadAllLines(FilePath);
+        Assert.Equal(["level_start", "level_finish", "video_ads_watch"],
+            lines.Where(l => l != "{\"time").Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()));
+        Assert.Equal(4, lines.Length);
+    }
+
+    [Fact]
+    public void Reported_KeepsOnlyTheLatestEvents()
+    {
+        LocalAnalytics analytics = Open();
+        for (int i = 0; i < LocalAnalytics.RecentKept + 250; i++) analytics.Report("e" + i);
+
+        Assert.Equal(LocalAnalytics.RecentKept, analytics.Reported.Count);
+        Assert.Equal("e250", analytics.Reported[0].Name);
+        Assert.Equal("e" + (LocalAnalytics.RecentKept + 249), analytics.Reported[^1].Name);
+        analytics.Flush();
+        Assert.Equal(LocalAnalytics.RecentKept + 250, File.ReadAllLines(FilePath).Length);
+    }
 }

@@ -6,7 +6,8 @@ public sealed class LocalServicesTests : DataFolderTest
 {
     LocalServices? services;
 
-    LocalServices Open(bool reachable = true) => services = new LocalServices(Dir, Log, reachable);
+    LocalServices Open(bool reachable = true) =>
+        services = new LocalServices(Dir, Log, reachable ? NetworkReachability.ViaLocalAreaNetwork : NetworkReachability.NotReachable);
 
     protected override void Cleanup() => services?.Dispose();
 

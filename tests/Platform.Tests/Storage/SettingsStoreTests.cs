@@ -344,6 +344,7 @@ public sealed class SettingsStoreTests : IDisposable
             default:
                 store.EndOfFrame(clock);
                 store.EndOfFrame(clock + 30);
+                store.WaitForWrites();
                 clock += 60;
                 break;
         }
@@ -363,18 +364,20 @@ public sealed class SettingsStoreTests : IDisposable
 
         store.SetInt("level", 2);
         store.SetString("name", "Ann");
-        // Tests run as root, so permissions would not stop the write; a folder where the temp file goes does.
-        Directory.CreateDirectory(Temp);
+        var healthy = store.Files.CreateTemp;
+        store.Files.CreateTemp = DiskFull.After(10);
         Persist(store, how, ref clock);
 
         Assert.Contains(Warnings, w => w.StartsWith("settings save failed: ", StringComparison.Ordinal));
         Assert.True(store.IsDirty);
+        Assert.True(store.CannotSave);
         Assert.Equal(before, File.ReadAllBytes(Current));
-        Assert.True(Directory.Exists(Temp));
+        Assert.False(File.Exists(Temp));
 
-        Directory.Delete(Temp);
+        store.Files.CreateTemp = healthy;
         Persist(store, how, ref clock);
         Assert.False(store.IsDirty);
+        Assert.False(store.CannotSave);
 
         using SettingsStore reopened = Open();
         Assert.Equal(2, reopened.GetInt("level"));
@@ -396,8 +399,10 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.True(store.IsDirty);
 
         store.EndOfFrame(100.5);
+        store.WaitForWrites();
         Assert.False(store.IsDirty);
         for (double t = 100.6; t < 103; t += 0.1) store.EndOfFrame(t);
+        store.WaitForWrites();
         Assert.True(File.Exists(Current));
         Assert.False(File.Exists(Previous));
         using (SettingsStore peek = new(Dir, new Log(echoToStderr: false)))
@@ -407,9 +412,105 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetInt("a", 10);
         store.EndOfFrame(104.0);
         store.EndOfFrame(104.4);
+        store.WaitForWrites();
         Assert.False(File.Exists(Previous));
         store.EndOfFrame(104.5);
+        store.WaitForWrites();
         Assert.True(File.Exists(Previous));
+        Assert.False(store.IsDirty);
+    }
+
+    /// <summary>A store whose reads of the named file fail as a file without read permission does (tests run as root).</summary>
+    SettingsStore OpenWithUnreadable(string path, Func<bool> stillUnreadable) => new(Dir, log, "settings.dat", new SettingsFiles
+    {
+        ReadAll = p => p == path && stillUnreadable() ? throw new UnauthorizedAccessException($"Access to the path '{p}' is denied.") : File.ReadAllBytes(p),
+    });
+
+    static void RunFrames(SettingsStore store, ref double clock, double seconds)
+    {
+        for (double end = clock + seconds; clock < end; clock += 0.1) store.EndOfFrame(clock);
+        store.WaitForWrites();
+    }
+
+    // What the crash harness found, as cases: the store must start, keep every file it cannot read, tell the player
+    // once, and, once the trouble is gone, save again without having lost the newest progress.
+    [Theory]
+    [InlineData("unreadable current, with a previous generation", 1, 2)]
+    [InlineData("unreadable current, alone", 0, 2)]
+    [InlineData("a folder at the current name", 0, 5)]
+    [InlineData("a folder at the previous name", 2, 5)]
+    [InlineData("a folder at the temp name", 2, 5)]
+    [InlineData("a stale temp file", 2, 5)]
+    [InlineData("a full disk", 2, 5)]
+    [InlineData("an unreadable previous generation", 2, 5)]
+    public void TroubleOnDisk_NeverLosesSavedProgress_AndSavingResumes(string trouble, int runsOn, int endsWith)
+    {
+        SaveTwoGenerations();
+        byte[] current = File.ReadAllBytes(Current), previous = File.ReadAllBytes(Previous);
+        bool unreadable = trouble.StartsWith("unreadable", StringComparison.Ordinal);
+        if (trouble.EndsWith("alone", StringComparison.Ordinal)) File.Delete(Previous);
+        if (trouble == "a folder at the current name") { File.Delete(Current); File.Delete(Previous); Directory.CreateDirectory(Current); }
+        bool blocked = true;
+        double clock = 0;
+
+        using (SettingsStore store = unreadable ? OpenWithUnreadable(Current, () => blocked)
+            : trouble == "an unreadable previous generation" ? OpenWithUnreadable(Previous, () => blocked) : Open())
+        {
+            Assert.Equal(runsOn, store.GetInt("level"));
+            if (trouble == "a folder at the previous name") { File.Delete(Previous); Directory.CreateDirectory(Previous); }
+            if (trouble == "a folder at the temp name") Directory.CreateDirectory(Temp);
+            if (trouble == "a stale temp file") File.WriteAllText(Temp, "left by a crash");
+            var healthy = store.Files.CreateTemp;
+            if (trouble == "a full disk") store.Files.CreateTemp = DiskFull.After(7);
+
+            store.SetInt("level", 5);
+            RunFrames(store, ref clock, 3);
+            store.Flush();
+            if (unreadable || trouble == "a full disk")
+            {
+                // Nothing was overwritten or rotated away, and the player heard about it once.
+                Assert.True(store.CannotSave);
+                Assert.Equal(current, File.ReadAllBytes(Current));
+                if (File.Exists(Previous)) Assert.Equal(previous, File.ReadAllBytes(Previous));
+                Assert.NotNull(store.TakeProblem());
+                RunFrames(store, ref clock, 20);
+                Assert.Null(store.TakeProblem());
+            }
+
+            blocked = false;
+            store.Files.CreateTemp = healthy;
+            RunFrames(store, ref clock, 20);
+            Assert.False(store.CannotSave);
+            // A file that could not be read held newer progress than this run started from: it wins.
+            Assert.Equal(endsWith, store.GetInt("level"));
+        }
+
+        using SettingsStore after = Open();
+        Assert.Equal(endsWith, after.GetInt("level"));
+        Assert.False(File.Exists(Temp));
+        if (trouble == "an unreadable previous generation") Assert.Equal(previous, File.ReadAllBytes(Previous + ".unreadable"));
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void UrgentKey_IsOnDiskAtTheEndOfItsFrame_OthersWaitForTheDelay()
+    {
+        using SettingsStore store = Open();
+        store.SavesAtOnce = key => key == "Cash";
+
+        store.SetInt("music", 1);
+        Assert.False(store.EndOfFrame(10.0));
+        store.WaitForWrites();
+        Assert.False(File.Exists(Current));
+
+        store.SetInt("Cash", 550);
+        Assert.True(store.EndOfFrame(10.02));
+        store.WaitForWrites();
+        using (SettingsStore peek = new(Dir, new Log(echoToStderr: false)))
+        {
+            Assert.Equal(550, peek.GetInt("Cash"));
+            Assert.Equal(1, peek.GetInt("music"));
+        }
         Assert.False(store.IsDirty);
     }
 
@@ -425,4 +526,32 @@ public sealed class SettingsStoreTests : IDisposable
         for (int i = 0; i < 1000; i++) store.EndOfFrame(i / 60.0);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+}
+
+/// <summary>A temp file on a disk that fills up: the first bytes land, then every write fails as a full disk does.</summary>
+sealed class DiskFull(Stream inner, int room) : Stream
+{
+    public static Func<string, Stream> After(int bytes) =>
+        path => new DiskFull(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None), bytes);
+
+    public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+    public override void Write(ReadOnlySpan<byte> buffer)
+    {
+        int fits = Math.Min(room, buffer.Length);
+        inner.Write(buffer[..fits]);
+        room -= fits;
+        if (fits < buffer.Length) throw new IOException("No space left on device");
+    }
+
+    public override void Flush() => inner.Flush();
+    protected override void Dispose(bool disposing) { if (disposing) inner.Dispose(); base.Dispose(disposing); }
+    public override bool CanRead => false;
+    public override bool CanSeek => false;
+    public override bool CanWrite => true;
+    public override long Length => inner.Length;
+    public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
 }

@@ -1,0 +1,140 @@
+using System.Numerics;
+using GulpCity.Platform.Core;
+using GulpCity.Platform.Hosting;
+using GulpCity.Platform.Interface;
+using GulpCity.Platform.Scenes;
+using GulpCity.Platform.Services;
+using GulpCity.Platform.Storage;
+
+namespace GulpCity.Platform.Tests.Hosting;
+
+[Collection(ProcessStatics.Name)]
+public sealed class HeadlessHostTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "gulp-host-" + Guid.NewGuid().ToString("N"));
+    string Dir => Path.Combine(root, "data");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+    }
+
+    public sealed class Panel : Behaviour
+    {
+        public int Plays, Frames;
+        public string? Name;
+        public void PlayGame() => Plays++;
+        public void SetName(string name) => Name = name;
+        protected override void OnFrame() => Frames++;
+    }
+
+    static void Build(Engine e)
+    {
+        var panel = e.CreateObject("Panel").AddComponent<Panel>();
+        var canvas = e.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var play = e.CreateObject("Play", canvas);
+        play.AddComponent<UiRect>();
+        play.AddComponent<Button>().Bind(panel, nameof(Panel.PlayGame));
+        var hidden = e.CreateObject("Hidden", canvas);
+        hidden.AddComponent<UiRect>();
+        hidden.AddComponent<Button>().Bind("Quit", () => { });
+        hidden.SetActive(false);
+        e.CreateObject("Name", canvas).AddComponent<TextInput>().Bind(panel, nameof(Panel.SetName));
+        e.CreateObject("Stick", canvas).AddComponent<UiRect>().Owner.AddComponent<Joystick>();
+    }
+
+    HeadlessHost Start(string? dir = null, NetworkReachability reach = NetworkReachability.ViaLocalAreaNetwork) => HeadlessHost.Start(new HostOptions
+    {
+        DataDirectory = dir ?? Dir,
+        Scenes = new SceneRegistry().Add("Panel", Build).Add("Other", _ => { }),
+        StartScene = "Panel",
+        Reachability = reach,
+    });
+
+    [Fact]
+    public void Verbs_StepPressTypeAndSteer_AsTheGameWouldSeeIt()
+    {
+        using var host = Start();
+        var panel = host.Find("Panel")!.Get<Panel>()!;
+        Assert.Equal("Panel", host.LoadedScene);
+
+        host.Run(0.5);
+        Assert.Equal(30, panel.Frames);
+        Assert.Equal(0.5, host.Time, 6);
+        Assert.True(host.RunUntil(() => panel.Frames >= 40, 1));
+        Assert.False(host.RunUntil(() => false, 0.1));
+        Assert.Equal(46, panel.Frames);
+
+        host.Press(nameof(Panel.PlayGame));
+        Assert.Equal(1, panel.Plays);
+        var refused = Assert.Throws<InvalidOperationException>(() => host.Press("Quit"));
+        Assert.Contains("Quit [Hidden, hidden]", refused.Message, StringComparison.Ordinal);
+
+        host.Type(nameof(Panel.SetName), "Ann\u200B\nLee");
+        Assert.Equal("AnnLee", panel.Name);
+        Assert.Throws<InvalidOperationException>(() => host.Type("Nothing", "x"));
+
+        host.SetJoystick(0.5f, -2);
+        host.Step();
+        Assert.Equal((0.5f, -1f), (Joystick.HVal, Joystick.Vval));
+        host.SetJoystick(0, 0);
+        host.Step();
+        Assert.Equal((0f, 0f), (Joystick.HVal, Joystick.Vval));
+        Assert.Null(host.Find("nobody"));
+    }
+
+    [Fact]
+    public void Reachability_HasOneSource_TheDevice()
+    {
+        using var host = Start(reach: NetworkReachability.NotReachable);
+        Assert.Equal(NetworkReachability.NotReachable, host.Engine.Services.Device.Reachability);
+        host.Device.Reachability = NetworkReachability.ViaCarrierDataNetwork;
+        Assert.Equal(NetworkReachability.ViaCarrierDataNetwork, host.Engine.Services.Device.Reachability);
+    }
+
+    [Fact]
+    public void NewHost_StartsFromAReleasedJoystick()
+    {
+        using (var first = Start())
+        {
+            first.SetJoystick(1, 1);
+            first.Step();
+        }
+        using var second = Start();
+        Assert.Equal((0f, 0f, (Vector2?)null), (Joystick.HVal, Joystick.Vval, Joystick.Override));
+    }
+
+    [Fact]
+    public void SecondHost_OnTheSameFolder_FailsClearly_AndTheFirstKeepsItsProgress()
+    {
+        using var first = Start();
+        first.Settings.SetInt("Cash", 50);
+
+        var e = Assert.Throws<DataFolderException>(() => Start());
+        Assert.Equal($"Gulp City is already running with the data folder {Dir}. Close that copy first, or start this one with another --data-dir.", e.Message);
+
+        first.Settings.Flush();
+        first.Dispose();
+        using var later = Start();
+        Assert.Equal(50, later.Settings.GetInt("Cash"));
+    }
+
+    [Theory]
+    [InlineData("a file")]
+    [InlineData("under a file")]
+    public void DataFolderThatCannotBeUsed_FailsTheStartWithTheDesktopsMessage(string what)
+    {
+        Directory.CreateDirectory(root);
+        string file = Path.Combine(root, "taken");
+        File.WriteAllText(file, "not a folder");
+        string dir = what == "a file" ? file : Path.Combine(file, "data");
+
+        var fromHost = Assert.Throws<DataFolderException>(() => Start(dir));
+        var fromFolder = Assert.Throws<DataFolderException>(() => HostSetup.OpenDataFolder(dir));
+
+        Assert.Equal(fromFolder.Message, fromHost.Message);
+        Assert.StartsWith($"The data folder {dir} cannot be ", fromHost.Message, StringComparison.Ordinal);
+        Assert.Equal("not a folder", File.ReadAllText(file));
+    }
+}
