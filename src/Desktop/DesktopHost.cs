@@ -100,6 +100,8 @@ public static class DesktopHost
             var ui = new UiRenderer(text, world);
             var overlays = new OverlayRenderer(text, GameBridge.Overlays(engine, services));
 
+            var probe = BenchProbe.FromEnvironment();
+            Action drawGameFrame = () => DrawFrame(world, ui, overlays, fonts, screenshot: null);
             Console.CancelKeyPress += OnCancel;
             try
             {
@@ -131,6 +133,7 @@ public static class DesktopHost
                         lastTick = now;
                     }
                     frames++;
+                    if (probe is not null && probe.FrameDone(engine, world, drawGameFrame)) break;
                     if (options.Frames is { } limit && frames >= limit) break;
                 }
                 double seconds = wall.Elapsed.TotalSeconds;

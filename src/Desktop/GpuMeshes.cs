@@ -60,7 +60,7 @@ sealed class GpuMeshes : IDisposable
     {
         var verts = data.Vertices;
         var idx = data.Indices;
-        var normals = data.Normals is { } n && n.Length == verts.Length ? n : ComputeNormals(verts, idx);
+        var normals = data.NormalsOrComputed();
         var colors = data.Colors is { } c && c.Length == verts.Length ? c : null;
 
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
@@ -153,21 +153,6 @@ sealed class GpuMeshes : IDisposable
         if (a.Y >= a.X && a.Y >= a.Z) return new Vector2(t.X, 1 - t.Z);
         if (a.X >= a.Z) return new Vector2(n.X >= 0 ? 1 - t.Z : t.Z, 1 - t.Y);
         return new Vector2(n.Z >= 0 ? t.X : 1 - t.X, 1 - t.Y);
-    }
-
-    static Vector3[] ComputeNormals(Vector3[] verts, int[] idx)
-    {
-        var normals = new Vector3[verts.Length];
-        for (int t = 0; t + 2 < idx.Length; t += 3)
-        {
-            int a = idx[t], b = idx[t + 1], c = idx[t + 2];
-            if ((uint)a >= verts.Length || (uint)b >= verts.Length || (uint)c >= verts.Length) continue;
-            // Area-weighted face normal; triangles are counter-clockwise seen from outside.
-            Vector3 fn = Vector3.Cross(verts[b] - verts[a], verts[c] - verts[a]);
-            normals[a] += fn; normals[b] += fn; normals[c] += fn;
-        }
-        for (int i = 0; i < normals.Length; i++) normals[i] = MathUtil.SafeNormalize(normals[i]) is { } u && u != Vector3.Zero ? u : Vector3.UnitY;
-        return normals;
     }
 
     static void Unload(GpuMesh gpu)

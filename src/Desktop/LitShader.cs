@@ -5,12 +5,34 @@ using Raylib_cs;
 namespace GulpCity;
 
 /// <summary>
-/// The mesh shaders: a directional light with ambient, optional texture and vertex colour, distance fog.
-/// The instanced variant takes each instance's matrix as an attribute with its colour packed into the
-/// matrix's projective row (always 0, 0, 0, 1 for a placement), so one draw can carry many colours.
+/// The mesh shaders: a directional light with ambient, optional texture and vertex colour, distance fog. The meshes are
+/// low-poly and flat-coloured, so light and fog are worked out per vertex and the pixels only blend: the same look
+/// for a fraction of a software rasteriser's time. Fog grows with view depth, which interpolates exactly across any
+/// triangle (the ground's huge ones too) and puts the world's edge on a straight horizon, where the sky meets it.
+/// The instanced variant takes each instance's matrix as an attribute with its colour packed into the matrix's
+/// projective row (always 0, 0, 0, 1 for a placement), so one draw can carry many colours. The batch variant draws
+/// merged city blocks, already in world space with their colours in the vertices.
 /// </summary>
 sealed class LitShader : IDisposable
 {
+    const string Lighting = """
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform float ambient;
+        uniform vec3 viewPos;
+        uniform vec3 viewDir;
+        uniform vec3 fogRange;
+        float fogOf(vec3 world)
+        {
+            return fogRange.z * (dot(world - viewPos, viewDir) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001);
+        }
+        vec3 litOf(vec3 rgb, vec3 normal)
+        {
+            float d = max(dot(normal, -lightDir), 0.0);
+            return rgb * (vec3(ambient) + (1.0 - ambient) * d * lightColor);
+        }
+        """;
+
     const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -20,16 +42,20 @@ sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
+        uniform vec4 colDiffuse;
+        uniform float unlit;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
         out vec4 fragColor;
+        out float fragFog;
+        """ + Lighting + """
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec4 base = colDiffuse * vertexColor;
+            fragColor = vec4(mix(litOf(base.rgb, n), base.rgb, unlit), base.a);
+            fragFog = fogOf(world);
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -42,10 +68,11 @@ sealed class LitShader : IDisposable
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 fragPosition;
+        uniform float unlit;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
         out vec4 fragColor;
+        out float fragFog;
+        """ + Lighting + """
         void main()
         {
             mat4 m = instanceTransform;
@@ -53,56 +80,73 @@ sealed class LitShader : IDisposable
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             // Columns are scaled orthogonal axes, so dividing by their squared lengths gives the inverse transpose.
             vec3 s2 = vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz));
-            fragNormal = normalize(mat3(m) * (vertexNormal / max(s2, vec3(1e-12))));
+            vec3 n = normalize(mat3(m) * (vertexNormal / max(s2, vec3(1e-12))));
             vec4 world = m * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
+            vec4 base = vertexColor * tint;
+            fragColor = vec4(mix(litOf(base.rgb, n), base.rgb, unlit), base.a);
+            fragFog = fogOf(world.xyz);
             fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor * tint;
             gl_Position = mvp * world;
+        }
+        """;
+
+    const string BatchVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        out float fragFog;
+        """ + Lighting + """
+        void main()
+        {
+            fragColor = vec4(litOf(vertexColor.rgb, vertexNormal), vertexColor.a);
+            fragFog = fogOf(vertexPosition);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     const string Fragment = """
         #version 330
-        in vec3 fragPosition;
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
         in vec4 fragColor;
+        in float fragFog;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform float ambient;
-        uniform float unlit;
-        uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform vec3 fogRange;
         uniform float textured;
         out vec4 finalColor;
         void main()
         {
             // Software GL pays for every texture fetch: untextured meshes skip it.
-            vec4 base = colDiffuse * fragColor;
-            if (textured > 0.5) base *= texture(texture0, fragTexCoord);
-            float d = max(dot(normalize(fragNormal), -lightDir), 0.0);
-            vec3 lit = base.rgb * (vec3(ambient) + (1.0 - ambient) * d * lightColor);
-            vec3 rgb = mix(lit, base.rgb, unlit);
-            float dist = length(fragPosition - viewPos);
-            float fog = fogRange.z * clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(rgb, fogColor, fog), base.a);
+            vec4 c = fragColor;
+            if (textured > 0.5) c *= texture(texture0, fragTexCoord);
+            finalColor = vec4(mix(c.rgb, fogColor, clamp(fragFog, 0.0, 1.0)), c.a);
+        }
+        """;
+
+    const string BatchFragment = """
+        #version 330
+        in vec4 fragColor;
+        in float fragFog;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(mix(fragColor.rgb, fogColor, clamp(fragFog, 0.0, 1.0)), fragColor.a);
         }
         """;
 
     /// <summary>One shader program with its material and the uniform locations set per pass.</summary>
     public sealed class Program
     {
-        readonly int lightDir, lightColor, ambient, unlit, viewPos, fogColor, fogRange, textured;
+        readonly int lightDir, lightColor, ambient, unlit, viewPos, viewDir, fogColor, fogRange, textured;
         float currentUnlit = -1, currentTextured = -1;
         readonly uint white;
 
-        public Program(string vertex, bool instanced)
+        public Program(string vertex, string fragment, bool instanced)
         {
-            Shader = Raylib.LoadShaderFromMemory(vertex, Fragment);
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             Valid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
             if (Valid && instanced)
             {
@@ -116,6 +160,8 @@ sealed class LitShader : IDisposable
             ambient = Raylib.GetShaderLocation(Shader, "ambient");
             unlit = Raylib.GetShaderLocation(Shader, "unlit");
             viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            viewDir = Raylib.GetShaderLocation(Shader, "viewDir");
+            Mvp = Raylib.GetShaderLocation(Shader, "mvp");
             fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
             fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
             textured = Raylib.GetShaderLocation(Shader, "textured");
@@ -125,11 +171,13 @@ sealed class LitShader : IDisposable
         }
 
         public Shader Shader { get; }
+        public int Mvp { get; }
         public bool Valid { get; }
         public Material Material;
 
-        public void SetScene(Vector3 dir, Vector3 light, float amb, Vector3 eye, Vector3 fog, Vector3 range)
+        public void SetScene(Vector3 dir, Vector3 light, float amb, Vector3 eye, Vector3 forward, Vector3 fog, Vector3 range)
         {
+            Raylib.SetShaderValue(Shader, viewDir, forward, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, lightDir, dir, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, lightColor, light, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(Shader, ambient, amb, ShaderUniformDataType.Float);
@@ -167,22 +215,25 @@ sealed class LitShader : IDisposable
 
     public LitShader()
     {
-        Plain = new Program(Vertex, instanced: false);
-        Instanced = new Program(InstancedVertex, instanced: true);
+        Plain = new Program(Vertex, Fragment, instanced: false);
+        Instanced = new Program(InstancedVertex, Fragment, instanced: true);
+        Batch = new Program(BatchVertex, BatchFragment, instanced: false);
         unsafe { WhiteTexture = Plain.Material.Maps[(int)MaterialMapIndex.Albedo].Texture; }
     }
 
     public Program Plain { get; }
     public Program Instanced { get; }
+    public Program Batch { get; }
     /// <summary>False when the driver rejected the lit shader: raylib then draws with its default (unlit) one.</summary>
     public bool Valid => Plain.Valid;
     public bool CanInstance => Plain.Valid && Instanced.Valid;
+    public bool CanBatch => Plain.Valid && Batch.Valid;
 
     /// <summary>raylib's 1 × 1 white texture: untextured meshes sample it.</summary>
     public Texture2D WhiteTexture { get; }
 
     /// <summary>Per camera pass: light, fog and eye position, converted to raylib space.</summary>
-    public void SetScene(Vector3 lightDirection, Rgba lightColor, float ambient, Vector3 eye, Rgba fogColor, float fogStart, float fogEnd, bool fog)
+    public void SetScene(Vector3 lightDirection, Rgba lightColor, float ambient, Vector3 eye, Vector3 forward, Rgba fogColor, float fogStart, float fogEnd, bool fog)
     {
         Vector3 dir = MathUtil.SafeNormalize(RaylibSpace.Point(lightDirection));
         if (dir == Vector3.Zero) dir = -Vector3.UnitY;
@@ -190,13 +241,16 @@ sealed class LitShader : IDisposable
         var fogRgb = new Vector3(fogColor.R, fogColor.G, fogColor.B);
         var range = new Vector3(fogStart, fogEnd, fog ? 1f : 0f);
         float amb = Math.Clamp(ambient, 0f, 1f);
-        Plain.SetScene(dir, light, amb, RaylibSpace.Point(eye), fogRgb, range);
-        if (Instanced.Valid) Instanced.SetScene(dir, light, amb, RaylibSpace.Point(eye), fogRgb, range);
+        Vector3 e = RaylibSpace.Point(eye), f = RaylibSpace.Point(forward);
+        Plain.SetScene(dir, light, amb, e, f, fogRgb, range);
+        if (Instanced.Valid) Instanced.SetScene(dir, light, amb, e, f, fogRgb, range);
+        if (Batch.Valid) Batch.SetScene(dir, light, amb, e, f, fogRgb, range);
     }
 
     public void Dispose()
     {
         Plain.Unload();
         Instanced.Unload();
+        Batch.Unload();
     }
 }

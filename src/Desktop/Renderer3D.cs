@@ -8,47 +8,31 @@ using PCamera = GulpCity.Platform.Rendering.Camera;
 namespace GulpCity;
 
 /// <summary>
-/// Draws the world: every visible mesh of an active object whose layer the camera sees, opaque near-to-far,
-/// then transparent far-to-near without depth writes; particles and shatter pieces; extra cameras into
-/// render textures first. Objects outside the view or wholly inside the fog are skipped.
+/// Draws the world as the draw list lays it out: extra cameras into render textures first, then the main one over a
+/// sky that fades into the fog at the horizon. The merged city blocks, opaque meshes by mesh (instanced) near to far,
+/// particles, then transparent meshes far to near without depth writes, and shatter pieces.
 /// </summary>
 sealed class Renderer3D : IDisposable
 {
-    struct Item
-    {
-        public GpuMesh Mesh;
-        public Matrix4x4 World;
-        public Vector3 Center;
-        public float Radius;
-        public int LayerBit;
-        public Color Color;
-        public Texture2D Texture;
-        public bool Transparent, Unlit;
-    }
-
     sealed class TargetTexture
     {
         public RenderTexture2D Texture;
         public long LastUsedFrame;
     }
 
+    /// <summary>Above this elevation (degrees) the sky has its overhead colour.</summary>
+    const float SkyFadeDegrees = 40f;
+
     readonly Log log;
     readonly LitShader shader = new();
     readonly GpuMeshes meshes = new();
+    readonly BatchMeshes batchMeshes = new();
+    readonly DrawList list = new();
     readonly Dictionary<string, Texture2D> textures = new();
     readonly Dictionary<RenderTarget, TargetTexture> targets = new(ReferenceEqualityComparer.Instance);
     readonly List<RenderTarget> staleTargets = new();
-    readonly List<ParticleBurst> bursts = new();
-    readonly List<ShatterEffect> shatters = new();
     readonly List<PCamera> targetCameras = new();
-    Item[] items = new Item[512];
-    int itemCount;
-    int[] opaque = new int[512], transparent = new int[512];
-    long[] opaqueKeys = new long[512];
-    float[] transparentKeys = new float[512];
-    readonly Dictionary<(GpuMesh, uint, bool), int> groups = new();
     Matrix4x4[] instances = new Matrix4x4[256];
-    Rgba lightColor = Rgba.White;
     long frame;
 
     public Renderer3D(Log log)
@@ -56,10 +40,19 @@ sealed class Renderer3D : IDisposable
         this.log = log;
         if (!shader.Valid) log.Warning("The lighting shader did not compile; meshes are drawn unlit.");
         else if (!shader.CanInstance) log.Warning("The instanced shader did not compile; meshes are drawn one by one.");
+        // Without the batch shader, merged blocks could not be drawn: everything is drawn on its own.
+        list.Merge = shader.CanBatch;
     }
+
+    /// <summary>For comparisons: merging and level of detail can be switched off.</summary>
+    public DrawList List => list;
 
     /// <summary>Meshes drawn in the last frame, over all cameras.</summary>
     public int DrawnLastFrame { get; private set; }
+
+    /// <summary>Triangles sent in the last frame, over all cameras.</summary>
+    public int TrianglesLastFrame { get; private set; }
+    int triangles;
 
     /// <summary>Draw calls in the last frame: instanced groups and single meshes.</summary>
     public (int Instanced, int Single) CallsLastFrame { get; private set; }
@@ -69,9 +62,12 @@ sealed class Renderer3D : IDisposable
     {
         frame++;
         DrawnLastFrame = 0;
+        TrianglesLastFrame = triangles;
+        triangles = 0;
         CallsLastFrame = (instancedDraws, singleDraws);
         instancedDraws = singleDraws = 0;
-        Gather(engine);
+        list.Gather(engine);
+        batchMeshes.Sync(list.Batches);
         targetCameras.Clear();
         var cameras = engine.Cameras;
         for (int i = 0; i < cameras.Count; i++)   // indexed: an interface's enumerator would allocate every frame
@@ -84,8 +80,8 @@ sealed class Renderer3D : IDisposable
         {
             var tt = Target(cam.Target!);
             Raylib.BeginTextureMode(tt.Texture);
-            Raylib.ClearBackground(RaylibSpace.Color(cam.Background));
-            DrawWorld(engine, cam, cam.Target!.Width, cam.Target.Height);
+            DrawSky(engine, cam, cam.Target!.Width, cam.Target.Height);
+            DrawWorld(engine, cam, cam.Target.Width, cam.Target.Height);
             Raylib.EndTextureMode();
         }
         EvictTargets();
@@ -101,10 +97,18 @@ sealed class Renderer3D : IDisposable
         }
         else
         {
-            Raylib.ClearBackground(RaylibSpace.Color(cam.Background));
+            DrawSky(engine, cam, engine.Screen.Width, engine.Screen.Height);
             DrawWorld(engine, cam, engine.Screen.Width, engine.Screen.Height);
         }
         meshes.EndFrame();
+    }
+
+    /// <summary>The 3D part of a frame alone, as shown (benchmarks: the same content as the plain baseline).</summary>
+    public void DrawWorldFrame(Engine engine)
+    {
+        RenderTargets(engine);
+        Raylib.BeginDrawing();
+        RenderMain(engine);
     }
 
     /// <summary>The picture of an extra camera once it has drawn one, for interface images (draw with a negative source height).</summary>
@@ -148,69 +152,6 @@ sealed class Renderer3D : IDisposable
         staleTargets.Clear();
     }
 
-    // ---------------------------------------------------------------- gathering
-
-    void Gather(Engine engine)
-    {
-        itemCount = 0;
-        bursts.Clear();
-        shatters.Clear();
-        lightColor = Rgba.White;
-        bool lightFound = false;
-        var objects = engine.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.IsRemoved || !o.ActiveInHierarchy) continue;
-            var comps = o.Components;
-            for (int k = 0; k < comps.Count; k++)
-            {
-                switch (comps[k])
-                {
-                    case MeshRenderer r when r.Enabled && r.Visible && !r.IsRemoved:
-                        Add(r);
-                        break;
-                    case ParticleBurst p when p.Enabled && !p.InInterface && p.Playing:
-                        bursts.Add(p);
-                        break;
-                    case ShatterEffect s when s.Enabled:
-                        shatters.Add(s);
-                        break;
-                    case DirectionalLight l when l.Enabled && !lightFound:
-                        lightColor = l.Color;
-                        lightFound = true;
-                        break;
-                }
-            }
-        }
-    }
-
-    void Add(MeshRenderer r)
-    {
-        var data = r.CustomMesh ?? (r.Mesh == PrimitiveMesh.Custom ? null : Primitives.Get(r.Mesh));
-        if (data is null || data.Indices.Length < 3) return;
-        var pl = r.Placement;
-        Vector3 scale = pl.LossyScale;
-        Matrix4x4 world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(pl.Rotation) * Matrix4x4.CreateTranslation(pl.Position);
-        Vector3 meshScale = r.MeshScale;
-        if (meshScale != Vector3.One || r.MeshOffset != Vector3.Zero)
-            world = Matrix4x4.CreateScale(meshScale) * Matrix4x4.CreateTranslation(r.MeshOffset) * world;
-        var gpu = meshes.Get(data);
-        Vector3 s = Vector3.Abs(meshScale * scale);
-
-        if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
-        ref var it = ref items[itemCount++];
-        it.Mesh = gpu;
-        it.World = world;
-        it.Center = Vector3.Transform(gpu.Center, world);
-        it.Radius = gpu.Radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
-        it.LayerBit = 1 << (r.Owner.Layer & 31);
-        it.Color = RaylibSpace.Color(r.Color);
-        it.Texture = r.Texture is { } t ? TextureFor(t) : shader.WhiteTexture;
-        it.Transparent = r.Transparent || r.Color.A < 0.999f;
-        it.Unlit = r.Unlit;
-    }
-
     unsafe Texture2D TextureFor(TextureRef t)
     {
         if (textures.TryGetValue(t.Name, out var tex)) return tex;
@@ -241,103 +182,82 @@ sealed class Renderer3D : IDisposable
 
     // ---------------------------------------------------------------- one camera
 
+    /// <summary>
+    /// The background: with fog, a sky from its overhead colour down to the fog's at the horizon (the ground ends in
+    /// fog, so the world's edge melts into it); otherwise the camera's flat colour.
+    /// </summary>
+    static void DrawSky(Engine engine, PCamera cam, int width, int height)
+    {
+        var env = engine.Environment;
+        if (cam.Orthographic || !cam.FogEnabled || env.FogEnd <= 0)
+        {
+            Raylib.ClearBackground(RaylibSpace.Color(cam.Background));
+            return;
+        }
+        Rgba horizon = env.FogColor, top = env.SkyTop ?? cam.Background;
+        Raylib.ClearBackground(RaylibSpace.Color(horizon));
+        float tanY = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * 0.5f * MathUtil.Deg2Rad);
+        float pitch = MathF.Asin(Math.Clamp(cam.Placement.Forward.Y, -1f, 1f));
+        // Screen row (from the top) of the rays at an elevation, for a camera that does not roll.
+        float Row(float elevationDeg)
+        {
+            float a = elevationDeg * MathUtil.Deg2Rad - pitch;
+            if (a >= 1.55f) return float.NegativeInfinity;
+            if (a <= -1.55f) return float.PositiveInfinity;
+            return (1f - MathF.Tan(a) / tanY) * 0.5f * height;
+        }
+        float y0 = Row(0), y1 = Row(SkyFadeDegrees);
+        if (y0 <= 0) return;
+        Rgba At(float y) => y >= y0 ? horizon : y <= y1 ? top : Rgba.Lerp(top, horizon, (y - y1) / MathF.Max(1e-3f, y0 - y1));
+        float from = Math.Clamp(y1, 0, height), to = Math.Clamp(y0, 0, height);
+        if (from > 0) Raylib.DrawRectangle(0, 0, width, (int)MathF.Ceiling(from), RaylibSpace.Color(top));
+        if (to > from)
+            Raylib.DrawRectangleGradientV(0, (int)from, width, (int)MathF.Ceiling(to - from), RaylibSpace.Color(At(from)), RaylibSpace.Color(At(to)));
+    }
+
     void DrawWorld(Engine engine, PCamera cam, int width, int height)
     {
         var env = engine.Environment;
-        float near = MathF.Max(0.01f, cam.Near), far = MathF.Max(near + 0.01f, cam.Far);
+        list.Cull(cam, width, height, env);
         bool fog = cam.FogEnabled && env.FogEnd > 0;
         float fogEnd = MathF.Max(env.FogStart + 0.001f, env.FogEnd);
-        float aspect = (float)Math.Max(1, width) / Math.Max(1, height);
-        Matrix4x4 view = cam.ViewMatrix();
-        Vector3 eye = cam.Placement.Position;
         int mask = cam.CullingMask;
-
-        // Frustum planes in view space, as unit normals through the eye.
-        float tanY = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * 0.5f * MathUtil.Deg2Rad), tanX = tanY * aspect;
-        float invX = 1f / MathF.Sqrt(1 + tanX * tanX), invY = 1f / MathF.Sqrt(1 + tanY * tanY);
-        float halfH = cam.OrthographicSize, halfW = halfH * aspect;
-        float pixelsPerUnitAtOne = height * 0.5f / tanY;
-
-        int nOpaque = 0, nTransparent = 0;
-        EnsureOrder();
-        groups.Clear();
-        for (int i = 0; i < itemCount; i++)
-        {
-            ref var it = ref items[i];
-            if ((mask & it.LayerBit) == 0) continue;
-            Vector3 v = Vector3.Transform(it.Center, view);
-            float r = it.Radius;
-            if (v.Z + r < near || v.Z - r > far) continue;
-            if (cam.Orthographic)
-            {
-                if (MathF.Abs(v.X) - r > halfW || MathF.Abs(v.Y) - r > halfH) continue;
-            }
-            else
-            {
-                if ((MathF.Abs(v.X) - v.Z * tanX) * invX > r || (MathF.Abs(v.Y) - v.Z * tanY) * invY > r) continue;
-            }
-            float dist = v.Length();
-            if (fog && dist - r > fogEnd) continue;
-            // Things smaller than a pixel cost a draw and show nothing (the zoomed-out late game sees the whole city).
-            if (!cam.Orthographic && v.Z > near && r * pixelsPerUnitAtOne < v.Z * 0.6f) continue;
-            if (it.Transparent) { transparent[nTransparent] = i; transparentKeys[nTransparent++] = -dist; }
-            else { opaque[nOpaque] = i; opaqueKeys[nOpaque++] = DistanceBits(dist); }
-        }
-        // Near to far; then the same mesh and material side by side (one instanced draw), groups in the
-        // order of their nearest member and near to far within each, so depth tests still reject early.
-        Array.Sort(opaqueKeys, opaque, 0, nOpaque);
-        for (int k = 0; k < nOpaque; k++)
-        {
-            ref var it = ref items[opaque[k]];
-            var key = (it.Mesh, it.Texture.Id, it.Unlit);
-            if (!groups.TryGetValue(key, out int g)) groups[key] = g = groups.Count;
-            opaqueKeys[k] = ((long)g << 32) | opaqueKeys[k];
-        }
-        Array.Sort(opaqueKeys, opaque, 0, nOpaque);
-        Array.Sort(transparentKeys, transparent, 0, nTransparent);
-
-        shader.SetScene(env.LightDirection, lightColor, env.Ambient, eye, env.FogColor, env.FogStart, fogEnd, fog);
-        Rlgl.SetClipPlanes(near, far);
+        shader.SetScene(env.LightDirection, list.LightColor, env.Ambient, cam.Placement.Position, cam.Placement.Forward, env.FogColor, env.FogStart, fogEnd, fog);
+        Rlgl.SetClipPlanes(list.Near, list.Far);
         Raylib.BeginMode3D(RaylibSpace.Camera(cam));
 
-        DrawOpaque(nOpaque);
+        // The merged blocks first: their buildings hide much of what comes after.
+        DrawBatches();
+        DrawOpaque(list.OpaqueCount);
         DrawParticles(mask);
 
-        if (nTransparent > 0 || shatters.Count > 0)
+        int nTransparent = list.TransparentCount;
+        if (nTransparent > 0 || list.Shatters.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < nTransparent; i++) DrawSingle(ref items[transparent[i]]);
+            for (int k = 0; k < nTransparent; k++) DrawSingle(ref list.Item(list.Transparent(k)), list.TransparentIsFar(k));
             DrawShatters(mask, env);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
         Raylib.EndMode3D();
-        DrawnLastFrame += nOpaque + nTransparent;
-    }
-
-    /// <summary>Non-negative floats order like their bit patterns.</summary>
-    static long DistanceBits(float d) => (uint)BitConverter.SingleToInt32Bits(MathF.Max(0, d));
-
-    void EnsureOrder()
-    {
-        if (opaque.Length >= itemCount) return;
-        int n = Math.Max(itemCount, opaque.Length * 2);
-        Array.Resize(ref opaque, n); Array.Resize(ref transparent, n);
-        Array.Resize(ref opaqueKeys, n); Array.Resize(ref transparentKeys, n);
+        DrawnLastFrame += list.OpaqueCount + nTransparent + list.BatchDrawCount;
     }
 
     int instancedDraws, singleDraws;
+
+    GpuMesh MeshOf(ref DrawItem it, bool far) => meshes.Get(far && it.FarMesh is not null ? it.FarMesh : it.Mesh);
 
     void DrawOpaque(int n)
     {
         for (int start = 0; start < n;)
         {
-            long group = opaqueKeys[start] >> 32;
+            int group = list.OpaqueGroup(start);
             int end = start + 1;
-            while (end < n && opaqueKeys[end] >> 32 == group) end++;
+            while (end < n && list.OpaqueGroup(end) == group) end++;
             if (end - start >= 3 && shader.CanInstance) DrawInstanced(start, end);
-            else for (int i = start; i < end; i++) DrawSingle(ref items[opaque[i]]);
+            else for (int k = start; k < end; k++) DrawSingle(ref list.Item(list.Opaque(k)), list.OpaqueIsFar(k));
             start = end;
         }
     }
@@ -348,35 +268,71 @@ sealed class Renderer3D : IDisposable
         if (instances.Length < count) instances = new Matrix4x4[Math.Max(count, instances.Length * 2)];
         for (int i = 0; i < count; i++)
         {
-            ref var it = ref items[opaque[start + i]];
+            ref var it = ref list.Item(list.Opaque(start + i));
             Matrix4x4 m = RaylibSpace.Model(it.World);
             // The projective row carries the colour; the shader puts 0, 0, 0, 1 back.
-            m.M41 = it.Color.R / 255f; m.M42 = it.Color.G / 255f; m.M43 = it.Color.B / 255f; m.M44 = it.Color.A / 255f;
+            var c = RaylibSpace.Color(it.Color);
+            m.M41 = c.R / 255f; m.M42 = c.G / 255f; m.M43 = c.B / 255f; m.M44 = c.A / 255f;
             instances[i] = m;
         }
-        ref var first = ref items[opaque[start]];
+        ref var first = ref list.Item(list.Opaque(start));
         var program = shader.Instanced;
-        program.SetSurface(Color.White, first.Texture);
+        program.SetSurface(Color.White, TextureOf(first.Texture));
         program.SetUnlit(first.Unlit);
-        var parts = first.Mesh.Parts;
-        for (int p = 0; p < parts.Length; p++) Raylib.DrawMeshInstanced(parts[p], program.Material, instances, count);
+        var parts = MeshOf(ref first, list.OpaqueIsFar(start)).Parts;
+        for (int p = 0; p < parts.Length; p++) { Raylib.DrawMeshInstanced(parts[p], program.Material, instances, count); triangles += parts[p].TriangleCount * count; }
         instancedDraws++;
     }
 
-    void DrawSingle(ref Item it)
+    void DrawSingle(ref DrawItem it, bool far)
     {
         var program = shader.Plain;
-        program.SetSurface(it.Color, it.Texture);
+        program.SetSurface(RaylibSpace.Color(it.Color), TextureOf(it.Texture));
         program.SetUnlit(it.Unlit);
         Matrix4x4 m = RaylibSpace.Model(it.World);
-        var parts = it.Mesh.Parts;
-        for (int p = 0; p < parts.Length; p++) Raylib.DrawMesh(parts[p], program.Material, m);
+        var parts = MeshOf(ref it, far).Parts;
+        for (int p = 0; p < parts.Length; p++) { Raylib.DrawMesh(parts[p], program.Material, m); triangles += parts[p].TriangleCount; }
         singleDraws++;
+    }
+
+    Texture2D TextureOf(TextureRef? t) => t is null ? shader.WhiteTexture : TextureFor(t);
+
+    /// <summary>Merged blocks: the core whole and the part of the far look the draw list chose.</summary>
+    unsafe void DrawBatches()
+    {
+        int n = list.BatchDrawCount;
+        if (n == 0) return;
+        var program = shader.Batch;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(program.Shader.Id);
+        Matrix4x4 mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.SetUniformMatrix(program.Mvp, mvp);
+        for (int k = 0; k < n; k++)
+        {
+            ref var d = ref list.BatchDrawAt(k);
+            var gpu = batchMeshes.Of(d.Batch);
+            DrawRange(gpu.Core, 0, d.Batch.Core.IndexCount);
+            DrawRange(gpu.Far, d.FarStart, d.FarCount);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    unsafe void DrawRange(Mesh mesh, int start, int count)
+    {
+        if (count <= 0 || mesh.VaoId == 0) return;
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.DrawVertexArrayElements(start, count, null);
+        triangles += count / 3;
+        instancedDraws++;
     }
 
     void DrawParticles(int mask)
     {
-        foreach (var b in bursts)
+        var bursts = list.Bursts;
+        for (int i = 0; i < bursts.Count; i++)
+        {
+            var b = bursts[i];
         {
             if ((mask & (1 << (b.Owner.Layer & 31))) == 0) continue;
             float t = b.Lifetime > 0 ? Math.Clamp(b.Age / b.Lifetime, 0f, 1f) : 1f;
@@ -386,13 +342,16 @@ sealed class Renderer3D : IDisposable
             foreach (var p in b.Positions)
                 Raylib.DrawCube(RaylibSpace.Point(origin + p), size, size, size, color);
         }
+        }
     }
 
     void DrawShatters(int mask, Platform.Rendering.Environment env)
     {
         Vector3 toLight = -MathUtil.SafeNormalize(env.LightDirection);
-        foreach (var s in shatters)
+        var shatters = list.Shatters;
+        for (int si = 0; si < shatters.Count; si++)
         {
+            var s = shatters[si];
             if ((mask & (1 << (s.Owner.Layer & 31))) == 0) continue;
             float alpha = s.Alpha;
             if (alpha <= 0) continue;
@@ -415,9 +374,59 @@ sealed class Renderer3D : IDisposable
         }
     }
 
+    // ---------------------------------------------------------------- plain baseline (benchmark only)
+
+    readonly List<(GpuMesh Mesh, Matrix4x4 Model, Color Color)> baseline = new();
+    readonly List<DrawItem> visible = new();
+    Camera3D baselineCamera;
+    float baselineNear, baselineFar;
+    Raylib_cs.Material baselineMaterial;
+    bool baselineMaterialLoaded;
+
+    public int BaselineTriangles { get; private set; }
+
+    /// <summary>Keeps the main camera's visible meshes (in the view, short of the fog's end, any size) for <see cref="DrawBaseline"/>.</summary>
+    public int CaptureBaseline(Engine engine)
+    {
+        baseline.Clear();
+        var cam = engine.MainCamera ?? FirstScreenCamera(engine);
+        if (cam is null) return 0;
+        int width = engine.Screen.Width, height = engine.Screen.Height;
+        list.CollectVisible(engine, cam, width, height, visible);
+        BaselineTriangles = 0;
+        foreach (var it in visible)
+        {
+            var gpu = meshes.Get(it.Mesh);
+            baseline.Add((gpu, RaylibSpace.Model(it.World), RaylibSpace.Color(it.Color)));
+            foreach (var part in gpu.Parts) BaselineTriangles += part.TriangleCount;
+        }
+        list.Cull(cam, width, height, engine.Environment);
+        baselineCamera = RaylibSpace.Camera(cam);
+        baselineNear = list.Near;
+        baselineFar = list.Far;
+        if (!baselineMaterialLoaded) { baselineMaterial = Raylib.LoadMaterialDefault(); baselineMaterialLoaded = true; }
+        return baseline.Count;
+    }
+
+    /// <summary>One frame of the captured meshes, one DrawMesh each with raylib's default shader.</summary>
+    public unsafe void DrawBaseline()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.SkyBlue);
+        Rlgl.SetClipPlanes(baselineNear, baselineFar);
+        Raylib.BeginMode3D(baselineCamera);
+        foreach (var (mesh, model, color) in baseline)
+        {
+            baselineMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+            foreach (var part in mesh.Parts) Raylib.DrawMesh(part, baselineMaterial, model);
+        }
+        Raylib.EndMode3D();
+    }
+
     public void Dispose()
     {
         meshes.Dispose();
+        batchMeshes.Dispose();
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         textures.Clear();
         foreach (var tt in targets.Values) Raylib.UnloadRenderTexture(tt.Texture);

@@ -13,7 +13,39 @@ public static class Cars
     static readonly Lazy<MeshData> taxi = new(() => BuildSedan(Rgba.Hex(0xFFC928), true));
     static readonly Lazy<MeshData>[] vans = [new(() => BuildVan(Rgba.Hex(0xF2F2F2), Rgba.Hex(0x2F6FD6))), new(() => BuildVan(Rgba.Hex(0x3FA3E0), Rgba.Hex(0xFFFFFF)))];
 
+    static readonly Lazy<MeshData>[] farSedans = Palette.CarBodies.Select(c => new Lazy<MeshData>(() => BuildFar(c, null))).ToArray();
+    static readonly Lazy<MeshData> farTaxi = new(() => BuildFar(Rgba.Hex(0xFFC928), null));
+    static readonly Lazy<MeshData>[] farVans = [new(() => BuildFar(Rgba.Hex(0xF2F2F2), Rgba.Hex(0x2F6FD6))), new(() => BuildFar(Rgba.Hex(0x3FA3E0), Rgba.Hex(0xFFFFFF)))];
+
     public static int SedanColours => sedans.Length;
+
+    /// <summary>The look of a car a few pixels big: body, cabin and wheels as three boxes.</summary>
+    public static MeshData Far(CarKind kind, int variant) => kind switch
+    {
+        CarKind.Taxi => farTaxi.Value,
+        CarKind.Van => farVans[Math.Abs(variant) % farVans.Length].Value,
+        _ => farSedans[Math.Abs(variant) % farSedans.Length].Value,
+    };
+
+    /// <summary>A van when it has a stripe.</summary>
+    static MeshData BuildFar(Rgba body, Rgba? stripe)
+    {
+        bool van = stripe is not null;
+        var b = new MeshBuilder();
+        Vector3 size = van ? Size(CarKind.Van) : Size(CarKind.Sedan);
+        float bottom = -size.Y / 2;
+        b.Box(new(0, bottom + 0.22f, 0), new(size.X - 0.1f, 0.44f, size.Z - 0.5f), Palette.Tyre);
+        if (van)
+        {
+            b.Box(new(0, bottom + 0.2f + (size.Y - 0.2f) / 2, 0), new(size.X, size.Y - 0.2f, size.Z), body);
+            b.Box(new(0, bottom + 0.9f, 0), new(size.X + 0.02f, 0.22f, size.Z - 1.0f), stripe!.Value);
+            return b.Build("far van");
+        }
+        float lowerTop = bottom + 0.85f;
+        b.Box(new(0, (bottom + 0.2f + lowerTop) / 2, 0), new(size.X, lowerTop - bottom - 0.2f, size.Z), body);
+        b.Box(new(0, (lowerTop + size.Y / 2) / 2, -0.25f), new(size.X - 0.2f, size.Y / 2 - lowerTop, 2.1f), Palette.Glass, 0, body.Scaled(0.95f));
+        return b.Build("far car");
+    }
 
     public static Vector3 Size(CarKind kind) => kind == CarKind.Van ? new(2.1f, 2.1f, 4.6f) : new(1.9f, 1.45f, 4.1f);
 

@@ -16,6 +16,8 @@ public static class Props
     static readonly Lazy<MeshData> hydrant = new(BuildHydrant), cone = new(BuildCone), bin = new(BuildBin),
         bench = new(BuildBench), lamp = new(BuildLamp), mailbox = new(BuildMailbox), tree = new(BuildTree);
     static readonly Lazy<MeshData>[] pots = Palette.Flowers.Select(c => new Lazy<MeshData>(() => BuildPot(c))).ToArray();
+    static readonly Lazy<MeshData>[] farLooks = Enum.GetValues<PropKind>().Select(k => new Lazy<MeshData>(() => BuildFar(k, 0))).ToArray();
+    static readonly Lazy<MeshData>[] farPots = Enumerable.Range(0, Palette.Flowers.Length).Select(v => new Lazy<MeshData>(() => BuildFar(PropKind.FlowerPot, v))).ToArray();
 
     /// <summary>Width, height and depth of a prop's collider.</summary>
     public static Vector3 Size(PropKind kind) => kind switch
@@ -51,6 +53,51 @@ public static class Props
         PropKind.Tree => tree.Value,
         _ => hydrant.Value,
     };
+
+    /// <summary>
+    /// The look of a prop a few pixels big: a box or two in its main colours, the same size. At that size it cannot be
+    /// told from the full mesh, at a tenth of the triangles.
+    /// </summary>
+    public static MeshData Far(PropKind kind, int variant = 0) =>
+        kind == PropKind.FlowerPot ? farPots[Math.Abs(variant) % farPots.Length].Value : farLooks[(int)kind].Value;
+
+    static MeshData BuildFar(PropKind kind, int variant)
+    {
+        var b = new MeshBuilder();
+        switch (kind)
+        {
+            case PropKind.Hydrant:
+                b.Box(new(0, -0.05f, 0), new(0.36f, 0.7f, 0.36f), Palette.HydrantRed, 0, Rgba.Hex(0xF5F0E6));
+                break;
+            case PropKind.Cone:
+                b.Box(new(0, -0.1f, 0), new(0.32f, 0.55f, 0.32f), Palette.ConeOrange, 0, Palette.White);
+                break;
+            case PropKind.Bin:
+                b.Box(new(0, -0.02f, 0), new(0.52f, 0.86f, 0.52f), Palette.BinGreen, 0, Palette.BinGreen.Scaled(0.65f));
+                break;
+            case PropKind.FlowerPot:
+                b.Box(new(0, -0.25f, 0), new(0.48f, 0.36f, 0.48f), Palette.PotTerracotta);
+                b.Box(new(0, 0.12f, 0), new(0.6f, 0.4f, 0.6f), Palette.Leaf, 0, Palette.Flowers[Math.Abs(variant) % Palette.Flowers.Length]);
+                break;
+            case PropKind.Bench:
+                b.Box(new(0, -0.05f, 0), new(1.8f, 0.1f, 0.45f), Palette.Wood);
+                b.Box(new(0, 0.25f, 0.3f), new(1.8f, 0.32f, 0.07f), Palette.Wood.Scaled(0.9f));
+                break;
+            case PropKind.LampPost:
+                b.Box(new(0, -0.2f, 0), new(0.14f, 3.2f, 0.14f), Rgba.Hex(0x3B4250));
+                b.Box(new(0, 1.42f, 0.45f), new(0.3f, 0.12f, 0.7f), Rgba.Hex(0x3B4250));
+                break;
+            case PropKind.Mailbox:
+                b.Box(new(0, 0.25f, 0), new(0.56f, 0.7f, 0.46f), Palette.MailBlue);
+                b.Box(new(0, -0.35f, 0), new(0.12f, 0.5f, 0.12f), Palette.Metal);
+                break;
+            default:
+                b.Box(new(0, -1.2f, 0), new(0.3f, 2.0f, 0.3f), Palette.TreeTrunk);
+                b.Box(new(0, 0.8f, 0), new(2.1f, 2.2f, 2.1f), Palette.TreeCrown, 0, Palette.TreeCrownLight);
+                break;
+        }
+        return b.Build("far " + kind);
+    }
 
     static MeshData BuildHydrant()
     {

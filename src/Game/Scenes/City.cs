@@ -47,17 +47,27 @@ public sealed class City
         AddWall(engine, walls, "West", new Vector3(-w - t / 2, h / 2, 0), new Vector3(t, h, 2 * w));
 
         var horizon = Group(engine, "Horizon", city.Env);
-        foreach (var at in p.BorderTrees) AddMesh(engine, "Tree", horizon, Props.Mesh(PropKind.Tree), at, at.X * 7 + at.Z * 3, new Vector3(1.4f));
+        foreach (var at in p.BorderTrees) Merged(AddMesh(engine, "Tree", horizon, Props.Mesh(PropKind.Tree), at, at.X * 7 + at.Z * 3, new Vector3(1.4f)), Props.Far(PropKind.Tree));
 
         // Everything a ball can swallow.
         city.ParentObj = Group(engine, "parentObj", city.Env);
         city.SmallObjects = Group(engine, "SmallObjects", city.ParentObj);
-        foreach (var piece in p.SmallObjects) AddProp(engine, city.SmallObjects, piece, smallThingsMove);
-        foreach (var piece in p.Cars) AddCar(engine, city.ParentObj, piece, moves: true);
-        foreach (var piece in p.Buildings) AddBuilding(engine, city.ParentObj, piece);
+        // Each block's things are drawn merged while they stay put; small ones get a simpler look when far off.
+        foreach (var piece in p.SmallObjects) Merged(AddProp(engine, city.SmallObjects, piece, smallThingsMove), Props.Far((PropKind)piece.Look, piece.Variant));
+        foreach (var piece in p.Cars) Merged(AddCar(engine, city.ParentObj, piece, moves: true), Cars.Far((CarKind)piece.Look, piece.Variant));
+        foreach (var piece in p.Buildings) Merged(AddBuilding(engine, city.ParentObj, piece), null);
 
         city.Env.SetActive(false);
         return city;
+    }
+
+    static void Merged(SceneObject o, MeshData? far)
+    {
+        var r = o.Get<MeshRenderer>()!;
+        r.StaticGroup = CityPlan.DrawGroupOf(o.Position);
+        if (far is null) return;
+        r.Detail = Detail.Small;
+        r.FarMesh = far;
     }
 
     static MeshData GroundMesh(CityPlan p)

@@ -61,6 +61,19 @@ public sealed class CityPlan
 
     public static float StreetLine(int i) => First + Pitch * i;
 
+    /// <summary>
+    /// The drawing group of a spot: its block (row by row, 0 to 35; the streets round a block go with it), or one of
+    /// four groups for each side beyond the walls. Things of a group are drawn merged while they stay put.
+    /// </summary>
+    public static int DrawGroupOf(Vector3 at)
+    {
+        if (MathF.Abs(at.X) > Wall || MathF.Abs(at.Z) > Wall)
+            return Blocks * Blocks + (MathF.Abs(at.X) > MathF.Abs(at.Z) ? (at.X > 0 ? 0 : 1) : (at.Z > 0 ? 2 : 3));
+        int bx = Math.Clamp((int)MathF.Floor((at.X - First) / Pitch), 0, Blocks - 1);
+        int bz = Math.Clamp((int)MathF.Floor((at.Z - First) / Pitch), 0, Blocks - 1);
+        return bz * Blocks + bx;
+    }
+
     public static BlockKind KindOf(int bx, int bz) => map[Blocks - 1 - bz][bx] switch
     {
         'F' => BlockKind.Flats,

@@ -1,0 +1,30 @@
+namespace GulpCity.Platform.Rendering;
+
+/// <summary>What of a renderer is drawn at a given size on screen.</summary>
+public enum DrawLevel { None, Far, Full }
+
+/// <summary>
+/// The level-of-detail rule, by the radius of a thing's bounding sphere in pixels. Small things switch to their simple
+/// look at a size where the two cannot be told apart, and go once they are about a pixel across; everything else is
+/// drawn in full down to a pixel.
+/// </summary>
+public static class LevelOfDetail
+{
+    /// <summary>Small things at least this big (radius, pixels) are drawn in full.</summary>
+    public const float FullFromPixels = 3f;
+    /// <summary>Small things below this are left out.</summary>
+    public const float SmallDropBelowPixels = 0.6f;
+    /// <summary>Anything below this is left out: it would cover no pixel centre.</summary>
+    public const float DropBelowPixels = 0.3f;
+
+    public static DrawLevel Choose(Detail detail, float radiusPixels)
+    {
+        if (!(radiusPixels >= DropBelowPixels)) return DrawLevel.None;
+        if (detail == Detail.Keep || radiusPixels >= FullFromPixels) return DrawLevel.Full;
+        return radiusPixels >= SmallDropBelowPixels ? DrawLevel.Far : DrawLevel.None;
+    }
+
+    /// <summary>Pixels per world unit at view depth 1 for a perspective camera (divide by the depth).</summary>
+    public static float PixelsPerUnitAtOne(float fieldOfViewDeg, int screenHeight) =>
+        screenHeight * 0.5f / MathF.Tan(Math.Clamp(fieldOfViewDeg, 1f, 179f) * 0.5f * MathF.PI / 180f);
+}

@@ -1,0 +1,366 @@
+using System.Numerics;
+using GulpCity.Platform.Core;
+
+namespace GulpCity.Platform.Rendering;
+
+/// <summary>
+/// Merges the renderers of each static group (a city block) into a few big meshes in world space, so a far camera draws
+/// a few dozen meshes instead of a thousand. A renderer stays merged only while nothing about it changes: the moment
+/// its look (colour, transparency, visibility, mesh, material or the material's own look), its placement, tag, layer or parent changes, or it is
+/// hidden or removed, it leaves its batch for good (the batch is rebuilt without it before the next draw) and is drawn
+/// on its own from then on.
+/// </summary>
+public sealed class StaticBatches
+{
+    /// <summary>raylib indexes with 16 bits: no batch geometry has more vertices than this.</summary>
+    public const int MaxVertices = ushort.MaxValue;
+    const float MoveTolerance = 0.002f;
+
+    /// <summary>A renderer held by a batch, with what it looked like when it joined.</summary>
+    public sealed class Member
+    {
+        internal MeshRenderer Renderer = null!;
+        internal Batch Batch = null!;
+        internal Placement? Parent;
+        internal string Tag = "";
+        internal int Layer, RendererVersion, MaterialVersion, MeshVersion, FarVersion, PlacementVersion, Vertices;
+        internal Material Material = null!;
+        internal Vector3 Position, Scale;
+        internal Quaternion Rotation;
+        internal float Radius;
+        internal MeshData Mesh = null!;
+        internal MeshData? Far;
+        public bool Live { get; internal set; } = true;
+        public SceneObject Owner => Renderer.Owner;
+    }
+
+    /// <summary>
+    /// One batch's merged triangles. Members' triangles lie in member order, largest bounding sphere first, so the
+    /// members at least some size are always a prefix: <see cref="CountAtLeast"/> gives its length in indices.
+    /// </summary>
+    public sealed class Geometry
+    {
+        // Members only ever leave a batch, so a rebuild fits in the arrays of the first build.
+        public Vector3[] Positions = [];
+        public Vector3[] Normals = [];
+        public Rgba[] Colors = [];
+        public int[] Indices = [];
+        /// <summary>Per member in order: its radius and the end of its triangles in <see cref="Indices"/>.</summary>
+        public float[] MemberRadius = [];
+        public int[] MemberEnd = [];
+        public SceneObject?[] MemberOwners = [];
+        public MeshRenderer?[] MemberRenderers = [];
+        public int VertexCount { get; internal set; }
+        public int IndexCount { get; internal set; }
+        public int MemberCount { get; internal set; }
+
+        /// <summary>Members with a radius of at least <paramref name="radius"/>: how many come first.</summary>
+        public int MembersAtLeast(float radius)
+        {
+            int lo = 0, hi = MemberCount;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (MemberRadius[mid] >= radius) lo = mid + 1; else hi = mid;
+            }
+            return lo;
+        }
+
+        /// <summary>Index count of the first <paramref name="members"/> members.</summary>
+        public int IndexEnd(int members) => members <= 0 ? 0 : MemberEnd[Math.Min(members, MemberCount) - 1];
+
+        /// <summary>The objects whose triangles these are, in order.</summary>
+        public IEnumerable<SceneObject> Owners()
+        {
+            for (int k = 0; k < MemberCount; k++) yield return MemberOwners[k]!;
+        }
+    }
+
+    public sealed class Batch
+    {
+        internal readonly List<Member> Members = new();
+        internal bool Dirty = true;
+        public int Group { get; internal set; }
+        public int Layer { get; internal set; }
+        /// <summary>Bumped by every rebuild: the GPU copy is stale when it differs.</summary>
+        public int Version { get; internal set; }
+        /// <summary>The always-drawn members (buildings).</summary>
+        public Geometry Core { get; internal set; } = new();
+        /// <summary>
+        /// Small members in their simple look, largest first. Those a camera is near enough to see in full it draws
+        /// one by one instead (each culled and sized on its own).
+        /// </summary>
+        public Geometry Far { get; internal set; } = new();
+        public Vector3 Min { get; internal set; }
+        public Vector3 Max { get; internal set; }
+        public int LiveCount { get; internal set; }
+
+        /// <summary>The objects whose triangles the batch holds now.</summary>
+        public IEnumerable<SceneObject> LiveOwners()
+        {
+            foreach (var m in Members) if (m.Live) yield return m.Owner;
+        }
+    }
+
+    readonly List<Batch> batches = new();
+    readonly List<MeshRenderer> pending = new();
+    readonly Dictionary<(int, int), Batch> open = new();
+
+    readonly List<MeshRenderer> left = new();
+
+    public IReadOnlyList<Batch> Batches => batches;
+
+    /// <summary>The renderers that left their batch in the last <see cref="Update"/> (to be drawn on their own at once).</summary>
+    public IReadOnlyList<MeshRenderer> Left => left;
+
+    /// <summary>Whether the renderer is drawn by its batch (and must not be drawn on its own).</summary>
+    public static bool IsMerged(MeshRenderer r) => r.Batched is { Live: true };
+
+    /// <summary>
+    /// During gathering: a visible renderer with a static group that no batch has seen yet. Those in their plain,
+    /// opaque look join a batch at the next <see cref="Update"/>.
+    /// </summary>
+    public void Offer(MeshRenderer r)
+    {
+        if (r.Batched is not null || r.StaticGroup < 0) return;
+        if (!Mergeable(r)) return;
+        r.Batched = Placeholder;
+        pending.Add(r);
+    }
+
+    static readonly Member Placeholder = new() { Live = false };
+
+    static bool Mergeable(MeshRenderer r) =>
+        r.Enabled && r.Visible && !r.Transparent && r.Color.A >= 0.999f && !r.Unlit && r.Texture is null
+        && (r.CustomMesh ?? (r.Mesh == PrimitiveMesh.Custom ? null : Primitives.Get(r.Mesh))) is { Indices.Length: >= 3 };
+
+    /// <summary>
+    /// Once per frame, after gathering and before drawing: lets go of every member that changed, takes in the renderers
+    /// offered, rebuilds the batches that changed and drops the empty ones. True when any batch was rebuilt.
+    /// </summary>
+    public bool Update()
+    {
+        left.Clear();
+        for (int b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            var members = batch.Members;
+            for (int i = 0; i < members.Count; i++)
+            {
+                var m = members[i];
+                if (m.Live && Changed(m))
+                {
+                    m.Live = false;
+                    left.Add(m.Renderer);
+                    batch.Dirty = true;
+                }
+            }
+        }
+        if (pending.Count > 0) TakePending();
+        bool rebuilt = false;
+        for (int b = batches.Count - 1; b >= 0; b--)
+        {
+            var batch = batches[b];
+            if (!batch.Dirty) continue;
+            Rebuild(batch);
+            rebuilt = true;
+            if (batch.LiveCount == 0)
+            {
+                batches.RemoveAt(b);
+                foreach (var kv in open)
+                    if (kv.Value == batch) { open.Remove(kv.Key); break; }
+            }
+        }
+        return rebuilt;
+    }
+
+    /// <summary>Lets go of everything (a new scene).</summary>
+    public void Clear()
+    {
+        foreach (var b in batches)
+            foreach (var m in b.Members) m.Live = false;
+        batches.Clear();
+        open.Clear();
+        foreach (var r in pending) r.Batched = null;
+        pending.Clear();
+    }
+
+    static bool Changed(Member m)
+    {
+        var r = m.Renderer;
+        var o = r.Owner;
+        if (r.IsRemoved || o.IsRemoved || !r.Enabled || r.Version != m.RendererVersion || !o.ActiveInHierarchy) return true;
+        // A shared material changes every renderer that carries it: see-through buildings, a flash.
+        if (!ReferenceEquals(r.Material, m.Material) || r.Material.Version != m.MaterialVersion) return true;
+        if (o.Layer != m.Layer || !ReferenceEquals(o.Placement.Parent, m.Parent) || !string.Equals(o.Tag, m.Tag, StringComparison.Ordinal)) return true;
+        if (m.Mesh.Version != m.MeshVersion || (m.Far is not null && m.Far.Version != m.FarVersion)) return true;
+        var p = o.Placement;
+        if (p.Version != m.PlacementVersion)
+        {
+            // Physics may settle a resting thing by a hair: that is not a move worth a rebuild.
+            if (Vector3.DistanceSquared(p.Position, m.Position) > MoveTolerance * MoveTolerance) return true;
+            if (MathF.Abs(Quaternion.Dot(p.Rotation, m.Rotation)) < 0.99999f) return true;
+            if (Vector3.DistanceSquared(p.LossyScale, m.Scale) > 1e-8f) return true;
+            m.PlacementVersion = p.Version;
+        }
+        return false;
+    }
+
+    void TakePending()
+    {
+        foreach (var r in pending)
+        {
+            r.Batched = null;
+            if (r.IsRemoved || r.Owner.IsRemoved || !r.Owner.ActiveInHierarchy || !Mergeable(r)) continue;
+            var mesh = r.CustomMesh ?? Primitives.Get(r.Mesh);
+            var far = r.Detail == Rendering.Detail.Small ? r.FarMesh : null;
+            var p = r.Placement;
+            int vertices = mesh.Vertices.Length + (far?.Vertices.Length ?? (r.Detail == Rendering.Detail.Small ? mesh.Vertices.Length : 0));
+            if (mesh.Vertices.Length > MaxVertices / 4)
+            {
+                // Too big to share a batch: drawn on its own for good.
+                r.Batched = Placeholder;
+                continue;
+            }
+            var key = (r.StaticGroup, r.Owner.Layer);
+            if (!open.TryGetValue(key, out var batch) || batch.Members.Count > 0 && Vertices(batch, r.Detail) + vertices > MaxVertices)
+            {
+                batch = new Batch { Group = r.StaticGroup, Layer = r.Owner.Layer };
+                batches.Add(batch);
+                open[key] = batch;
+            }
+            var m = new Member
+            {
+                Renderer = r,
+                Batch = batch,
+                Parent = p.Parent,
+                Tag = r.Owner.Tag,
+                Layer = r.Owner.Layer,
+                RendererVersion = r.Version,
+                Material = r.Material,
+                MaterialVersion = r.Material.Version,
+                Mesh = mesh,
+                MeshVersion = mesh.Version,
+                Far = far,
+                FarVersion = far?.Version ?? 0,
+                PlacementVersion = p.Version,
+                Position = p.Position,
+                Rotation = p.Rotation,
+                Scale = p.LossyScale,
+                Vertices = vertices,
+            };
+            var (_, radius) = mesh.Bounds;
+            Vector3 s = Vector3.Abs(r.MeshScale * m.Scale);
+            m.Radius = radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+            r.Batched = m;
+            batch.Members.Add(m);
+            batch.Dirty = true;
+        }
+        pending.Clear();
+    }
+
+    /// <summary>The biggest of the batch's three geometries (in vertices) if a member of this kind joined.</summary>
+    static int Vertices(Batch batch, Detail detail)
+    {
+        int core = 0, small = 0;
+        foreach (var m in batch.Members)
+        {
+            if (m.Renderer.Detail == Rendering.Detail.Small) small += Math.Max(m.Mesh.Vertices.Length, m.Far?.Vertices.Length ?? 0);
+            else core += m.Mesh.Vertices.Length;
+        }
+        return detail == Rendering.Detail.Small ? small : core;
+    }
+
+    /// <summary>The same world matrix the renderer draws a renderer with.</summary>
+    public static Matrix4x4 WorldMatrix(MeshRenderer r)
+    {
+        var pl = r.Placement;
+        Matrix4x4 world = Matrix4x4.CreateScale(pl.LossyScale) * Matrix4x4.CreateFromQuaternion(pl.Rotation) * Matrix4x4.CreateTranslation(pl.Position);
+        if (r.MeshScale != Vector3.One || r.MeshOffset != Vector3.Zero)
+            world = Matrix4x4.CreateScale(r.MeshScale) * Matrix4x4.CreateTranslation(r.MeshOffset) * world;
+        return world;
+    }
+
+    static readonly List<Member> core = new(), small = new();
+
+    static void Rebuild(Batch batch)
+    {
+        batch.Members.RemoveAll(static m => !m.Live);
+        core.Clear();
+        small.Clear();
+        foreach (var m in batch.Members) (m.Renderer.Detail == Rendering.Detail.Small ? small : core).Add(m);
+        // Largest first, so "everything at least this big" is a prefix of the triangles. The box covers the full looks.
+        small.Sort(static (a, b) => b.Radius.CompareTo(a.Radius));
+        core.Sort(static (a, b) => b.Radius.CompareTo(a.Radius));
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        Merge(batch.Core, core, far: false, ref min, ref max);
+        Merge(batch.Far, small, far: true, ref min, ref max);
+        batch.Min = min;
+        batch.Max = max;
+        batch.LiveCount = batch.Members.Count;
+        batch.Version++;
+        batch.Dirty = false;
+    }
+
+    static void Merge(Geometry g, List<Member> members, bool far, ref Vector3 min, ref Vector3 max)
+    {
+        int nv = 0, ni = 0;
+        foreach (var m in members)
+        {
+            var mesh = far ? m.Far ?? m.Mesh : m.Mesh;
+            nv += mesh.Vertices.Length;
+            ni += mesh.Indices.Length;
+        }
+        if (g.Positions.Length < nv) { g.Positions = new Vector3[nv]; g.Normals = new Vector3[nv]; g.Colors = new Rgba[nv]; }
+        if (g.Indices.Length < ni) g.Indices = new int[ni];
+        if (g.MemberEnd.Length < members.Count)
+        {
+            g.MemberRadius = new float[members.Count];
+            g.MemberEnd = new int[members.Count];
+            g.MemberOwners = new SceneObject[members.Count];
+            g.MemberRenderers = new MeshRenderer[members.Count];
+        }
+        Array.Clear(g.MemberOwners);
+        Array.Clear(g.MemberRenderers);
+        int v0 = 0, i0 = 0;
+        for (int k = 0; k < members.Count; k++)
+        {
+            var m = members[k];
+            var r = m.Renderer;
+            var mesh = far ? m.Far ?? m.Mesh : m.Mesh;
+            Matrix4x4 world = WorldMatrix(r);
+            Matrix4x4.Invert(world, out var inv);
+            Matrix4x4 normalMatrix = Matrix4x4.Transpose(inv);
+            var verts = mesh.Vertices;
+            var normals = mesh.Normals is { } mn && mn.Length == verts.Length ? mn : mesh.NormalsOrComputed();
+            var colors = mesh.Colors is { } cs && cs.Length == verts.Length ? cs : null;
+            Rgba tint = r.Color;
+            for (int i = 0; i < verts.Length; i++)
+            {
+                Vector3 p = Vector3.Transform(verts[i], world);
+                g.Positions[v0 + i] = p;
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+                g.Normals[v0 + i] = MathUtil.SafeNormalize(Vector3.TransformNormal(normals[i], normalMatrix));
+                Rgba c = colors is null ? tint : colors[i];
+                if (colors is not null) c = new Rgba(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A);
+                g.Colors[v0 + i] = c;
+            }
+            var idx = mesh.Indices;
+            for (int t = 0; t + 2 < idx.Length; t += 3)
+            {
+                int a = idx[t], b = idx[t + 1], c = idx[t + 2];
+                if ((uint)a >= verts.Length || (uint)b >= verts.Length || (uint)c >= verts.Length) continue;
+                g.Indices[i0++] = v0 + a; g.Indices[i0++] = v0 + b; g.Indices[i0++] = v0 + c;
+            }
+            v0 += verts.Length;
+            g.MemberRadius[k] = m.Radius;
+            g.MemberEnd[k] = i0;
+            g.MemberOwners[k] = r.Owner;
+            g.MemberRenderers[k] = r;
+        }
+        g.VertexCount = v0;
+        g.IndexCount = i0;
+        g.MemberCount = members.Count;
+    }
+}

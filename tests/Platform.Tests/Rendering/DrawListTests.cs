@@ -1,0 +1,206 @@
+using System.Numerics;
+using GulpCity.Platform.Core;
+using GulpCity.Platform.Rendering;
+using GulpCity.Platform.Tests.Core;
+
+namespace GulpCity.Platform.Tests.Rendering;
+
+public sealed class DrawListTests : IDisposable
+{
+    const int Width = 1280, Height = 720;
+    readonly TestWorld world = new();
+    readonly DrawList list = new();
+    readonly Camera cam;
+    readonly SceneObject city;
+
+    public DrawListTests()
+    {
+        var camObject = world.Engine.CreateObject("cam");
+        cam = camObject.AddComponent<Camera>();
+        cam.IsMain = true;
+        cam.FieldOfView = 60;
+        cam.Far = 5000;
+        cam.FogEnabled = false;
+        camObject.Placement.Position = new Vector3(0, 0, -10);
+        city = world.Engine.CreateObject("city");
+    }
+
+    public void Dispose() => world.Dispose();
+
+    Engine Engine => world.Engine;
+
+    SceneObject Thing(string name, Vector3 at, int group = 0, Detail detail = Detail.Keep, MeshData? far = null)
+    {
+        var o = Engine.CreateObject(name, city);
+        o.Placement.Position = at;
+        o.Tag = "smallobjects";
+        var r = o.AddComponent<MeshRenderer>();
+        r.StaticGroup = group;
+        r.Detail = detail;
+        r.FarMesh = far;
+        return o;
+    }
+
+    void Frame()
+    {
+        world.Frames(1);
+        list.Gather(Engine);
+        list.Cull(cam, Width, Height, Engine.Environment);
+    }
+
+    bool ListedAlone(SceneObject o) => list.Items.ToArray().Any(i => i.Renderer.Owner == o);
+
+    bool Merged(SceneObject o) => list.Batches.Batches.Any(b => b.Core.Owners().Contains(o) || b.Far.Owners().Contains(o));
+
+    int MergedIndices() => list.Batches.Batches.Sum(b => b.Core.IndexCount + b.Far.IndexCount);
+
+    bool DrawnAlone(SceneObject o)
+    {
+        for (int k = 0; k < list.OpaqueCount; k++)
+            if (list.Item(list.Opaque(k)).Renderer.Owner == o) return true;
+        return false;
+    }
+
+    // ------------------------------------------------------------------ level of detail
+
+    [Theory]
+    [InlineData(Detail.Small, 40f, DrawLevel.Full)]
+    [InlineData(Detail.Small, 3f, DrawLevel.Full)]
+    [InlineData(Detail.Small, 2.9f, DrawLevel.Far)]
+    [InlineData(Detail.Small, 0.6f, DrawLevel.Far)]
+    [InlineData(Detail.Small, 0.59f, DrawLevel.None)]
+    [InlineData(Detail.Keep, 2f, DrawLevel.Full)]
+    [InlineData(Detail.Keep, 0.31f, DrawLevel.Full)]
+    [InlineData(Detail.Keep, 0.29f, DrawLevel.None)]
+    [InlineData(Detail.Small, float.NaN, DrawLevel.None)]
+    public void LevelOfDetail_FollowsTheRadiusOnScreen(Detail detail, float radiusPixels, DrawLevel expected) =>
+        Assert.Equal(expected, LevelOfDetail.Choose(detail, radiusPixels));
+
+    // A unit cube's bounding radius is 0.866: at 720 px and 60 degrees, 540 / depth pixels.
+    [Theory]
+    [InlineData(Detail.Small, 100f, "full")]
+    [InlineData(Detail.Small, 400f, "far")]
+    [InlineData(Detail.Small, 1500f, "none")]
+    [InlineData(Detail.Keep, 1500f, "full")]
+    [InlineData(Detail.Keep, 3000f, "none")]
+    public void ASingleThing_IsDrawnAtTheDetailItsDepthAllows(Detail detail, float depth, string expected)
+    {
+        var far = new MeshData { Vertices = [new(-0.5f, 0, 0), new(0.5f, 0, 0), new(0, 0.5f, 0)], Indices = [0, 1, 2], Name = "far" };
+        var o = Thing("thing", new Vector3(0, 0, depth - 10), group: -1, detail, far);
+        Frame();
+        string got = "none";
+        for (int k = 0; k < list.OpaqueCount; k++)
+            if (list.Item(list.Opaque(k)).Renderer.Owner == o) got = list.OpaqueIsFar(k) ? "far" : "full";
+        Assert.Equal(expected, got);
+    }
+
+    [Fact]
+    public void ABlock_DrawsItsSmallThingsOneByOneNearAndMergedInTheirFarLookFarOff()
+    {
+        var far = new MeshData { Vertices = [new(-0.5f, 0, 0), new(0.5f, 0, 0), new(0, 0.5f, 0)], Indices = [0, 1, 2], Name = "far" };
+        var small = Enumerable.Range(0, 4).Select(i => Thing("small" + i, new Vector3(i * 2, 0, 20), detail: Detail.Small, far: far)).ToList();
+        var building = Thing("building", new Vector3(-4, 0, 20));
+        Frame();
+        Assert.Equal(1, list.BatchDrawCount);
+        Assert.Equal(0, list.BatchDrawAt(0).FarCount);
+        Assert.All(small, o => Assert.True(DrawnAlone(o)));
+        Assert.False(DrawnAlone(building));
+
+        cam.Placement.Position = new Vector3(0, 0, -380);
+        Frame();
+        var d = list.BatchDrawAt(0);
+        Assert.Equal(d.Batch.Far.IndexCount, d.FarCount);
+        Assert.Equal(36, d.Batch.Core.IndexCount);
+        Assert.All(small, o => Assert.False(DrawnAlone(o)));
+    }
+
+    // ------------------------------------------------------------------ merged blocks
+
+    public enum Change { Swallowed, SeeThrough, SeeThroughMaterial, Recoloured, Hidden, Moved, Removed, Deactivated, Relayered }
+
+    [Theory]
+    [InlineData(Change.Swallowed, true)]
+    [InlineData(Change.SeeThrough, true)]
+    [InlineData(Change.SeeThroughMaterial, true)]
+    [InlineData(Change.Recoloured, true)]
+    [InlineData(Change.Moved, true)]
+    [InlineData(Change.Relayered, true)]
+    [InlineData(Change.Hidden, false)]
+    [InlineData(Change.Removed, false)]
+    [InlineData(Change.Deactivated, false)]
+    public void AChangedThing_LeavesItsBlockBeforeTheNextDraw(Change change, bool stillShown)
+    {
+        var things = Enumerable.Range(0, 5).Select(i => Thing("thing" + i, new Vector3(i * 2 - 4, 0, 10))).ToList();
+        Frame();
+        Frame();
+        var target = things[2];
+        Assert.True(Merged(target));
+        Assert.False(ListedAlone(target));
+        int before = MergedIndices();
+
+        var r = target.Get<MeshRenderer>()!;
+        switch (change)
+        {
+            case Change.Swallowed: target.Tag = "Untagged"; target.SetParent(null); break;   // what a swallow does first
+            case Change.SeeThrough: r.Color = new Rgba(1, 1, 1, 0.35f); break;
+            case Change.SeeThroughMaterial: r.Material = new Material("glass") { Color = new Rgba(1, 1, 1, 0.3f), Transparent = true }; break;
+            case Change.Recoloured: r.Color = new Rgba(1, 0, 0); break;
+            case Change.Hidden: r.Visible = false; break;
+            case Change.Moved: target.Placement.Position += new Vector3(0, 0.5f, 0); break;
+            case Change.Removed: Engine.Remove(target); break;
+            case Change.Deactivated: target.SetActive(false); break;
+            case Change.Relayered: target.Layer = 3; break;
+        }
+        Frame();
+
+        Assert.False(Merged(target));
+        Assert.Equal(before - 36, MergedIndices());
+        Assert.Equal(stillShown, ListedAlone(target));
+        Assert.All(things.Where(t => t != target), t => Assert.True(Merged(t)));
+    }
+
+    [Fact]
+    public void ASharedMaterialChanging_TakesEveryThingCarryingItOutOfTheBlock()
+    {
+        var shared = new Material("brick");
+        var things = Enumerable.Range(0, 4).Select(i => Thing("thing" + i, new Vector3(i * 2, 0, 10))).ToList();
+        things[0].Get<MeshRenderer>()!.Material = shared;
+        things[1].Get<MeshRenderer>()!.Material = shared;
+        Frame();
+        Assert.All(things, t => Assert.True(Merged(t)));
+        shared.Color = new Rgba(1, 1, 1, 0.4f);
+        Frame();
+        Assert.False(Merged(things[0]));
+        Assert.False(Merged(things[1]));
+        Assert.True(Merged(things[2]) && Merged(things[3]));
+        Assert.True(ListedAlone(things[0]) && ListedAlone(things[1]));
+    }
+
+    [Fact]
+    public void AThingSettlingByAHair_StaysMerged()
+    {
+        var things = Enumerable.Range(0, 3).Select(i => Thing("thing" + i, new Vector3(i * 2, 0, 10))).ToList();
+        Frame();
+        Frame();
+        int version = list.Batches.Batches[0].Version;
+        things[1].Placement.Position += new Vector3(0, -0.0005f, 0);
+        Frame();
+        Assert.True(Merged(things[1]));
+        Assert.False(ListedAlone(things[1]));
+        Assert.Equal(version, list.Batches.Batches[0].Version);
+    }
+
+    [Fact]
+    public void ACopyOfAMergedThing_IsNeverMerged()
+    {
+        var original = Thing("thing", new Vector3(0, 0, 10));
+        Frame();
+        Frame();
+        var copy = Engine.Copy(original, null);
+        Frame();
+        Frame();
+        Assert.True(Merged(original));
+        Assert.False(Merged(copy));
+        Assert.True(ListedAlone(copy));
+    }
+}
