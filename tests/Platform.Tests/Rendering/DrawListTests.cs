@@ -65,8 +65,8 @@ public sealed class DrawListTests : IDisposable
 
     [Theory]
     [InlineData(Detail.Small, 40f, DrawLevel.Full)]
-    [InlineData(Detail.Small, 3f, DrawLevel.Full)]
-    [InlineData(Detail.Small, 2.9f, DrawLevel.Far)]
+    [InlineData(Detail.Small, 5f, DrawLevel.Full)]
+    [InlineData(Detail.Small, 4.9f, DrawLevel.Far)]
     [InlineData(Detail.Small, 0.6f, DrawLevel.Far)]
     [InlineData(Detail.Small, 0.59f, DrawLevel.None)]
     [InlineData(Detail.Keep, 2f, DrawLevel.Full)]
