@@ -110,6 +110,9 @@ public sealed class MatchInterface
             TagPoints[k] = Hidden(AddLabel(TagContents[k], "Points", "0", 26, Bottom, new(0, -30), new(110, 30)));
         }
 
+        // Score popups rise from just above the ball; made before the panels, so the panels stay readable over them.
+        PopupParent = AddRect(PlayScreen, "Popups", Center, new(0, 40), new(10, 10));
+
         // Top left: pause, and the player's name, points and power. The layout moves them clear of the banner.
         PauseButton = AddIconButton(PlayScreen, "PauseButton", "pause", TopLeft, new(28, -28), MatchLayout.PauseSide, Palette.AccentBlue);
         var me = PlayerPanel = AddPanel(PlayScreen, "PlayerPanel", TopLeft, new(156, -28), new(MatchLayout.PlayerPanelWidth, MatchLayout.PlayerPanelHeight), Palette.PanelDark);
@@ -141,8 +144,6 @@ public sealed class MatchInterface
         // Bottom left: the stick.
         JoystickArea = AddRect(PlayScreen, "Joystick", BottomLeft, new(80, 80), new(320, 320));
 
-        // Score popups rise from just above the ball.
-        PopupParent = AddRect(PlayScreen, "Popups", Center, new(0, 40), new(10, 10));
         PopupTemplate = Canvas.Engine.CreateTemplate("UpdateText");
         PopupTemplate.Layer = Layers.Interface;
         var rect = PopupTemplate.AddComponent<UiRect>();
