@@ -32,19 +32,19 @@ sealed class BenchProbe
 
     public static BenchProbe? FromEnvironment()
     {
-        string? spec = System.Environment.GetEnvironmentVariable("GULP_CITY_BENCH");
-        if (string.IsNullOrEmpty(spec)) return null;
-        if (spec == "first") return new BenchProbe(null, []) { announceFirst = true };
-        if (spec.StartsWith("match:", StringComparison.Ordinal)) return new BenchProbe(spec[6..], []);
-        if (spec.StartsWith("raw:", StringComparison.Ordinal))
+        string? request = System.Environment.GetEnvironmentVariable("GULP_CITY_BENCH");
+        if (string.IsNullOrEmpty(request)) return null;
+        if (request == "first") return new BenchProbe(null, []) { announceFirst = true };
+        if (request.StartsWith("match:", StringComparison.Ordinal)) return new BenchProbe(request[6..], []);
+        if (request.StartsWith("raw:", StringComparison.Ordinal))
         {
             var times = new List<double>();
-            foreach (var part in spec[4..].Split(',', StringSplitOptions.RemoveEmptyEntries))
+            foreach (var part in request[4..].Split(',', StringSplitOptions.RemoveEmptyEntries))
                 if (double.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out double t)) times.Add(t);
             times.Sort();
             return new BenchProbe(null, times.ToArray());
         }
-        Console.Error.WriteLine($"GULP_CITY_BENCH: '{spec}' is neither match:FILE nor raw:SECONDS,…; ignored.");
+        Console.Error.WriteLine($"GULP_CITY_BENCH: '{request}' is neither match:FILE nor raw:SECONDS,…; ignored.");
         return null;
     }
 
