@@ -290,22 +290,7 @@ public class GamePlayScript : Behaviour
         if (PlayerBody is { } body) body.IsKinematic = true;
     }
 
-    public void ReviveClicked()
-    {
-        DataScript.adType = RewardAdType.Reveive;
-        AdsManager.Adplacement = "revive";
-        var parameters = new Dictionary<string, object>
-        {
-            ["ad_type"] = "rewarded",
-            ["placement"] = AdsManager.Adplacement,
-        };
-        if (Online)
-        {
-            if (Ads("the revive video") is { } ads) ads.ShowRewardedVideo();
-        }
-        else StartRoutine(NoAds());
-        Engine.Services.Analytics.Report("video_ads_available", parameters);
-    }
+    public void ReviveClicked() => RewardedVideoOffer.Ask(Engine, RewardAdType.Reveive, "revive", () => StartRoutine(NoAds()));
 
     public void NoAdsRoutine() => StartRoutine(NoAds());
 

@@ -311,22 +311,7 @@ public class BallsSelection : Behaviour
 
     // ------------------------------------------------------------------ the 100-cash video
 
-    public void ShowRewardedAdFor100()
-    {
-        DataScript.adType = RewardAdType.cash100;
-        AdsManager.Adplacement = "get_cash100";
-        var parameters = new Dictionary<string, object>
-        {
-            ["ad_type"] = "rewarded",
-            ["placement"] = "get_cash100",
-        };
-        if (Engine.Services.Device.Reachability != NetworkReachability.NotReachable)
-        {
-            if (AdsManager.instance is { IsRemoved: false } ads) ads.ShowRewardedVideo();
-        }
-        else NoAdsRoutine();
-        Engine.Services.Analytics.Report("video_ads_available", parameters);
-    }
+    public void ShowRewardedAdFor100() => RewardedVideoOffer.Ask(Engine, RewardAdType.cash100, "get_cash100", NoAdsRoutine);
 
     public void NoAdsRoutine() => StartRoutine(NoAds());
 

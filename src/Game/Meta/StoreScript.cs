@@ -71,19 +71,7 @@ public class StoreScript : Behaviour
     public void ShowRewardedAd(int code)
     {
         VideoStatus = code;
-        DataScript.adType = RewardAdType.cash;
-        AdsManager.Adplacement = "get_shop_entry";
-        var parameters = new Dictionary<string, object>
-        {
-            ["ad_type"] = "rewarded",
-            ["placement"] = "get_shop_entry",
-        };
-        if (Engine.Services.Device.Reachability != NetworkReachability.NotReachable)
-        {
-            if (AdsManager.instance is { IsRemoved: false } ads) ads.ShowRewardedVideo();
-        }
-        else NoAdsRoutine();
-        Engine.Services.Analytics.Report("video_ads_available", parameters);
+        RewardedVideoOffer.Ask(Engine, RewardAdType.cash, "get_shop_entry", NoAdsRoutine);
     }
 
     /// <summary>A store video was watched: counts it on the pending pack, and pays the pack when its count runs out.</summary>

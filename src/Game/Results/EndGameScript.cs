@@ -134,22 +134,8 @@ public class EndGameScript : Behaviour
         GoogleGameCenter.SubmitScore(ServiceSettings.LeaderboardId, best);
     }
 
-    public void ShowRewardedAdFor3x()
-    {
-        DataScript.adType = RewardAdType.threexCoins;
-        AdsManager.Adplacement = "get_reward3x";
-        var parameters = new Dictionary<string, object>
-        {
-            ["ad_type"] = "rewarded",
-            ["placement"] = AdsManager.Adplacement,
-        };
-        if (Engine.Services.Device.Reachability != NetworkReachability.NotReachable)
-        {
-            if (AdsManager.instance is { } ads && !ads.IsRemoved) ads.ShowRewardedVideo();
-        }
-        else StartRoutine(NoVideoNotice());
-        Engine.Services.Analytics.Report("video_ads_available", parameters);
-    }
+    public void ShowRewardedAdFor3x() =>
+        RewardedVideoOffer.Ask(Engine, RewardAdType.threexCoins, "get_reward3x", () => StartRoutine(NoVideoNotice()));
 
     public void RewardUser3x()
     {
