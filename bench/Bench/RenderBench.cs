@@ -107,10 +107,15 @@ public static partial class RenderBench
         var t = new List<double>();
         var ms = new List<double>();
         var drawn = new List<int>();
+        var step = new List<double>();
+        var draw = new List<double>();
+        var face = new List<double>();
+        var swap = new List<double>();
         foreach (var line in File.ReadLines(file))
         {
             var f = line.Split(' ');
             t.Add(double.Parse(f[0], inv)); ms.Add(double.Parse(f[1], inv)); drawn.Add(int.Parse(f[2], inv));
+            step.Add(double.Parse(f[3], inv)); draw.Add(double.Parse(f[4], inv)); face.Add(double.Parse(f[5], inv)); swap.Add(double.Parse(f[6], inv));
         }
         // The first second of play is left out: the city's meshes upload then.
         int from = t.FindIndex(x => x >= 1);
@@ -152,12 +157,22 @@ public static partial class RenderBench
         for (double w0 = 0; w0 < t[^1]; w0 += Window)
         {
             window.Clear();
+            var steps = new List<double>();
+            var draws = new List<double>();
+            var faces = new List<double>();
+            var swaps = new List<double>();
             int drawnMax = 0;
             for (int i = from; i < t.Count; i++)
-                if (t[i] >= w0 && t[i] < w0 + Window) { window.Add(ms[i]); drawnMax = Math.Max(drawnMax, drawn[i]); }
+                if (t[i] >= w0 && t[i] < w0 + Window)
+                {
+                    window.Add(ms[i]); drawnMax = Math.Max(drawnMax, drawn[i]);
+                    steps.Add(step[i]); draws.Add(draw[i]); faces.Add(face[i]); swaps.Add(swap[i]);
+                }
             if (window.Count == 0) continue;
-            Console.WriteLine(string.Format(inv, "window {0,3:F0}-{1,3:F0}s fps_median={2:F1} frame_ms_p99={3:F2} meshes_max={4}",
-                w0, w0 + Window, 1000 / Percentile(window, 0.5), Percentile(window, 0.99), drawnMax));
+            // Medians of the frame's parts: the engine's step, the 3D draw, the interface, and the buffer swap.
+            Console.WriteLine(string.Format(inv, "window {0,3:F0}-{1,3:F0}s fps_median={2:F1} frame_ms_p99={3:F2} meshes_max={4} step_ms={5:F2} world_ms={6:F2} interface_ms={7:F2} swap_ms={8:F2}",
+                w0, w0 + Window, 1000 / Percentile(window, 0.5), Percentile(window, 0.99), drawnMax,
+                Percentile(steps, 0.5), Percentile(draws, 0.5), Percentile(faces, 0.5), Percentile(swaps, 0.5)));
         }
         return 0;
     }

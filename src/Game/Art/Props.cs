@@ -33,6 +33,19 @@ public static class Props
         _ => Vector3.One,
     };
 
+    /// <summary>
+    /// How big a prop looks next to its bounding sphere, which sets the size its simple look holds to: a lamp post is
+    /// a thin pole whose boxes pass for it until it is tall on screen; a bench is a flat slab; a tree's round blob
+    /// passes for its lumpy crown.
+    /// </summary>
+    public static float LookScale(PropKind kind) => kind switch
+    {
+        PropKind.LampPost => 0.3f,
+        PropKind.Bench => 0.6f,
+        PropKind.Tree => 0.6f,
+        _ => 1f,
+    };
+
     public static float Mass(PropKind kind) => kind switch
     {
         PropKind.Bench or PropKind.Mailbox => 0.6f,
@@ -92,8 +105,9 @@ public static class Props
                 b.Box(new(0, -0.35f, 0), new(0.12f, 0.5f, 0.12f), Palette.Metal);
                 break;
             default:
+                // Round even when small: a box crown shows its corners long before the lumps of the full crown count.
                 b.Box(new(0, -1.2f, 0), new(0.3f, 2.0f, 0.3f), Palette.TreeTrunk);
-                b.Box(new(0, 0.8f, 0), new(2.1f, 2.2f, 2.1f), Palette.TreeCrown, 0, Palette.TreeCrownLight);
+                b.Sphere(new(0, 0.8f, 0), 1.45f, Palette.TreeCrown, 5, 3);
                 break;
         }
         return b.Build("far " + kind);
