@@ -35,6 +35,11 @@ public class AutoplayBot : Behaviour
     public float menuWait = 1.5f;
     /// <summary>How near a stronger opponent may come before the bot runs.</summary>
     public float dangerRadius = 9f;
+    /// <summary>
+    /// How long the expert keeps clear of an opponent it has just killed, as of a stronger one: the opponent comes back
+    /// at its spawn point and drives back to where it died, so a bot still eating there would kill it again and again.
+    /// </summary>
+    public float leaveAloneFor = 20f;
 
     struct Obstacle
     {
@@ -54,6 +59,7 @@ public class AutoplayBot : Behaviour
     readonly List<Obstacle> obstacles = new();
     readonly List<Button> buttons = new();
     readonly OpponentBall?[] opponents = new OpponentBall?[4];
+    readonly float[] deadSeenAt = [float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity];
     Ball? ball;
     bool gathered;
     SceneObject? target;
@@ -222,6 +228,8 @@ public class AutoplayBot : Behaviour
         Vector2 me = Flat(Placement.Position);
         float power = Ball.ballpower, radius = Radius;
         float now = (float)Clock.Time;
+        for (int k = 0; k < opponents.Length; k++)
+            if (opponents[k] is { inActive: true }) deadSeenAt[k] = now;
 
         // A new class of things opens up: what was in the way may be food now.
         int reach = Reach(power);
@@ -519,9 +527,10 @@ public class AutoplayBot : Behaviour
 
     bool NearDanger(Vector2 at, float power)
     {
-        foreach (var ai in opponents)
+        for (int k = 0; k < opponents.Length; k++)
         {
-            if (!Dangerous(ai, power)) continue;
+            var ai = opponents[k];
+            if (!KeepClearOf(k, power)) continue;
             float r = dangerRadius + ai!.Placement.LossyScale.X * 0.5f;
             if (Vector2.DistanceSquared(at, Flat(ai.Placement.Position)) < r * r) return true;
         }
@@ -531,19 +540,31 @@ public class AutoplayBot : Behaviour
     static bool Dangerous(OpponentBall? ai, float power) =>
         ai is not null && !ai.IsRemoved && ai.Owner.ActiveInHierarchy && !ai.inActive && ai.ballpower >= power;
 
-    /// <summary>A push away from every opponent at least as strong as the player that comes close.</summary>
+    /// <summary>An opponent at least as strong, or one the bot killed a short while ago (dead or back at its spawn).</summary>
+    bool KeepClearOf(int k, float power)
+    {
+        var ai = opponents[k];
+        if (Dangerous(ai, power)) return true;
+        return ai is not null && !ai.IsRemoved && ai.Owner.ActiveInHierarchy && (float)Clock.Time - deadSeenAt[k] < leaveAloneFor;
+    }
+
+    /// <summary>Whether the bot is keeping clear of opponent <paramref name="k"/> (0 to 3) now.</summary>
+    public bool KeepsClearOf(int k) => KeepClearOf(k, Ball.ballpower);
+
+    /// <summary>A push away from every opponent the bot keeps clear of that comes close.</summary>
     Vector2 Danger(Vector2 me, float power, float radius)
     {
         Vector2 push = Vector2.Zero;
-        foreach (var ai in opponents)
+        for (int k = 0; k < opponents.Length; k++)
         {
-            if (!Dangerous(ai, power)) continue;
+            var ai = opponents[k];
+            if (!KeepClearOf(k, power)) continue;
             Vector2 away = me - Flat(ai!.Placement.Position);
             float reach = dangerRadius + radius + ai.Placement.LossyScale.X * 0.5f;
             float d = away.Length();
             if (d >= reach || d < 1e-4f) continue;
-            float k = 1 - d / reach;
-            push += away / d * k * k * 4;
+            float near = 1 - d / reach;
+            push += away / d * near * near * 4;
         }
         return push;
     }
