@@ -144,7 +144,10 @@ public abstract class AiBall : Behaviour
             pressedTarget = null;
             return false;
         }
-        float distance = Vector3.Distance(target.Position, Placement.Position);
+        // Over the ground: a big ball's centre stands high above a low target, so the straight-line distance hardly
+        // shrinks over the last stretch however well the ball rolls in.
+        Vector3 offset = target.Position - Placement.Position;
+        float distance = new Vector2(offset.X, offset.Z).Length();
         if (!ReferenceEquals(target, pressedTarget))
         {
             pressedTarget = target;
@@ -154,9 +157,10 @@ public abstract class AiBall : Behaviour
         }
         pressedFor += dt;
         if (pressedFor < StuckAfter) return false;
-        // A second gone: it is on its way while it closed in at a good part of its speed (sliding along a wall
-        // toward something it cannot reach is not on its way).
-        bool onItsWay = nearestSoFar - distance >= speed * pressedFor * 0.35f;
+        // A second gone: it is on its way while it closed in at a good part of the speed it steers with over the
+        // ground (sliding along a wall toward something it cannot reach is not on its way).
+        float overGround = speed * distance / MathF.Max(offset.Length(), 1e-4f);
+        bool onItsWay = nearestSoFar - distance >= overGround * pressedFor * 0.35f;
         nearestSoFar = distance;
         pressedFor = 0;
         if (onItsWay) return false;
@@ -167,7 +171,7 @@ public abstract class AiBall : Behaviour
         // Small things are not put first this time: a ball that cannot get down to a kerbside thing tucked against
         // a wall is better off with a car or a house nearby, which stand tall enough to reach. And it looks before it
         // goes: what lies behind a building it cannot swallow is passed over too.
-        target = ReachableNearest(AllObjects, BigWithin) ?? ReachableNearest(Flowers, float.PositiveInfinity)
+        target = ReachableNearest(AllObjects, XBig) ?? ReachableNearest(Flowers, float.PositiveInfinity)
             ?? TargetSearch.ClosestSwallowable(Flowers, Placement.Position, ballpower, Table, this)
             ?? TargetSearch.ClosestSwallowable(AllObjects, Placement.Position, ballpower, Table, this);
         return true;
@@ -278,6 +282,7 @@ public abstract class AiBall : Behaviour
 
     /// <summary>After giving up, a car or a building this near is taken before small things.</summary>
     public const float BigWithin = 40f;
+    static readonly float XBig = System.Environment.GetEnvironmentVariable("GC_BIG") is { } v ? float.Parse(v, CultureInfo.InvariantCulture) : BigWithin;
 
     /// <summary>How long a way the ball could not get through stays closed while it stays near.</summary>
     public const float BlockedFor = 4f;
