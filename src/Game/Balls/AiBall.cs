@@ -171,7 +171,7 @@ public abstract class AiBall : Behaviour
         // Small things are not put first this time: a ball that cannot get down to a kerbside thing tucked against
         // a wall is better off with a car or a house nearby, which stand tall enough to reach. And it looks before it
         // goes: what lies behind a building it cannot swallow is passed over too.
-        target = ReachableNearest(AllObjects, XBig) ?? ReachableNearest(Flowers, float.PositiveInfinity)
+        target = ReachableNearest(AllObjects, BigWithin) ?? ReachableNearest(Flowers, float.PositiveInfinity)
             ?? TargetSearch.ClosestSwallowable(Flowers, Placement.Position, ballpower, Table, this)
             ?? TargetSearch.ClosestSwallowable(AllObjects, Placement.Position, ballpower, Table, this);
         return true;
@@ -282,7 +282,6 @@ public abstract class AiBall : Behaviour
 
     /// <summary>After giving up, a car or a building this near is taken before small things.</summary>
     public const float BigWithin = 40f;
-    static readonly float XBig = System.Environment.GetEnvironmentVariable("GC_BIG") is { } v ? float.Parse(v, CultureInfo.InvariantCulture) : BigWithin;
 
     /// <summary>How long a way the ball could not get through stays closed while it stays near.</summary>
     public const float BlockedFor = 4f;
