@@ -390,6 +390,34 @@ public class Level1SceneTests
     }
 
     [Fact]
+    public void TheExpertBot_KeepsClearOfAnOpponentItHasJustKilled_ForAWhile()
+    {
+        using var fx = Level1(autoplay: true);
+        PlayUntilStarted(fx);
+        fx.Run(1);
+        var player = Object(fx, "Player");
+        var bot = player.Get<GulpCity.Game.Autoplay.AutoplayBot>()!;
+        var ai = Object(fx, "Ball2").Get<OpponentBall>()!;
+        Ball.ballpower = 5;
+        Assert.False(bot.KeepsClearOf(1), "a weaker opponent is no danger");
+
+        // Roll the weaker opponent into the player's ball: it dies and goes back to its spawn point.
+        ai.Placement.Position = player.Position + new Vector3(1.1f, 0, 0);
+        Assert.True(fx.RunUntil(() => ai.inActive, 1), "the opponent was not killed");
+        fx.Frames(1);
+        Assert.True(bot.KeepsClearOf(1));
+
+        // Back in play, it is still left alone for a while; then it is just a weaker opponent again.
+        fx.Run(3.5);
+        Assert.False(ai.inActive);
+        Assert.True(bot.KeepsClearOf(1));
+        fx.Run(bot.leaveAloneFor);
+        Assert.True(ai.ballpower < Ball.ballpower);
+        Assert.False(bot.KeepsClearOf(1));
+        AssertNoErrors(fx);
+    }
+
+    [Fact]
     public void AWholeMatch_WithTheBot_RunsFromTheCountdownToTheResults_ThenPlaysAgain()
     {
         using var fx = Level1(autoplay: true);
