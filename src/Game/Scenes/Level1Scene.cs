@@ -159,6 +159,7 @@ public static class Level1Scene
             var tag = ui.Tags[k].AddComponent<NameTag>();
             tag.target = o;
             tag.content = ui.TagContents[k];
+            tag.layout = ui.Canvas.Get<MatchLayout>();
         }
 
         // People and things moving about; see-through buildings, the radar and the landmark pointer
