@@ -20,9 +20,9 @@ public enum AutoplayStyle
 /// A player for demos, end-to-end checks and benchmarks. On the player's ball it steers through the joystick toward
 /// the nearest thing the ball can swallow now, keeps away from opponents at least as strong (and from one it has just
 /// killed), steps out of a weaker one's way, goes round buildings it cannot swallow yet and sidesteps when it gets
-/// stuck. Anywhere it also plays through the screens like a patient
-/// player: it presses play in the menu, watches videos to their end, takes the revive, closes the rate window and,
-/// a few seconds after the results show, plays again, so a demo loops for ever. Its small choices (when it looks
+/// stuck. Anywhere it also plays through the screens like a patient player: it presses play in the menu, watches
+/// videos to their end, takes the revive, closes the rate window and, a few seconds after the results show, plays
+/// again, so a demo loops for ever. Its small choices (when it looks
 /// again, which of two near things it takes, how steady its hand is) come from the engine's seed, so every seed plays
 /// a match of its own.
 /// </summary>
