@@ -108,6 +108,15 @@ sealed class StallTrace(HeadlessHost host, OpponentBall[] ais)
             {
                 if (t - lastSample[k] >= Every) { lastSample[k] = t; spell[k].Append(string.Format(inv, "    {0,6:F1}s dead\n", t)); }
                 deadFor[k] += dt;
+                // The first dead sample: where the player is tells where the kill was.
+                if (!wasDead[k])
+                {
+                    var pl = host.Find("Player")!;
+                    var bot = pl.Get<GulpCity.Game.Autoplay.AutoplayBot>();
+                    spell[k].Append(string.Format(inv, "    {0,6:F1}s killed, back at its spawn ({1:F0},{2:F0}) power={3:F2}; the player at ({4:F0},{5:F0}) power={6:F2} heading for {7}\n", t,
+                        ai.Placement.Position.X, ai.Placement.Position.Z, ai.ballpower, pl.Position.X, pl.Position.Z, Ball.ballpower,
+                        bot?.Target is { } bt && SceneObject.Exists(bt) ? string.Format(inv, "{0} at ({1:F0},{2:F0})", bt.Tag, bt.Position.X, bt.Position.Z) : "none"));
+                }
                 wasDead[k] = true;
                 continue;
             }

@@ -10,7 +10,7 @@ namespace GulpCity.Game.Autoplay;
 /// <summary>How the bot plays a match.</summary>
 public enum AutoplayStyle
 {
-    /// <summary>Routes round buildings, keeps off stronger opponents, gets itself unstuck.</summary>
+    /// <summary>Routes round buildings, keeps off stronger opponents and out of weaker ones' way, gets itself unstuck.</summary>
     Expert,
     /// <summary>Like a new player: every half second it heads straight for the nearest thing it can swallow.</summary>
     Casual,
@@ -18,10 +18,11 @@ public enum AutoplayStyle
 
 /// <summary>
 /// A player for demos, end-to-end checks and benchmarks. On the player's ball it steers through the joystick toward
-/// the nearest thing the ball can swallow now, keeps away from opponents at least as strong, goes round buildings it
-/// cannot swallow yet and sidesteps when it gets stuck. Anywhere it also plays through the screens like a patient
-/// player: it presses play in the menu, watches videos to their end, takes the revive, closes the rate window and,
-/// a few seconds after the results show, plays again, so a demo loops for ever. Its small choices (when it looks
+/// the nearest thing the ball can swallow now, keeps away from opponents at least as strong (and from one it has just
+/// killed), steps out of a weaker one's way, goes round buildings it cannot swallow yet and sidesteps when it gets
+/// stuck. Anywhere it also plays through the screens like a patient player: it presses play in the menu, watches
+/// videos to their end, takes the revive, closes the rate window and, a few seconds after the results show, plays
+/// again, so a demo loops for ever. Its small choices (when it looks
 /// again, which of two near things it takes, how steady its hand is) come from the engine's seed, so every seed plays
 /// a match of its own.
 /// </summary>
@@ -35,6 +36,16 @@ public class AutoplayBot : Behaviour
     public float menuWait = 1.5f;
     /// <summary>How near a stronger opponent may come before the bot runs.</summary>
     public float dangerRadius = 9f;
+    /// <summary>
+    /// How long the expert keeps clear of an opponent it has just killed, as of a stronger one: the opponent comes back
+    /// at its spawn point and drives back to where it died, so a bot still eating there would kill it again and again.
+    /// </summary>
+    public float leaveAloneFor = 20f;
+    /// <summary>
+    /// How near the expert lets a weaker opponent come (gap between the balls) before it steps aside: a kill earns the
+    /// bot nothing, and the killed opponent crawls for the rest of the match.
+    /// </summary>
+    public float dodgeMargin = 6f;
 
     struct Obstacle
     {
@@ -54,6 +65,7 @@ public class AutoplayBot : Behaviour
     readonly List<Obstacle> obstacles = new();
     readonly List<Button> buttons = new();
     readonly OpponentBall?[] opponents = new OpponentBall?[4];
+    readonly float[] deadSeenAt = [float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity];
     Ball? ball;
     bool gathered;
     SceneObject? target;
@@ -222,6 +234,8 @@ public class AutoplayBot : Behaviour
         Vector2 me = Flat(Placement.Position);
         float power = Ball.ballpower, radius = Radius;
         float now = (float)Clock.Time;
+        for (int k = 0; k < opponents.Length; k++)
+            if (opponents[k] is { inActive: true }) deadSeenAt[k] = now;
 
         // A new class of things opens up: what was in the way may be food now.
         int reach = Reach(power);
@@ -519,9 +533,10 @@ public class AutoplayBot : Behaviour
 
     bool NearDanger(Vector2 at, float power)
     {
-        foreach (var ai in opponents)
+        for (int k = 0; k < opponents.Length; k++)
         {
-            if (!Dangerous(ai, power)) continue;
+            var ai = opponents[k];
+            if (!KeepClearOf(k, power)) continue;
             float r = dangerRadius + ai!.Placement.LossyScale.X * 0.5f;
             if (Vector2.DistanceSquared(at, Flat(ai.Placement.Position)) < r * r) return true;
         }
@@ -531,19 +546,36 @@ public class AutoplayBot : Behaviour
     static bool Dangerous(OpponentBall? ai, float power) =>
         ai is not null && !ai.IsRemoved && ai.Owner.ActiveInHierarchy && !ai.inActive && ai.ballpower >= power;
 
-    /// <summary>A push away from every opponent at least as strong as the player that comes close.</summary>
+    /// <summary>An opponent at least as strong, or one the bot killed a short while ago (dead or back at its spawn).</summary>
+    bool KeepClearOf(int k, float power)
+    {
+        var ai = opponents[k];
+        if (Dangerous(ai, power)) return true;
+        return ai is not null && !ai.IsRemoved && ai.Owner.ActiveInHierarchy && (float)Clock.Time - deadSeenAt[k] < leaveAloneFor;
+    }
+
+    /// <summary>Whether the bot is keeping clear of opponent <paramref name="k"/> (0 to 3) now.</summary>
+    public bool KeepsClearOf(int k) => KeepClearOf(k, Ball.ballpower);
+
+    /// <summary>
+    /// A push away from every opponent the bot keeps clear of that comes close, and a push aside from a weaker one about
+    /// to touch it.
+    /// </summary>
     Vector2 Danger(Vector2 me, float power, float radius)
     {
         Vector2 push = Vector2.Zero;
-        foreach (var ai in opponents)
+        for (int k = 0; k < opponents.Length; k++)
         {
-            if (!Dangerous(ai, power)) continue;
+            var ai = opponents[k];
+            bool clear = KeepClearOf(k, power);
+            float margin = clear ? dangerRadius : ai is { IsRemoved: false, inActive: false } && ai.Owner.ActiveInHierarchy ? dodgeMargin : -1;
+            if (margin <= 0) continue;
             Vector2 away = me - Flat(ai!.Placement.Position);
-            float reach = dangerRadius + radius + ai.Placement.LossyScale.X * 0.5f;
+            float touch = radius + ai.Placement.LossyScale.X * 0.5f, reach = margin + touch;
             float d = away.Length();
             if (d >= reach || d < 1e-4f) continue;
-            float k = 1 - d / reach;
-            push += away / d * k * k * 4;
+            float near = clear ? 1 - d / reach : 1 - MathF.Max(0, d - touch) / margin;
+            push += away / d * near * near * 4;
         }
         return push;
     }

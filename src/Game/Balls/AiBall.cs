@@ -144,7 +144,10 @@ public abstract class AiBall : Behaviour
             pressedTarget = null;
             return false;
         }
-        float distance = Vector3.Distance(target.Position, Placement.Position);
+        // Over the ground: a big ball's centre stands high above a low target, so the straight-line distance hardly
+        // shrinks over the last stretch however well the ball rolls in.
+        Vector3 offset = target.Position - Placement.Position;
+        float distance = new Vector2(offset.X, offset.Z).Length();
         if (!ReferenceEquals(target, pressedTarget))
         {
             pressedTarget = target;
@@ -154,9 +157,10 @@ public abstract class AiBall : Behaviour
         }
         pressedFor += dt;
         if (pressedFor < StuckAfter) return false;
-        // A second gone: it is on its way while it closed in at a good part of its speed (sliding along a wall
-        // toward something it cannot reach is not on its way).
-        bool onItsWay = nearestSoFar - distance >= speed * pressedFor * 0.35f;
+        // A second gone: it is on its way while it closed in at a good part of the speed it steers with over the
+        // ground (sliding along a wall toward something it cannot reach is not on its way).
+        float overGround = speed * distance / MathF.Max(offset.Length(), 1e-4f);
+        bool onItsWay = nearestSoFar - distance >= overGround * pressedFor * 0.35f;
         nearestSoFar = distance;
         pressedFor = 0;
         if (onItsWay) return false;

@@ -19,10 +19,13 @@ namespace GulpCity.Game.Scenes;
 /// <summary>The match: a bright little city, the player's ball, four opponents, the match screen and its dialogs.</summary>
 public static class Level1Scene
 {
-    /// <summary>Seconds on the match clock: time to grow from kerbside clutter to the towers.</summary>
-    public const float MatchLength = 150f;
+    /// <summary>
+    /// Seconds on the match clock: time to grow from kerbside clutter to the towers, and over before the eaten-out
+    /// streets leave the opponents long empty runs between the last things standing.
+    /// </summary>
+    public const float MatchLength = 125f;
     /// <summary>The opponents' steering speed until their first death (the player's ball runs at 12), on average.</summary>
-    public const float OpponentSpeed = 9f;
+    public const float OpponentSpeed = 9.5f;
     /// <summary>
     /// Each opponent's speed is drawn this far either side of <see cref="OpponentSpeed"/> from the match's seed: no two
     /// matches play alike, and two opponents heading the same way do not stay nose to tail, the one behind finding
@@ -156,6 +159,7 @@ public static class Level1Scene
             var tag = ui.Tags[k].AddComponent<NameTag>();
             tag.target = o;
             tag.content = ui.TagContents[k];
+            tag.layout = ui.Canvas.Get<MatchLayout>();
         }
 
         // People and things moving about; see-through buildings, the radar and the landmark pointer

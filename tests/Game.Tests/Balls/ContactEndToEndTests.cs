@@ -143,4 +143,39 @@ public class ContactEndToEndTests
         Assert.Equal(1, SimpleAi2.Aiscore2);
         Assert.Empty(game.Errors);
     }
+
+    [Fact]
+    public void BigOpponent_RollingInOnALowThing_KeepsAtIt_AndSwallowsIt()
+    {
+        // Its centre stands high above the crate: over the last stretch the straight-line distance hardly shrinks,
+        // though the ball rolls in at a good speed.
+        SimpleAi3 ai = null!;
+        SceneObject crate = null!;
+        using var game = GameFixture.StartCustom(e =>
+        {
+            Scenery.ResetMatchState();
+            Floor(e);
+            var small = e.CreateObject("SmallObjects");
+            var all = e.CreateObject("Scenery");
+            crate = Box(e, "crate", "smallobjects", new Vector3(16, 0.3f, 0), small);
+
+            var ball = e.CreateObject("Opponent 3");
+            ball.Placement.Position = new Vector3(0, 8, 0);
+            ball.Placement.LocalScale = new Vector3(16);
+            ball.AddComponent<RigidBody>().FreezeRotation = true;
+            ball.AddComponent<SphereCollider>();
+            ai = ball.AddComponent<SimpleAi3>();
+            ai.speed = 6;
+            ai.SmallObjects = small;
+            ai.parentObj = all;
+            ai.playerpointsText = e.CreateObject("Points").AddComponent<Label>();
+            ai.AiballPower = e.CreateObject("Power").AddComponent<Label>();
+        });
+        game.Frames(2);
+        Assert.Equal("crate", ai.target?.Owner.Name);
+
+        Assert.True(game.RunUntil(() => crate.Tag == "Untagged", 8), $"the crate was never swallowed; target {ai.target?.Owner.Name}, ball at {ai.Placement.Position}");
+        Assert.Equal(1, SimpleAi3.AiScore3);
+        Assert.Empty(game.Errors);
+    }
 }

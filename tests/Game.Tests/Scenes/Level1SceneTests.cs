@@ -293,6 +293,54 @@ public class Level1SceneTests
 
     static bool Overlap(UiBox a, UiBox b) => a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
 
+    [Theory]
+    [InlineData("Clock")]
+    [InlineData("Ranking")]
+    [InlineData("PlayerPanel")]
+    public void AnOpponentsNameTag_HidesWhileItWouldLieOverAPanel(string panel)
+    {
+        using var fx = Level1();
+        PlayUntilStarted(fx);
+        fx.Run(0.5);
+        var opponent = Object(fx, "Ball3");
+        var ai = opponent.Get<OpponentBall>()!;
+        ai.speed = 0;
+        ai.rb.IsKinematic = true;
+        var content = Object(fx, "Tag3").FindChild("Content")!;
+        var camera = fx.Engine.MainCamera!;
+        var screen = fx.Engine.Screen;
+
+        // Put the ball where its tag's foot stands on a screen point, by walking it across the view.
+        void TagFootAt(Vector2 pixel)
+        {
+            Vector3 lift = Vector3.UnitY * (opponent.Placement.LossyScale.Y * 0.5f + Object(fx, "Tag3").Get<NameTag>()!.clearance);
+            var cam = camera.Owner.Placement;
+            Vector3 right = Vector3.Transform(Vector3.UnitX, cam.Rotation), up = Vector3.Transform(Vector3.UnitY, cam.Rotation);
+            Vector3 at = cam.Position + Vector3.Transform(Vector3.UnitZ, cam.Rotation) * 40;
+            if (camera.WorldToScreenPoint(at, screen).Z <= 0) at = cam.Position - Vector3.Transform(Vector3.UnitZ, cam.Rotation) * 40;
+            for (int i = 0; i < 30; i++)
+            {
+                Vector3 s = camera.WorldToScreenPoint(at, screen);
+                Vector2 miss = pixel - new Vector2(s.X, s.Y);
+                if (miss.Length() < 1) break;
+                // Pixels per world unit across the view, 40 units off.
+                float perUnit = screen.Height / (2 * 40 * MathF.Tan(camera.FieldOfView * MathF.PI / 360));
+                at += (right * miss.X + up * miss.Y) / perUnit;
+            }
+            opponent.Placement.Position = at - lift;
+            fx.Frames(2);
+        }
+
+        TagFootAt(new Vector2(screen.Width / 2f, screen.Height * 0.4f));
+        Assert.True(content.ActiveSelf, "the tag in the open view is hidden");
+
+        var box = Box(fx, Object(fx, panel));
+        TagFootAt(new Vector2(box.Center.X, box.Min.Y + 10));
+        Assert.False(content.ActiveSelf, $"the tag shows over the {panel}");
+        AssertNoErrors(fx);
+    }
+
+
     [Fact]
     public void AClickPressedAndReleasedWithinOneFrame_StillPressesTheButton()
     {
@@ -386,6 +434,34 @@ public class Level1SceneTests
         Assert.False(body.IsKinematic);
         Assert.True(Ball.SelectedBall!.ActiveSelf);
         Assert.True(Ball.ballpower >= power);
+        AssertNoErrors(fx);
+    }
+
+    [Fact]
+    public void TheExpertBot_KeepsClearOfAnOpponentItHasJustKilled_ForAWhile()
+    {
+        using var fx = Level1(autoplay: true);
+        PlayUntilStarted(fx);
+        fx.Run(1);
+        var player = Object(fx, "Player");
+        var bot = player.Get<GulpCity.Game.Autoplay.AutoplayBot>()!;
+        var ai = Object(fx, "Ball2").Get<OpponentBall>()!;
+        Ball.ballpower = 5;
+        Assert.False(bot.KeepsClearOf(1), "a weaker opponent is no danger");
+
+        // Roll the weaker opponent into the player's ball: it dies and goes back to its spawn point.
+        ai.Placement.Position = player.Position + new Vector3(1.1f, 0, 0);
+        Assert.True(fx.RunUntil(() => ai.inActive, 1), "the opponent was not killed");
+        fx.Frames(1);
+        Assert.True(bot.KeepsClearOf(1));
+
+        // Back in play, it is still left alone for a while; then it is just a weaker opponent again.
+        fx.Run(3.5);
+        Assert.False(ai.inActive);
+        Assert.True(bot.KeepsClearOf(1));
+        fx.Run(bot.leaveAloneFor);
+        Assert.True(ai.ballpower < Ball.ballpower);
+        Assert.False(bot.KeepsClearOf(1));
         AssertNoErrors(fx);
     }
 
