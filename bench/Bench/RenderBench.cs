@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using GulpCity.Game.Scenes;
 
 namespace GulpCity.Bench;
 
@@ -10,9 +11,12 @@ namespace GulpCity.Bench;
 /// <list type="bullet">
 /// <item>default: the first <c>--seconds</c> (20) with the frame cap off: frame rate, median and p99 frame times.</item>
 /// <item><c>--match</c>: one whole match, cap off (or on with <c>--capped</c>): fps_median, frame_ms_p99 and the worst
-/// 10-second window's figures; with the cap, the share of frames over 16.7 ms.</item>
-/// <item><c>--raw-baseline</c>: the match frozen at 5, 60 and 140 s; the game's frame against a plain raylib draw of the
-/// same visible meshes (one DrawMesh each, default shader, same camera): game_ms, raw_ms, ratio, then ratio_max.</item>
+/// 10-second window's figures and a timeline of where the frame's time went; with the cap, the share of frames over
+/// 16.7 ms. <c>--same-match</c> advances the game a sixtieth of a second every frame, so the seed's match plays out
+/// frame for frame alike however fast it is drawn (for comparing two builds on the same frames).</item>
+/// <item><c>--raw-baseline</c>: the seed's match (played frame for frame alike) frozen at 5 s, 60 s and 5 s before
+/// its end; the game's frame against a plain raylib draw of the same visible meshes (one DrawMesh each, default
+/// shader, same camera): game_ms, raw_ms, ratio, then ratio_max.</item>
 /// <item><c>--startup</c>: seconds from starting the program to its first drawn frame, best and median of five.</item>
 /// </list>
 /// <c>--size WxH</c> sets the window (default 1280x720). The program is steered through GULP_CITY_BENCH
@@ -26,7 +30,7 @@ public static partial class RenderBench
     {
         double seconds = 20;
         string scene = "Level1", size = "1280x720";
-        bool match = false, raw = false, capped = false, startup = false;
+        bool match = false, raw = false, capped = false, startup = false, sameMatch = false;
         for (int i = 0; i < args.Length; i++)
         {
             string? next = i + 1 < args.Length ? args[i + 1] : null;
@@ -38,9 +42,10 @@ public static partial class RenderBench
                 case "--match": match = true; break;
                 case "--raw-baseline": raw = true; break;
                 case "--capped": capped = true; break;
+                case "--same-match": sameMatch = true; break;
                 case "--startup": startup = true; break;
                 default:
-                    Console.Error.WriteLine($"render: unknown argument '{args[i]}'. Use --seconds N, --scene NAME, --size WxH, --match [--capped], --raw-baseline, --startup.");
+                    Console.Error.WriteLine($"render: unknown argument '{args[i]}'. Use --seconds N, --scene NAME, --size WxH, --match [--capped] [--same-match], --raw-baseline, --startup.");
                     return 2;
             }
         }
@@ -69,7 +74,7 @@ public static partial class RenderBench
         {
             if (startup) return Startup(exe, root, dir);
             string common = $"--scene {scene} --autoplay --size {size} --data-dir \"{Path.Combine(dir, "data")}\"";
-            if (match) return Match(exe, root, dir, common, capped);
+            if (match) return Match(exe, root, dir, common, capped, sameMatch);
             if (raw) return Raw(exe, root, common);
             return Opening(exe, root, common, seconds);
         }
@@ -92,10 +97,11 @@ public static partial class RenderBench
         return 0;
     }
 
-    static int Match(string exe, string root, string dir, string common, bool capped)
+    static int Match(string exe, string root, string dir, string common, bool capped, bool sameMatch)
     {
         string file = Path.Combine(dir, "frames.txt");
         var env = new Dictionary<string, string> { ["GULP_CITY_FPS"] = capped ? "60" : "0", ["GULP_CITY_BENCH"] = "match:" + file };
+        if (sameMatch) env["GULP_CITY_BENCH_STEP"] = "fixed";
         int code = Run(exe, common, root, env, out string output);
         if (code != 0) return Failed(output, code);
         if (!File.Exists(file))
@@ -179,7 +185,7 @@ public static partial class RenderBench
 
     static int Raw(string exe, string root, string common)
     {
-        var env = new Dictionary<string, string> { ["GULP_CITY_FPS"] = "0", ["GULP_CITY_BENCH"] = "raw:5,60,140" };
+        var env = new Dictionary<string, string> { ["GULP_CITY_FPS"] = "0", ["GULP_CITY_BENCH"] = FormattableString.Invariant($"raw:5,60,{Level1Scene.MatchLength - 5}"), ["GULP_CITY_BENCH_STEP"] = "fixed" };
         int code = Run(exe, common, root, env, out string output);
         if (code != 0) return Failed(output, code);
         double max = 0;
