@@ -243,6 +243,13 @@ sealed class BenchProbe
             ref var d = ref list.BatchDrawAt(k);
             Add("batch_core", d.Batch.Core.IndexCount / 3);
             Add("batch_far", d.FarCount / 3);
+            var far = d.Batch.Far;
+            int startIdx = d.FarStart, endIdx = d.FarStart + d.FarCount;
+            for (int m = 0; m < far.MemberCount; m++)
+            {
+                int s0 = m == 0 ? 0 : far.MemberEnd[m - 1], s1 = far.MemberEnd[m];
+                if (s0 >= startIdx && s1 <= endIdx && far.MemberRenderers[m] is { } r) Add("  far member " + (r.FarMesh?.Name ?? r.CustomMesh?.Name ?? "?"), (s1 - s0) / 3);
+            }
         }
         for (int k = 0; k < list.OpaqueCount; k++)
         {

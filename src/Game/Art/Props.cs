@@ -89,8 +89,8 @@ public static class Props
                 b.Box(new(0, -0.02f, 0), new(0.52f, 0.86f, 0.52f), Palette.BinGreen, 0, Palette.BinGreen.Scaled(0.65f));
                 break;
             case PropKind.FlowerPot:
-                b.Box(new(0, -0.25f, 0), new(0.48f, 0.36f, 0.48f), Palette.PotTerracotta);
-                b.Box(new(0, 0.12f, 0), new(0.6f, 0.4f, 0.6f), Palette.Leaf, 0, Palette.Flowers[Math.Abs(variant) % Palette.Flowers.Length]);
+                // The commonest thing in the city: one box, the plant's green round its flowers, is all a few pixels show.
+                b.Box(new(0, -0.05f, 0), new(0.58f, 0.76f, 0.58f), Palette.Leaf, 0, Palette.Flowers[Math.Abs(variant) % Palette.Flowers.Length]);
                 break;
             case PropKind.Bench:
                 b.Box(new(0, -0.05f, 0), new(1.8f, 0.1f, 0.45f), Palette.Wood);
