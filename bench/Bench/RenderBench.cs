@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using GulpCity.Game.Scenes;
 
 namespace GulpCity.Bench;
 
@@ -10,9 +11,12 @@ namespace GulpCity.Bench;
 /// <list type="bullet">
 /// <item>default: the first <c>--seconds</c> (20) with the frame cap off: frame rate, median and p99 frame times.</item>
 /// <item><c>--match</c>: one whole match, cap off (or on with <c>--capped</c>): fps_median, frame_ms_p99 and the worst
-/// 10-second window's figures; with the cap, the share of frames over 16.7 ms.</item>
-/// <item><c>--raw-baseline</c>: the match frozen at 5, 60 and 140 s; the game's frame against a plain raylib draw of the
-/// same visible meshes (one DrawMesh each, default shader, same camera): game_ms, raw_ms, ratio, then ratio_max.</item>
+/// 10-second window's figures and a timeline of where the frame's time went; with the cap, the share of frames over
+/// 16.7 ms. <c>--same-match</c> advances the game a sixtieth of a second every frame, so the seed's match plays out
+/// frame for frame alike however fast it is drawn (for comparing two builds on the same frames).</item>
+/// <item><c>--raw-baseline</c>: the seed's match (played frame for frame alike) frozen at 5 s, 60 s and 5 s before
+/// its end; the game's frame against a plain raylib draw of the same visible meshes (one DrawMesh each, default
+/// shader, same camera): game_ms, raw_ms, ratio, then ratio_max.</item>
 /// <item><c>--startup</c>: seconds from starting the program to its first drawn frame, best and median of five.</item>
 /// </list>
 /// <c>--size WxH</c> sets the window (default 1280x720). The program is steered through GULP_CITY_BENCH
@@ -26,7 +30,7 @@ public static partial class RenderBench
     {
         double seconds = 20;
         string scene = "Level1", size = "1280x720";
-        bool match = false, raw = false, capped = false, startup = false;
+        bool match = false, raw = false, capped = false, startup = false, sameMatch = false;
         for (int i = 0; i < args.Length; i++)
         {
             string? next = i + 1 < args.Length ? args[i + 1] : null;
@@ -38,9 +42,10 @@ public static partial class RenderBench
                 case "--match": match = true; break;
                 case "--raw-baseline": raw = true; break;
                 case "--capped": capped = true; break;
+                case "--same-match": sameMatch = true; break;
                 case "--startup": startup = true; break;
                 default:
-                    Console.Error.WriteLine($"render: unknown argument '{args[i]}'. Use --seconds N, --scene NAME, --size WxH, --match [--capped], --raw-baseline, --startup.");
+                    Console.Error.WriteLine($"render: unknown argument '{args[i]}'. Use --seconds N, --scene NAME, --size WxH, --match [--capped] [--same-match], --raw-baseline, --startup.");
                     return 2;
             }
         }
@@ -69,7 +74,7 @@ public static partial class RenderBench
         {
             if (startup) return Startup(exe, root, dir);
             string common = $"--scene {scene} --autoplay --size {size} --data-dir \"{Path.Combine(dir, "data")}\"";
-            if (match) return Match(exe, root, dir, common, capped);
+            if (match) return Match(exe, root, dir, common, capped, sameMatch);
             if (raw) return Raw(exe, root, common);
             return Opening(exe, root, common, seconds);
         }
@@ -92,10 +97,11 @@ public static partial class RenderBench
         return 0;
     }
 
-    static int Match(string exe, string root, string dir, string common, bool capped)
+    static int Match(string exe, string root, string dir, string common, bool capped, bool sameMatch)
     {
         string file = Path.Combine(dir, "frames.txt");
         var env = new Dictionary<string, string> { ["GULP_CITY_FPS"] = capped ? "60" : "0", ["GULP_CITY_BENCH"] = "match:" + file };
+        if (sameMatch) env["GULP_CITY_BENCH_STEP"] = "fixed";
         int code = Run(exe, common, root, env, out string output);
         if (code != 0) return Failed(output, code);
         if (!File.Exists(file))
@@ -107,10 +113,15 @@ public static partial class RenderBench
         var t = new List<double>();
         var ms = new List<double>();
         var drawn = new List<int>();
+        var step = new List<double>();
+        var draw = new List<double>();
+        var face = new List<double>();
+        var swap = new List<double>();
         foreach (var line in File.ReadLines(file))
         {
             var f = line.Split(' ');
             t.Add(double.Parse(f[0], inv)); ms.Add(double.Parse(f[1], inv)); drawn.Add(int.Parse(f[2], inv));
+            step.Add(double.Parse(f[3], inv)); draw.Add(double.Parse(f[4], inv)); face.Add(double.Parse(f[5], inv)); swap.Add(double.Parse(f[6], inv));
         }
         // The first second of play is left out: the city's meshes upload then.
         int from = t.FindIndex(x => x >= 1);
@@ -152,19 +163,29 @@ public static partial class RenderBench
         for (double w0 = 0; w0 < t[^1]; w0 += Window)
         {
             window.Clear();
+            var steps = new List<double>();
+            var draws = new List<double>();
+            var faces = new List<double>();
+            var swaps = new List<double>();
             int drawnMax = 0;
             for (int i = from; i < t.Count; i++)
-                if (t[i] >= w0 && t[i] < w0 + Window) { window.Add(ms[i]); drawnMax = Math.Max(drawnMax, drawn[i]); }
+                if (t[i] >= w0 && t[i] < w0 + Window)
+                {
+                    window.Add(ms[i]); drawnMax = Math.Max(drawnMax, drawn[i]);
+                    steps.Add(step[i]); draws.Add(draw[i]); faces.Add(face[i]); swaps.Add(swap[i]);
+                }
             if (window.Count == 0) continue;
-            Console.WriteLine(string.Format(inv, "window {0,3:F0}-{1,3:F0}s fps_median={2:F1} frame_ms_p99={3:F2} meshes_max={4}",
-                w0, w0 + Window, 1000 / Percentile(window, 0.5), Percentile(window, 0.99), drawnMax));
+            // Medians of the frame's parts: the engine's step, the 3D draw, the interface, and the buffer swap.
+            Console.WriteLine(string.Format(inv, "window {0,3:F0}-{1,3:F0}s fps_median={2:F1} frame_ms_p99={3:F2} meshes_max={4} step_ms={5:F2} world_ms={6:F2} interface_ms={7:F2} swap_ms={8:F2}",
+                w0, w0 + Window, 1000 / Percentile(window, 0.5), Percentile(window, 0.99), drawnMax,
+                Percentile(steps, 0.5), Percentile(draws, 0.5), Percentile(faces, 0.5), Percentile(swaps, 0.5)));
         }
         return 0;
     }
 
     static int Raw(string exe, string root, string common)
     {
-        var env = new Dictionary<string, string> { ["GULP_CITY_FPS"] = "0", ["GULP_CITY_BENCH"] = "raw:5,60,140" };
+        var env = new Dictionary<string, string> { ["GULP_CITY_FPS"] = "0", ["GULP_CITY_BENCH"] = FormattableString.Invariant($"raw:5,60,{Level1Scene.MatchLength - 5}"), ["GULP_CITY_BENCH_STEP"] = "fixed" };
         int code = Run(exe, common, root, env, out string output);
         if (code != 0) return Failed(output, code);
         double max = 0;

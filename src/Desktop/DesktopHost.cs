@@ -119,13 +119,17 @@ public static class DesktopHost
                     engine.Screen.Height = Raylib.GetScreenHeight();
                     overlays.Layout(engine.Screen.Width, engine.Screen.Height);
                     input.Map(engine.Input, engine.Screen.Height, overlays);
-                    engine.Step(Raylib.GetFrameTime());
+                    long stepAt = Stopwatch.GetTimestamp();
+                    engine.Step(probe?.FixedStep ?? Raylib.GetFrameTime());
                     (engine.Audio as Sounds)?.Update();
+                    long drawAt = Stopwatch.GetTimestamp();
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     DrawFrame(world, ui, overlays, fonts, screenshot: null);
                     // The first frames upload meshes and fonts; steady drawing should allocate nothing.
                     if (frames >= 30) drawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                    long swapAt = Stopwatch.GetTimestamp();
                     Raylib.EndDrawing();
+                    probe?.Phases(stepAt, drawAt, worldDrawnAt, swapAt, Stopwatch.GetTimestamp());
                     if (frameMs.Length > 0)
                     {
                         long now = Stopwatch.GetTimestamp();
@@ -178,11 +182,14 @@ public static class DesktopHost
             engine.SetApplicationPaused(Raylib.IsWindowMinimized() || (focusSeen && !focused));
         }
 
+        long worldDrawnAt;
+
         void DrawFrame(Renderer3D world, UiRenderer ui, OverlayRenderer overlays, Fonts fonts, string? screenshot)
         {
             world.RenderTargets(engine);
             Raylib.BeginDrawing();
             world.RenderMain(engine);
+            worldDrawnAt = Stopwatch.GetTimestamp();
             ui.Draw(engine, interactive: !overlays.Modal);
             overlays.Draw(Raylib.GetMousePosition());
             fonts.EndFrame();

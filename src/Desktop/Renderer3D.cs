@@ -236,7 +236,7 @@ sealed class Renderer3D : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            for (int k = 0; k < nTransparent; k++) DrawSingle(ref list.Item(list.Transparent(k)), list.TransparentIsFar(k));
+            DrawTransparent(nTransparent);
             DrawShatters(mask, env);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
@@ -246,6 +246,7 @@ sealed class Renderer3D : IDisposable
     }
 
     int instancedDraws, singleDraws;
+
 
     GpuMesh MeshOf(ref DrawItem it, bool far) => meshes.Get(far && it.FarMesh is not null ? it.FarMesh : it.Mesh);
 
@@ -262,24 +263,48 @@ sealed class Renderer3D : IDisposable
         }
     }
 
-    void DrawInstanced(int start, int end)
+    /// <summary>
+    /// Far to near; neighbours of one mesh and material (the balls' shadows) share an instanced draw, which keeps
+    /// their order.
+    /// </summary>
+    void DrawTransparent(int n)
+    {
+        for (int start = 0; start < n;)
+        {
+            ref var first = ref list.Item(list.Transparent(start));
+            var mesh = list.TransparentIsFar(start) && first.FarMesh is not null ? first.FarMesh : first.Mesh;
+            int end = start + 1;
+            while (end < n)
+            {
+                ref var it = ref list.Item(list.Transparent(end));
+                var m = list.TransparentIsFar(end) && it.FarMesh is not null ? it.FarMesh : it.Mesh;
+                if (m != mesh || !ReferenceEquals(it.Texture, first.Texture) || it.Unlit != first.Unlit) break;
+                end++;
+            }
+            if (end - start >= 3 && shader.CanInstance) DrawInstanced(start, end, transparent: true);
+            else for (int k = start; k < end; k++) DrawSingle(ref list.Item(list.Transparent(k)), list.TransparentIsFar(k));
+            start = end;
+        }
+    }
+
+    void DrawInstanced(int start, int end, bool transparent = false)
     {
         int count = end - start;
         if (instances.Length < count) instances = new Matrix4x4[Math.Max(count, instances.Length * 2)];
         for (int i = 0; i < count; i++)
         {
-            ref var it = ref list.Item(list.Opaque(start + i));
+            ref var it = ref list.Item(transparent ? list.Transparent(start + i) : list.Opaque(start + i));
             Matrix4x4 m = RaylibSpace.Model(it.World);
             // The projective row carries the colour; the shader puts 0, 0, 0, 1 back.
             var c = RaylibSpace.Color(it.Color);
             m.M41 = c.R / 255f; m.M42 = c.G / 255f; m.M43 = c.B / 255f; m.M44 = c.A / 255f;
             instances[i] = m;
         }
-        ref var first = ref list.Item(list.Opaque(start));
+        ref var first = ref list.Item(transparent ? list.Transparent(start) : list.Opaque(start));
         var program = shader.Instanced;
         program.SetSurface(Color.White, TextureOf(first.Texture));
         program.SetUnlit(first.Unlit);
-        var parts = MeshOf(ref first, list.OpaqueIsFar(start)).Parts;
+        var parts = MeshOf(ref first, transparent ? list.TransparentIsFar(start) : list.OpaqueIsFar(start)).Parts;
         for (int p = 0; p < parts.Length; p++) { Raylib.DrawMeshInstanced(parts[p], program.Material, instances, count); triangles += parts[p].TriangleCount * count; }
         instancedDraws++;
     }

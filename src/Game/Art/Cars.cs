@@ -27,6 +27,12 @@ public static class Cars
         _ => farSedans[Math.Abs(variant) % farSedans.Length].Value,
     };
 
+    /// <summary>
+    /// How big a car looks next to its bounding sphere for its detail: a long low box, whose two-box simple look passes
+    /// for it until wheels and lights are a couple of pixels big.
+    /// </summary>
+    public const float LookScale = 0.6f;
+
     /// <summary>A van when it has a stripe.</summary>
     static MeshData BuildFar(Rgba body, Rgba? stripe)
     {

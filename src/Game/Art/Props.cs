@@ -33,6 +33,19 @@ public static class Props
         _ => Vector3.One,
     };
 
+    /// <summary>
+    /// How big a prop looks next to its bounding sphere, which sets the size its simple look holds to: a lamp post is
+    /// a thin pole whose boxes pass for it until it is tall on screen; a bench is a flat slab; a tree's round blob
+    /// passes for its lumpy crown.
+    /// </summary>
+    public static float LookScale(PropKind kind) => kind switch
+    {
+        PropKind.LampPost => 0.3f,
+        PropKind.Bench => 0.6f,
+        PropKind.Tree => 0.6f,
+        _ => 1f,
+    };
+
     public static float Mass(PropKind kind) => kind switch
     {
         PropKind.Bench or PropKind.Mailbox => 0.6f,
@@ -76,8 +89,8 @@ public static class Props
                 b.Box(new(0, -0.02f, 0), new(0.52f, 0.86f, 0.52f), Palette.BinGreen, 0, Palette.BinGreen.Scaled(0.65f));
                 break;
             case PropKind.FlowerPot:
-                b.Box(new(0, -0.25f, 0), new(0.48f, 0.36f, 0.48f), Palette.PotTerracotta);
-                b.Box(new(0, 0.12f, 0), new(0.6f, 0.4f, 0.6f), Palette.Leaf, 0, Palette.Flowers[Math.Abs(variant) % Palette.Flowers.Length]);
+                // The commonest thing in the city: one box, the plant's green round its flowers, is all a few pixels show.
+                b.Box(new(0, -0.05f, 0), new(0.58f, 0.76f, 0.58f), Palette.Leaf, 0, Palette.Flowers[Math.Abs(variant) % Palette.Flowers.Length]);
                 break;
             case PropKind.Bench:
                 b.Box(new(0, -0.05f, 0), new(1.8f, 0.1f, 0.45f), Palette.Wood);
@@ -92,8 +105,9 @@ public static class Props
                 b.Box(new(0, -0.35f, 0), new(0.12f, 0.5f, 0.12f), Palette.Metal);
                 break;
             default:
+                // Round even when small: a box crown shows its corners long before the lumps of the full crown count.
                 b.Box(new(0, -1.2f, 0), new(0.3f, 2.0f, 0.3f), Palette.TreeTrunk);
-                b.Box(new(0, 0.8f, 0), new(2.1f, 2.2f, 2.1f), Palette.TreeCrown, 0, Palette.TreeCrownLight);
+                b.Sphere(new(0, 0.8f, 0), 1.45f, Palette.TreeCrown, 5, 3);
                 break;
         }
         return b.Build("far " + kind);

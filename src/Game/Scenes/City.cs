@@ -21,7 +21,7 @@ public sealed class City
     public SceneObject Ground = null!;
 
     static readonly Lazy<CityPlan> plan = new(CityPlan.Generate);
-    static readonly Lazy<MeshData> groundMesh = new(() => GroundMesh(plan.Value));
+    static readonly Lazy<(MeshData Outer, MeshData?[] Blocks)> groundMesh = new(() => GroundMesh(plan.Value));
 
     /// <summary>The one layout of Level1 (generated once; every run plays the same map).</summary>
     public static CityPlan Plan => plan.Value;
@@ -35,7 +35,11 @@ public sealed class City
         var city = new City { Env = Group(engine, "Env") };
 
         // Ground: one static slab to roll on, and one mesh of grass, streets, pavements and markings.
-        city.Ground = AddMesh(engine, "Ground", city.Env, groundMesh.Value, Vector3.Zero);
+        city.Ground = AddMesh(engine, "Ground", city.Env, groundMesh.Value.Outer, Vector3.Zero);
+        // The streets and blocks in one piece per block, drawn with the block: off screen, off the frame.
+        var blocks = groundMesh.Value.Blocks;
+        for (int k = 0; k < blocks.Length; k++)
+            if (blocks[k] is { } piece) AddMesh(engine, "GroundBlock" + k, city.Ground, piece, Vector3.Zero).Get<MeshRenderer>()!.StaticGroup = k;
         AddWall(engine, city.Ground, "GroundCollider", new Vector3(0, -0.5f, 0), new Vector3(2 * CityPlan.Wall + 40, 1, 2 * CityPlan.Wall + 40));
 
         // Invisible walls keep every ball on the map, however big it grows.
@@ -47,34 +51,38 @@ public sealed class City
         AddWall(engine, walls, "West", new Vector3(-w - t / 2, h / 2, 0), new Vector3(t, h, 2 * w));
 
         var horizon = Group(engine, "Horizon", city.Env);
-        foreach (var at in p.BorderTrees) Merged(AddMesh(engine, "Tree", horizon, Props.Mesh(PropKind.Tree), at, at.X * 7 + at.Z * 3, new Vector3(1.4f)), Props.Far(PropKind.Tree));
+        foreach (var at in p.BorderTrees) Merged(AddMesh(engine, "Tree", horizon, Props.Mesh(PropKind.Tree), at, at.X * 7 + at.Z * 3, new Vector3(1.4f)), Props.Far(PropKind.Tree), Props.LookScale(PropKind.Tree));
 
         // Everything a ball can swallow.
         city.ParentObj = Group(engine, "parentObj", city.Env);
         city.SmallObjects = Group(engine, "SmallObjects", city.ParentObj);
         // Each block's things are drawn merged while they stay put; small ones get a simpler look when far off.
-        foreach (var piece in p.SmallObjects) Merged(AddProp(engine, city.SmallObjects, piece, smallThingsMove), Props.Far((PropKind)piece.Look, piece.Variant));
-        foreach (var piece in p.Cars) Merged(AddCar(engine, city.ParentObj, piece, moves: true), Cars.Far((CarKind)piece.Look, piece.Variant));
+        foreach (var piece in p.SmallObjects) Merged(AddProp(engine, city.SmallObjects, piece, smallThingsMove), Props.Far((PropKind)piece.Look, piece.Variant), Props.LookScale((PropKind)piece.Look));
+        foreach (var piece in p.Cars) Merged(AddCar(engine, city.ParentObj, piece, moves: true), Cars.Far((CarKind)piece.Look, piece.Variant), Cars.LookScale);
         foreach (var piece in p.Buildings) Merged(AddBuilding(engine, city.ParentObj, piece), null);
 
         city.Env.SetActive(false);
         return city;
     }
 
-    static void Merged(SceneObject o, MeshData? far)
+    static void Merged(SceneObject o, MeshData? far, float lookScale = 1)
     {
         var r = o.Get<MeshRenderer>()!;
         r.StaticGroup = CityPlan.DrawGroupOf(o.Position);
         if (far is null) return;
         r.Detail = Detail.Small;
         r.FarMesh = far;
+        r.LookScale = lookScale;
     }
 
-    static MeshData GroundMesh(CityPlan p)
+    /// <summary>
+    /// The ground: the grass round the city in one mesh, and the streets, pavements and blocks cut along the street
+    /// centre lines into one mesh per block (its draw group).
+    /// </summary>
+    static (MeshData Outer, MeshData?[] Blocks) GroundMesh(CityPlan p)
     {
-        var b = new MeshBuilder();
-        void Flat(float x0, float z0, float x1, float z1, float y, Rgba c) =>
-            b.Quad(new(x0, y, z0), new(x1, y, z0), new(x1, y, z1), new(x0, y, z1), Vector3.UnitY, c);
+        var rects = new List<(float X0, float Z0, float X1, float Z1, float Y, Rgba C)>();
+        void Flat(float x0, float z0, float x1, float z1, float y, Rgba c) => rects.Add((x0, z0, x1, z1, y, c));
 
         // One layer over every spot of ground wherever it can be helped: a software renderer pays for each one.
         const float far = GroundReach;
@@ -164,6 +172,41 @@ public sealed class City
                 }
             }
         }
-        return b.Build("city ground");
+
+        static void Quad(MeshBuilder b, float x0, float z0, float x1, float z1, float y, Rgba c) =>
+            b.Quad(new(x0, y, z0), new(x1, y, z0), new(x1, y, z1), new(x0, y, z1), Vector3.UnitY, c);
+        // The first four are the grass all round, reaching far past the walls.
+        var outer = new MeshBuilder();
+        for (int i = 0; i < 4; i++) Quad(outer, rects[i].X0, rects[i].Z0, rects[i].X1, rects[i].Z1, rects[i].Y, rects[i].C);
+        var cells = new MeshBuilder?[CityPlan.Blocks * CityPlan.Blocks];
+        Span<float> xs = stackalloc float[CityPlan.Blocks + 1], zs = stackalloc float[CityPlan.Blocks + 1];
+        for (int i = 4; i < rects.Count; i++)
+        {
+            var (x0, z0, x1, z1, y, c) = rects[i];
+            int nx = Cuts(x0, x1, xs), nz = Cuts(z0, z1, zs);
+            for (int a = 0; a + 1 < nx; a++)
+                for (int d = 0; d + 1 < nz; d++)
+                {
+                    int cell = CityPlan.DrawGroupOf(new Vector3((xs[a] + xs[a + 1]) / 2, 0, (zs[d] + zs[d + 1]) / 2));
+                    Quad(cells[cell] ??= new MeshBuilder(), xs[a], zs[d], xs[a + 1], zs[d + 1], y, c);
+                }
+        }
+        var blocks = new MeshData?[cells.Length];
+        for (int k = 0; k < cells.Length; k++) blocks[k] = cells[k]?.Build("ground " + k);
+        return (outer.Build("city ground"), blocks);
+
+        // A span cut where it crosses a line between two blocks' draw groups (the street centre lines).
+        static int Cuts(float from, float to, Span<float> at)
+        {
+            int n = 0;
+            at[n++] = from;
+            for (int k = 1; k < CityPlan.Blocks; k++)
+            {
+                float line = CityPlan.StreetLine(k);
+                if (line > from && line < to) at[n++] = line;
+            }
+            at[n++] = to;
+            return n;
+        }
     }
 }

@@ -12,6 +12,8 @@ public struct DrawItem
     public Matrix4x4 World;
     public Vector3 Center;
     public float Radius;
+    /// <summary>The radius that counts for the level of detail: <see cref="Radius"/> scaled by the renderer's look scale.</summary>
+    public float LookRadius;
     public int LayerBit;
     public Rgba Color;
     public TextureRef? Texture;
@@ -155,6 +157,7 @@ public sealed class DrawList
         it.World = world;
         it.Center = Vector3.Transform(center, world);
         it.Radius = radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+        it.LookRadius = r.Detail == Detail.Small ? it.Radius * r.LookScale : it.Radius;
         it.LayerBit = 1 << (r.Owner.Layer & 31);
         it.Color = r.Color;
         it.Texture = r.Texture;
@@ -181,7 +184,7 @@ public sealed class DrawList
             ref var it = ref items[i];
             if ((v.Mask & it.LayerBit) == 0) continue;
             if (!v.Sees(it.Center, it.Radius, out float depth)) continue;
-            var level = Lod ? LevelOfDetail.Choose(it.Detail, v.RadiusPixels(it.Radius, depth)) : DrawLevel.Full;
+            var level = Lod ? LevelOfDetail.Choose(it.Detail, v.RadiusPixels(it.LookRadius, depth)) : DrawLevel.Full;
             if (level == DrawLevel.None) continue;
             bool far = level == DrawLevel.Far && it.FarMesh is not null;
             // A far look rides in the item number's complement, so it follows the item through the sorts.

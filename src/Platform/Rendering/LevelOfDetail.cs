@@ -13,7 +13,7 @@ public static class LevelOfDetail
     /// <summary>Small things at least this big (radius, pixels) are drawn in full; below it their box look is hard to tell apart.</summary>
     public const float FullFromPixels = 5f;
     /// <summary>Small things below this are left out.</summary>
-    public const float SmallDropBelowPixels = 0.6f;
+    public const float SmallDropBelowPixels = 0.75f;
     /// <summary>Anything below this is left out: it would cover no pixel centre.</summary>
     public const float DropBelowPixels = 0.3f;
 

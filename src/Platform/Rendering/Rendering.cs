@@ -101,6 +101,7 @@ public sealed class MeshRenderer : Component
     bool visible = true, unlit;
     Vector3 meshOffset, meshScale = Vector3.One;
     Detail detail;
+    float lookScale = 1;
     int staticGroup = -1;
 
     public MeshRenderer() { material = own; }
@@ -121,6 +122,11 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Small things may be drawn simpler, or not at all, once they are only a few pixels big.</summary>
     public Detail Detail { get => detail; set { detail = value; Version++; } }
+    /// <summary>
+    /// How big a small thing looks next to its bounding sphere, for choosing its detail (1: as big). A lamp post is a
+    /// thin pole in a tall sphere: its simple look holds until the sphere is a good deal bigger on screen.
+    /// </summary>
+    public float LookScale { get => lookScale; set { float v = float.IsFinite(value) ? Math.Clamp(value, 0.05f, 1f) : 1f; if (v != lookScale) { lookScale = v; Version++; } } }
     /// <summary>The simpler look of a small thing a few pixels big (null: the mesh itself).</summary>
     public MeshData? FarMesh { get => farMesh; set { farMesh = value; Version++; } }
     /// <summary>

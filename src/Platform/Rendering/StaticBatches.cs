@@ -45,7 +45,7 @@ public sealed class StaticBatches
         public Vector3[] Normals = [];
         public Rgba[] Colors = [];
         public int[] Indices = [];
-        /// <summary>Per member in order: its radius and the end of its triangles in <see cref="Indices"/>.</summary>
+        /// <summary>Per member in order: its radius (a small thing's as it looks) and the end of its triangles in <see cref="Indices"/>.</summary>
         public float[] MemberRadius = [];
         public int[] MemberEnd = [];
         public SceneObject?[] MemberOwners = [];
@@ -252,6 +252,8 @@ public sealed class StaticBatches
             var (_, radius) = mesh.Bounds;
             Vector3 s = Vector3.Abs(r.MeshScale * m.Scale);
             m.Radius = radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+            // Small things are ordered and sized by how big they look.
+            if (r.Detail == Rendering.Detail.Small) m.Radius *= r.LookScale;
             r.Batched = m;
             batch.Members.Add(m);
             batch.Dirty = true;

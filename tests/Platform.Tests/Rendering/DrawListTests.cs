@@ -67,8 +67,8 @@ public sealed class DrawListTests : IDisposable
     [InlineData(Detail.Small, 40f, DrawLevel.Full)]
     [InlineData(Detail.Small, 5f, DrawLevel.Full)]
     [InlineData(Detail.Small, 4.9f, DrawLevel.Far)]
-    [InlineData(Detail.Small, 0.6f, DrawLevel.Far)]
-    [InlineData(Detail.Small, 0.59f, DrawLevel.None)]
+    [InlineData(Detail.Small, 0.75f, DrawLevel.Far)]
+    [InlineData(Detail.Small, 0.74f, DrawLevel.None)]
     [InlineData(Detail.Keep, 2f, DrawLevel.Full)]
     [InlineData(Detail.Keep, 0.31f, DrawLevel.Full)]
     [InlineData(Detail.Keep, 0.29f, DrawLevel.None)]
@@ -92,6 +92,34 @@ public sealed class DrawListTests : IDisposable
         for (int k = 0; k < list.OpaqueCount; k++)
             if (list.Item(list.Opaque(k)).Renderer.Owner == o) got = list.OpaqueIsFar(k) ? "far" : "full";
         Assert.Equal(expected, got);
+    }
+
+    // A thin thing (look scale 0.3) keeps its simple look until its sphere is 5 / 0.3 ≈ 16.7 px: 540 × 0.866 / 16.7 ≈ 28 deep.
+    // Alone and merged alike; merged, a block's thin things come after its compact ones of the same sphere.
+    [Theory]
+    [InlineData(-1, 20f, "full")]
+    [InlineData(-1, 40f, "far")]
+    [InlineData(-1, 1000f, "none")]
+    [InlineData(0, 20f, "full")]
+    [InlineData(0, 40f, "far")]
+    public void AThinThing_KeepsItsSimpleLookUntilItLooksBig(int group, float depth, string expected)
+    {
+        var far = new MeshData { Vertices = [new(-0.5f, 0, 0), new(0.5f, 0, 0), new(0, 0.5f, 0)], Indices = [0, 1, 2], Name = "far" };
+        var thin = Thing("pole", new Vector3(0, 0, depth - 10), group, Detail.Small, far);
+        thin.Get<MeshRenderer>()!.LookScale = 0.3f;
+        var compact = Thing("crate", new Vector3(0.5f, 0, depth - 10), group, Detail.Small, far);
+        Frame();
+        string got = "none";
+        for (int k = 0; k < list.OpaqueCount; k++)
+            if (list.Item(list.Opaque(k)).Renderer.Owner == thin) got = list.OpaqueIsFar(k) ? "far" : "full";
+        if (group >= 0 && got == "none" && list.BatchDrawCount == 1 && list.BatchDrawAt(0).FarCount > 0)
+        {
+            var members = list.BatchDrawAt(0).Batch.Far.MemberOwners;
+            Assert.Equal(new[] { compact, thin }, members.Take(2).ToArray());
+            got = "far";
+        }
+        Assert.Equal(expected, got);
+        if (expected == "far" && group < 0) Assert.True(DrawnAlone(compact));
     }
 
     [Fact]
