@@ -37,7 +37,8 @@ public static class DesktopHost
             Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3?).");
             return 1;
         }
-        Raylib.SetTargetFPS(TargetFps());
+        // The cap is kept by the loop's own pacer: raylib's wakes up late now and then under load.
+        Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
@@ -110,7 +111,8 @@ public static class DesktopHost
                 var wall = Stopwatch.StartNew();
                 // Frame times kept in a fixed buffer so measuring costs nothing per frame.
                 var frameMs = options.ReportFps ? new float[1 << 16] : [];
-                long lastTick = Stopwatch.GetTimestamp();
+                long lastTick = Stopwatch.GetTimestamp(), lastStep = 0;
+                var pacer = new FramePacer(TargetFps());
                 while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !interrupted)
                 {
                     if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
@@ -120,7 +122,10 @@ public static class DesktopHost
                     overlays.Layout(engine.Screen.Width, engine.Screen.Height);
                     input.Map(engine.Input, engine.Screen.Height, overlays);
                     long stepAt = Stopwatch.GetTimestamp();
-                    engine.Step(probe?.FixedStep ?? Raylib.GetFrameTime());
+                    // The time since the last step, the pacer's wait included.
+                    float dt = lastStep == 0 ? 1f / 60 : (float)((stepAt - lastStep) / (double)Stopwatch.Frequency);
+                    lastStep = stepAt;
+                    engine.Step(probe?.FixedStep ?? dt);
                     (engine.Audio as Sounds)?.Update();
                     long drawAt = Stopwatch.GetTimestamp();
                     long before = GC.GetAllocatedBytesForCurrentThread();
@@ -129,6 +134,7 @@ public static class DesktopHost
                     if (frames >= 30) drawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
                     long swapAt = Stopwatch.GetTimestamp();
                     Raylib.EndDrawing();
+                    pacer.Wait();
                     probe?.Phases(stepAt, drawAt, worldDrawnAt, swapAt, Stopwatch.GetTimestamp());
                     if (frameMs.Length > 0)
                     {
