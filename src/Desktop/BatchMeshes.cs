@@ -9,7 +9,7 @@ sealed class BatchMeshes : IDisposable
 {
     public sealed class Gpu
     {
-        public Mesh Core, Far;
+        public Mesh Core, Far, Dot;
         public int Version = -1;
         public long SeenFrame;
     }
@@ -32,6 +32,7 @@ sealed class BatchMeshes : IDisposable
             Unload(g);
             g.Core = Upload(b.Core);
             g.Far = Upload(b.Far);
+            g.Dot = Upload(b.Dot);
             g.Version = b.Version;
         }
         if (gpus.Count == list.Count) return;
@@ -75,7 +76,8 @@ sealed class BatchMeshes : IDisposable
     {
         if (g.Core.VaoId != 0) Raylib.UnloadMesh(g.Core);
         if (g.Far.VaoId != 0) Raylib.UnloadMesh(g.Far);
-        g.Core = g.Far = default;
+        if (g.Dot.VaoId != 0) Raylib.UnloadMesh(g.Dot);
+        g.Core = g.Far = g.Dot = default;
     }
 
     public void Dispose()

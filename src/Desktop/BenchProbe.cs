@@ -243,6 +243,7 @@ sealed class BenchProbe
             ref var d = ref list.BatchDrawAt(k);
             Add("batch_core", d.Batch.Core.IndexCount / 3);
             Add("batch_far", d.FarCount / 3);
+            Add("batch_dot", d.DotCount / 3);
             var far = d.Batch.Far;
             int startIdx = d.FarStart, endIdx = d.FarStart + d.FarCount;
             for (int m = 0; m < far.MemberCount; m++)

@@ -338,6 +338,7 @@ sealed class Renderer3D : IDisposable
             var gpu = batchMeshes.Of(d.Batch);
             DrawRange(gpu.Core, 0, d.Batch.Core.IndexCount);
             DrawRange(gpu.Far, d.FarStart, d.FarCount);
+            DrawRange(gpu.Dot, d.DotStart, d.DotCount);
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();

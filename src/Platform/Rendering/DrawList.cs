@@ -26,6 +26,8 @@ public struct BatchDraw
 {
     public StaticBatches.Batch Batch;
     public int FarStart, FarCount;
+    /// <summary>The range of the batch's dot look: the members smaller than the far look needs, by their top faces.</summary>
+    public int DotStart, DotCount;
 }
 
 /// <summary>
@@ -251,10 +253,14 @@ public sealed class DrawList
             }
             if (alone < far.MemberCount)
             {
+                int dots = Lod ? Math.Max(alone, far.MembersAtLeast(LevelOfDetail.DotBelowPixels * perPixel)) : far.MemberCount;
+                int drop = Math.Max(dots, far.MembersAtLeast(LevelOfDetail.SmallDropBelowPixels * perPixel));
                 d.FarStart = far.IndexEnd(alone);
-                d.FarCount = far.IndexEnd(far.MembersAtLeast(LevelOfDetail.SmallDropBelowPixels * perPixel)) - d.FarStart;
+                d.FarCount = far.IndexEnd(dots) - d.FarStart;
+                d.DotStart = batch.Dot.IndexEnd(dots);
+                d.DotCount = batch.Dot.IndexEnd(drop) - d.DotStart;
             }
-            if (batch.Core.IndexCount == 0 && d.FarCount <= 0) continue;
+            if (batch.Core.IndexCount == 0 && d.FarCount <= 0 && d.DotCount <= 0) continue;
             if (n == batchDraws.Length) Array.Resize(ref batchDraws, n * 2);
             batchDraws[n++] = d;
         }

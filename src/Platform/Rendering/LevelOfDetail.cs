@@ -12,6 +12,11 @@ public static class LevelOfDetail
 {
     /// <summary>Small things at least this big (radius, pixels) are drawn in full; below it their box look is hard to tell apart.</summary>
     public const float FullFromPixels = 5f;
+    /// <summary>
+    /// Merged small things below this show only the upward faces of their simple look: a pixel or two of colour seen
+    /// from above, where a box's sides would be a fraction of a pixel.
+    /// </summary>
+    public const float DotBelowPixels = 2f;
     /// <summary>Small things below this are left out.</summary>
     public const float SmallDropBelowPixels = 0.75f;
     /// <summary>Anything below this is left out: it would cover no pixel centre.</summary>

@@ -91,6 +91,11 @@ public sealed class StaticBatches
         /// one by one instead (each culled and sized on its own).
         /// </summary>
         public Geometry Far { get; internal set; } = new();
+        /// <summary>
+        /// The same members in the same order as <see cref="Far"/>, each by the upward faces of its simple look only:
+        /// all a thing a pixel or two big shows to a camera above it.
+        /// </summary>
+        public Geometry Dot { get; internal set; } = new();
         public Vector3 Min { get; internal set; }
         public Vector3 Max { get; internal set; }
         public int LiveCount { get; internal set; }
@@ -285,6 +290,13 @@ public sealed class StaticBatches
 
     static readonly List<Member> core = new(), small = new();
 
+    static MeshData MeshOf(Member m, Look look) => look switch
+    {
+        Look.Full => m.Mesh,
+        Look.Far => m.Far ?? m.Mesh,
+        _ => DotOf(m.Far ?? m.Mesh),
+    };
+
     static void Rebuild(Batch batch)
     {
         batch.Members.RemoveAll(static m => !m.Live);
@@ -295,8 +307,9 @@ public sealed class StaticBatches
         small.Sort(static (a, b) => b.Radius.CompareTo(a.Radius));
         core.Sort(static (a, b) => b.Radius.CompareTo(a.Radius));
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        Merge(batch.Core, core, far: false, ref min, ref max);
-        Merge(batch.Far, small, far: true, ref min, ref max);
+        Merge(batch.Core, core, Look.Full, ref min, ref max);
+        Merge(batch.Far, small, Look.Far, ref min, ref max);
+        Merge(batch.Dot, small, Look.Dot, ref min, ref max);
         batch.Min = min;
         batch.Max = max;
         batch.LiveCount = batch.Members.Count;
@@ -304,12 +317,67 @@ public sealed class StaticBatches
         batch.Dirty = false;
     }
 
-    static void Merge(Geometry g, List<Member> members, bool far, ref Vector3 min, ref Vector3 max)
+    enum Look { Full, Far, Dot }
+
+    static readonly Dictionary<MeshData, MeshData> dots = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A mesh's faces that look up (its top faces), or the mesh itself when none does.</summary>
+    public static MeshData DotOf(MeshData mesh)
+    {
+        lock (dots)
+        {
+            if (dots.TryGetValue(mesh, out var dot) && dot.Version == mesh.Version) return dot;
+            var verts = mesh.Vertices;
+            var idx = mesh.Indices;
+            var keep = new List<int>();
+            for (int t = 0; t + 2 < idx.Length; t += 3)
+            {
+                int a = idx[t], b = idx[t + 1], c = idx[t + 2];
+                if ((uint)a >= verts.Length || (uint)b >= verts.Length || (uint)c >= verts.Length) continue;
+                Vector3 n = Vector3.Cross(verts[b] - verts[a], verts[c] - verts[a]);
+                float len = n.Length();
+                if (len > 1e-12f && n.Y / len > 0.5f) { keep.Add(a); keep.Add(b); keep.Add(c); }
+            }
+            if (keep.Count == 0) dot = mesh;
+            else
+            {
+                // Only the vertices the kept faces use: a software rasteriser shades every vertex in range.
+                var normals = mesh.NormalsOrComputed();
+                var colors = mesh.Colors is { } cs && cs.Length == verts.Length ? cs : null;
+                var map = new Dictionary<int, int>();
+                var v = new List<Vector3>();
+                var nn = new List<Vector3>();
+                var cc = new List<Rgba>();
+                var ii = new int[keep.Count];
+                for (int k = 0; k < keep.Count; k++)
+                {
+                    int old = keep[k];
+                    if (!map.TryGetValue(old, out int now))
+                    {
+                        map[old] = now = v.Count;
+                        v.Add(verts[old]);
+                        nn.Add(normals[old]);
+                        if (colors is not null) cc.Add(colors[old]);
+                    }
+                    ii[k] = now;
+                }
+                dot = new MeshData
+                {
+                    Vertices = v.ToArray(), Normals = nn.ToArray(), Colors = colors is null ? null : cc.ToArray(), Indices = ii,
+                    Name = "dot " + mesh.Name, Version = mesh.Version,
+                };
+            }
+            dots[mesh] = dot;
+            return dot;
+        }
+    }
+
+    static void Merge(Geometry g, List<Member> members, Look look, ref Vector3 min, ref Vector3 max)
     {
         int nv = 0, ni = 0;
         foreach (var m in members)
         {
-            var mesh = far ? m.Far ?? m.Mesh : m.Mesh;
+            var mesh = MeshOf(m, look);
             nv += mesh.Vertices.Length;
             ni += mesh.Indices.Length;
         }
@@ -329,7 +397,7 @@ public sealed class StaticBatches
         {
             var m = members[k];
             var r = m.Renderer;
-            var mesh = far ? m.Far ?? m.Mesh : m.Mesh;
+            var mesh = MeshOf(m, look);
             Matrix4x4 world = WorldMatrix(r);
             Matrix4x4.Invert(world, out var inv);
             Matrix4x4 normalMatrix = Matrix4x4.Transpose(inv);

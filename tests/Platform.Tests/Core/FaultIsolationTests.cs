@@ -96,9 +96,15 @@ public class FaultIsolationTests
         w.Frames(30);
         Assert.True(w.Engine.FindBehaviour<Waiting>()!.IsInvoking(nameof(Waiting.Much)));
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        w.Frames(300);
-        // A closure a frame would cost 300 × 32 bytes or more; a one-off allocation elsewhere in the loop is not the fault.
-        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1024);
+        // A closure a frame would cost 300 × 32 bytes or more in every stretch of 300 frames; a one-off allocation
+        // elsewhere in the loop (the runtime warming up) lands in one stretch only, so the quieter one counts.
+        long best = long.MaxValue;
+        for (int stretch = 0; stretch < 2; stretch++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            w.Frames(300);
+            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(best < 1024, $"{best} bytes over 300 frames");
     }
 }

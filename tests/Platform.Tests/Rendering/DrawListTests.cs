@@ -123,6 +123,26 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void ATinyMergedThing_ShowsOnlyTheTopOfItsSimpleLook()
+    {
+        var box = Primitives.Get(PrimitiveMesh.Cube);
+        var dot = StaticBatches.DotOf(box);
+        Assert.Equal(6, dot.Indices.Length);
+        Assert.All(dot.Vertices, v => Assert.Equal(box.Vertices.Max(p => p.Y), v.Y, 4));
+
+        // Far off, a block's small things are drawn by their tops alone; nearer, by their boxes.
+        var smalls = Enumerable.Range(0, 3).Select(i => Thing("small" + i, new Vector3(i * 2, 0, 20), detail: Detail.Small, far: box)).ToList();
+        cam.Placement.Position = new Vector3(0, 0, -300);
+        Frame();
+        var d = list.BatchDrawAt(0);
+        Assert.Equal((0, 3 * 6), (d.FarCount, d.DotCount));
+        cam.Placement.Position = new Vector3(0, 0, -120);
+        Frame();
+        d = list.BatchDrawAt(0);
+        Assert.Equal((3 * 36, 0), (d.FarCount, d.DotCount));
+    }
+
+    [Fact]
     public void ABlock_DrawsItsSmallThingsOneByOneNearAndMergedInTheirFarLookFarOff()
     {
         var far = new MeshData { Vertices = [new(-0.5f, 0, 0), new(0.5f, 0, 0), new(0, 0.5f, 0)], Indices = [0, 1, 2], Name = "far" };
@@ -134,7 +154,7 @@ public sealed class DrawListTests : IDisposable
         Assert.All(small, o => Assert.True(DrawnAlone(o)));
         Assert.False(DrawnAlone(building));
 
-        cam.Placement.Position = new Vector3(0, 0, -380);
+        cam.Placement.Position = new Vector3(0, 0, -200);
         Frame();
         var d = list.BatchDrawAt(0);
         Assert.Equal(d.Batch.Far.IndexCount, d.FarCount);
