@@ -247,8 +247,10 @@ sealed class Renderer3D : IDisposable
 
     int instancedDraws, singleDraws;
 
+    /// <summary>The look an item is drawn in: its simple one when the draw list chose it and it has one.</summary>
+    static MeshData LookOf(ref DrawItem it, bool far) => far && it.FarMesh is not null ? it.FarMesh : it.Mesh;
 
-    GpuMesh MeshOf(ref DrawItem it, bool far) => meshes.Get(far && it.FarMesh is not null ? it.FarMesh : it.Mesh);
+    GpuMesh MeshOf(ref DrawItem it, bool far) => meshes.Get(LookOf(ref it, far));
 
     void DrawOpaque(int n)
     {
@@ -272,13 +274,12 @@ sealed class Renderer3D : IDisposable
         for (int start = 0; start < n;)
         {
             ref var first = ref list.Item(list.Transparent(start));
-            var mesh = list.TransparentIsFar(start) && first.FarMesh is not null ? first.FarMesh : first.Mesh;
+            var mesh = LookOf(ref first, list.TransparentIsFar(start));
             int end = start + 1;
             while (end < n)
             {
                 ref var it = ref list.Item(list.Transparent(end));
-                var m = list.TransparentIsFar(end) && it.FarMesh is not null ? it.FarMesh : it.Mesh;
-                if (m != mesh || !ReferenceEquals(it.Texture, first.Texture) || it.Unlit != first.Unlit) break;
+                if (LookOf(ref it, list.TransparentIsFar(end)) != mesh || !ReferenceEquals(it.Texture, first.Texture) || it.Unlit != first.Unlit) break;
                 end++;
             }
             if (end - start >= 3 && shader.CanInstance) DrawInstanced(start, end, transparent: true);
