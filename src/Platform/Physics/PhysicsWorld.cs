@@ -10,18 +10,6 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace GulpCity.Platform.Physics;
 
-/// <summary>What a ray hit.</summary>
-public readonly struct RaycastHit
-{
-    public required Vector3 Point { get; init; }
-    /// <summary>Surface normal; zero when the ray started inside the collider.</summary>
-    public required Vector3 Normal { get; init; }
-    public required float Distance { get; init; }
-    public required Collider Collider { get; init; }
-    public RigidBody? Body { get; init; }
-    public SceneObject Object => Collider.Owner;
-}
-
 /// <summary>
 /// The engine's physics on Jitter2 (deterministic solver, single-threaded). Each fixed step: bring the Jitter2 world in line
 /// with the scene (bodies, shapes, sizes, activity), push teleports, velocities and forces, step, pull poses back into

@@ -1,0 +1,5 @@
+using System.Text;
+
+namespace GulpCity.Platform.Diagnostics;
+
+public readonly record struct LogEntry(LogLevel Level, string Message);

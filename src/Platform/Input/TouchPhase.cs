@@ -1,0 +1,5 @@
+using System.Text;
+
+namespace GulpCity.Platform.Input;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

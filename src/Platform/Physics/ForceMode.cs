@@ -1,0 +1,5 @@
+using GulpCity.Platform.Core;
+
+namespace GulpCity.Platform.Physics;
+
+public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }

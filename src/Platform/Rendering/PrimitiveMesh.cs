@@ -1,0 +1,5 @@
+using GulpCity.Platform.Core;
+
+namespace GulpCity.Platform.Rendering;
+
+public enum PrimitiveMesh { Cube, Sphere, Cylinder, Capsule, Plane, Custom }
