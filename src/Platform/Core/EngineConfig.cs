@@ -1,8 +1,5 @@
 using GulpCity.Platform.Audio;
 using GulpCity.Platform.Diagnostics;
-using GulpCity.Platform.Interface;
-using GulpCity.Platform.Physics;
-using GulpCity.Platform.Rendering;
 using GulpCity.Platform.Scenes;
 using GulpCity.Platform.Services;
 using GulpCity.Platform.Storage;

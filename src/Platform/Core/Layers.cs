@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace GulpCity.Platform.Core;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace GulpCity.Platform.Core;
 
 /// <summary>Yield (or yield null) to wait one frame.</summary>

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace GulpCity.Platform.Core;
 
 /// <summary>Yield from a routine to wait this many scaled seconds. One instance can be reused by many waits.</summary>

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace GulpCity.Platform.Diagnostics;
 
 public readonly record struct LogEntry(LogLevel Level, string Message);

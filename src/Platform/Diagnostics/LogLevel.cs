@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace GulpCity.Platform.Diagnostics;
 
 /// <summary>Debug lines go to the file and the tail only, never to the terminal.</summary>

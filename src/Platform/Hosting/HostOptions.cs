@@ -1,6 +1,3 @@
-using System.Text;
-using GulpCity.Platform.Core;
-using GulpCity.Platform.Interface;
 using GulpCity.Platform.Scenes;
 using GulpCity.Platform.Services;
 

@@ -1,6 +1,4 @@
 using GulpCity.Platform.Audio;
-using GulpCity.Platform.Diagnostics;
-using GulpCity.Platform.Interface;
 using GulpCity.Platform.Scenes;
 using GulpCity.Platform.Services;
 

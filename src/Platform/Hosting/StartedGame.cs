@@ -1,6 +1,4 @@
 using GulpCity.Platform.Core;
-using GulpCity.Platform.Interface;
-using GulpCity.Platform.Scenes;
 using GulpCity.Platform.Services;
 
 namespace GulpCity.Platform.Hosting;

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace GulpCity.Platform.Input;
 
 public enum Key

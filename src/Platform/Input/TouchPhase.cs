@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace GulpCity.Platform.Input;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using GulpCity.Platform.Core;
 
 namespace GulpCity.Platform.Interface;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using System.Reflection;
-using System.Text;
 using GulpCity.Platform.Core;
 
 namespace GulpCity.Platform.Interface;

@@ -1,5 +1,3 @@
-using GulpCity.Platform.Core;
-
 namespace GulpCity.Platform.Physics;
 
 public sealed class CapsuleCollider : Collider

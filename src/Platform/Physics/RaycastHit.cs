@@ -1,10 +1,5 @@
 using System.Numerics;
 using GulpCity.Platform.Core;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
-using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace GulpCity.Platform.Physics;
 

@@ -1,5 +1,3 @@
-using GulpCity.Platform.Core;
-
 namespace GulpCity.Platform.Physics;
 
 /// <summary>Which other colliders a trigger reports entering and leaving.</summary>

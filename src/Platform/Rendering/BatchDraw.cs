@@ -1,5 +1,3 @@
-using GulpCity.Platform.Core;
-
 namespace GulpCity.Platform.Rendering;
 
 /// <summary>What of a batch one camera draws: its core in full and a range of indices of its far look.</summary>

@@ -1,5 +1,3 @@
-using GulpCity.Platform.Core;
-
 namespace GulpCity.Platform.Rendering;
 
 /// <summary>How a renderer's detail may be reduced with its size on screen.</summary>

@@ -1,5 +1,3 @@
-using GulpCity.Platform.Core;
-
 namespace GulpCity.Platform.Rendering;
 
 public enum PrimitiveMesh { Cube, Sphere, Cylinder, Capsule, Plane, Custom }

@@ -1,5 +1,3 @@
-using GulpCity.Platform.Core;
-
 namespace GulpCity.Platform.Rendering;
 
 /// <summary>An off-screen picture an extra camera draws into (a mini-map).</summary>
