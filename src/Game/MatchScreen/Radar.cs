@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using GulpCity.Platform.Core;
 
@@ -44,6 +45,7 @@ public class Radar : Behaviour
     }
 
     /// <summary>For a scene event after <see cref="trackerObjs"/> has changed.</summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = "the game's own name")]
     public void changeEnemies() => CreateRadarObjects();
 
     protected override void OnFrame()
