@@ -41,8 +41,10 @@ public sealed record LeaderboardPage(string LeaderboardId, string Title, string 
 /// <summary>Progress 0 to 100; 100 unlocks the achievement. Progress only rises.</summary>
 public sealed record AchievementProgressRequest(double Progress);
 
-public sealed record AchievementAnswer(string AchievementId, double Progress, bool Unlocked, DateTimeOffset? UnlockedAt);
+/// <summary>One achievement of the server's catalogue with the signed-in player's progress on it.</summary>
+public sealed record AchievementAnswer(string AchievementId, string Title, double Progress, bool Unlocked, DateTimeOffset? UnlockedAt);
 
+/// <summary>Every achievement of the catalogue, in its order, with the player's progress (0 where none was reported).</summary>
 public sealed record AchievementsAnswer(IReadOnlyList<AchievementAnswer> Achievements);
 
 /// <summary>Every refusal: a stable <see cref="Code"/> (see <see cref="ErrorCodes"/>) and a reason a person can read.</summary>
