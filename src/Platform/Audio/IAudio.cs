@@ -12,4 +12,7 @@ public interface IAudio
 
     /// <summary>The track looping now, or null.</summary>
     string? Music { get; }
+
+    /// <summary>Once a frame, at its end: keeps the background track streaming.</summary>
+    void Update();
 }

@@ -9,4 +9,5 @@ public sealed class SilentAudio : IAudio
     public string? Music { get; private set; }
     public void Play(string sound, float volume = 1f, float pitch = 1f) { PlayCount++; LastSound = sound; }
     public void PlayMusic(string track) => Music = track;
+    public void Update() { }
 }

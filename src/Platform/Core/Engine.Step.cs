@@ -62,6 +62,7 @@ public sealed partial class Engine
             }
         }
         EndOfFrame();
+        Audio.Update();
     }
 
     void RunStarts()

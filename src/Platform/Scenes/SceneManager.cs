@@ -45,7 +45,7 @@ public sealed class SceneManager
         Generation++;
         ActiveSceneIndex = index;
         ActiveSceneName = Registry.NameAt(index);
-        engine.BuildScene(Registry.BuilderAt(index));
+        engine.BuildScene(e => Registry.Build(index, e));
         engine.Log.Info($"Scene '{ActiveSceneName}' loaded.");
     }
 
