@@ -178,7 +178,6 @@ public static class CrashBench
             AutoplaySetup.Register(GameSetup.Registry().Add("Level1 with payouts", e =>
             {
                 Level1Scene.Build(e);
-                AutoplaySetup.PlayMatch(e);
                 e.CreateObject("Payer").AddComponent<Payer>();
             })));
         var payer = host.Engine.FindBehaviour<Payer>()!;

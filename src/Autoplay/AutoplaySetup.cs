@@ -12,7 +12,7 @@ public static class AutoplaySetup
 {
     public static SceneRegistry Register(SceneRegistry game, AutoplayStyle style = AutoplayStyle.Expert) => game
         .Extend(MainMenuScene.Name, PlayMenu)
-        .Extend(Level1Scene.Name, e => PlayMatch(e, style));
+        .Extend(Level1Scene.PlayerReady, e => PlayMatch(e, style));
 
     /// <summary>Puts the bot on the menu just built: it presses play.</summary>
     public static void PlayMenu(Engine engine) => Find(engine, MainMenuScene.MenuObject).AddComponent<AutoplayBot>();

@@ -44,6 +44,8 @@ public static class Level1Scene
     public const string Name = "Level1";
     /// <summary>The player's ball, by its object name.</summary>
     public const string PlayerObject = "Player";
+    /// <summary>The point of the build, for registrations (the bot), where the player's ball and its view are complete.</summary>
+    public const string PlayerReady = "Level1: player ready";
 
     public static void Build(Engine engine)
     {
@@ -170,6 +172,7 @@ public static class Level1Scene
         // People and things moving about; see-through buildings, the radar and the landmark pointer
         CityLife.Build(engine, city);
         MatchView.Build(engine, ui, player, opponents, cameraObject);
+        engine.Scenes.Extend(PlayerReady);
 
         // The ad and games services live across scenes: the first copy of each stays
         SceneServices.Add(engine, SceneServices.MatchMusic);

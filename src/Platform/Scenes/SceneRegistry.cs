@@ -11,7 +11,7 @@ public sealed class SceneRegistry
     readonly List<(string Name, Action<Engine> Build)> scenes = new();
     readonly List<Action<Engine>> onEngineStart = new();
     readonly List<Action> onReset = new();
-    readonly List<(string Scene, Action<Engine> Extend)> extensions = new();
+    readonly List<(string Point, Action<Engine> Extend)> extensions = new();
 
     /// <summary>Runs once when an engine starts with these scenes, before the first one loads: the game's own set-up.</summary>
     public SceneRegistry OnEngineStart(Action<Engine> setUp)
@@ -40,12 +40,22 @@ public sealed class SceneRegistry
         foreach (var reset in onReset) reset();
     }
 
-    /// <summary>Runs after the named scene's own build, inside the same load, every time that scene loads.</summary>
-    public SceneRegistry Extend(string scene, Action<Engine> extend)
+    /// <summary>
+    /// Runs at a point of a scene's build, inside the same load, every time it is reached: a scene's name is the point
+    /// after its own build; a scene may offer points of its own mid-build (<see cref="SceneManager.Extend"/>), so what
+    /// is added there keeps its place among the scene's own objects and hooks.
+    /// </summary>
+    public SceneRegistry Extend(string point, Action<Engine> extend)
     {
         ArgumentNullException.ThrowIfNull(extend);
-        extensions.Add((scene, extend));
+        extensions.Add((point, extend));
         return this;
+    }
+
+    internal void RunExtensions(string point, Engine engine)
+    {
+        foreach (var (at, extend) in extensions)
+            if (at == point) extend(engine);
     }
 
     public SceneRegistry Add(string name, Action<Engine> build)
@@ -62,7 +72,6 @@ public sealed class SceneRegistry
     {
         var (name, build) = scenes[index];
         build(engine);
-        foreach (var (scene, extend) in extensions)
-            if (scene == name) extend(engine);
+        RunExtensions(name, engine);
     }
 }

@@ -90,22 +90,24 @@ public sealed class HeadlessHostTests : IDisposable
     }
 
     [Fact]
-    public void Registration_ResetsBeforeTheEngine_AndExtendsItsSceneAfterItsOwnBuild_OnEveryLoad()
+    public void Registration_ResetsBeforeTheEngine_AndExtendsScenesAtTheirPoints_OnEveryLoad()
     {
         var journal = new List<string>();
         var game = new SceneRegistry()
             .OnReset(() => journal.Add("reset"))
             .OnEngineStart(_ => journal.Add("engine"))
             .Add("Panel", e => { Build(e); journal.Add("build Panel"); })
-            .Add("Other", _ => journal.Add("build Other"))
-            .Extend("Panel", e => journal.Add($"extend Panel, panel built: {e.Find("Panel") is not null}"));
+            .Add("Other", e => { journal.Add("build Other"); e.Scenes.Extend("Other: middle"); journal.Add("build Other, end"); })
+            .Extend("Panel", e => journal.Add($"extend Panel, panel built: {e.Find("Panel") is not null}"))
+            .Extend("Other: middle", _ => journal.Add("extend Other: middle"));
         using var host = HeadlessHost.Start(new StartOptions { DataDirectory = Dir, StartScene = "Panel" }, game);
         host.Engine.Scenes.LoadScene("Other");
         host.Step();
         host.Engine.Scenes.LoadScene("Panel");
         host.Step();
         Assert.Equal(
-            ["reset", "engine", "build Panel", "extend Panel, panel built: True", "build Other", "build Panel", "extend Panel, panel built: True"],
+            ["reset", "engine", "build Panel", "extend Panel, panel built: True", "build Other", "extend Other: middle", "build Other, end",
+             "build Panel", "extend Panel, panel built: True"],
             journal);
     }
 
