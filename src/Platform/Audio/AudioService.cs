@@ -12,6 +12,9 @@ public interface IAudio
 
     /// <summary>The track looping now, or null.</summary>
     string? Music { get; }
+
+    /// <summary>While true nothing sounds: the loop holds its place and new sounds are dropped (the game is suspended).</summary>
+    bool Paused { get; set; }
 }
 
 public sealed class SilentAudio : IAudio
@@ -21,6 +24,12 @@ public sealed class SilentAudio : IAudio
     public int PlayCount { get; private set; }
     public string? LastSound { get; private set; }
     public string? Music { get; private set; }
-    public void Play(string sound, float volume = 1f, float pitch = 1f) { PlayCount++; LastSound = sound; }
+    public bool Paused { get; set; }
+    public void Play(string sound, float volume = 1f, float pitch = 1f)
+    {
+        if (Paused) return;
+        PlayCount++;
+        LastSound = sound;
+    }
     public void PlayMusic(string track) => Music = track;
 }
