@@ -31,13 +31,10 @@ public class DialogKeysTests
         Assert.True(fx.Shown(dialog), dialog + " did not open");
     }
 
+    public static TheoryData<string> MenuDialogs => ["BuyDialog", "NotEnoughCash", "ExitDialog", "PrivacyDialog", "RateDialouge", "StorePanel"];
+
     [Theory]
-    [InlineData("BuyDialog")]
-    [InlineData("NotEnoughCash")]
-    [InlineData("ExitDialog")]
-    [InlineData("PrivacyDialog")]
-    [InlineData("RateDialouge")]
-    [InlineData("StorePanel")]
+    [MemberData(nameof(MenuDialogs))]
     public void Escape_ClosesTheMenusDialog_WithoutAskingToQuit_OrDoingWhatItOffers(string dialog)
     {
         using var fx = MenuFixture.Start(s => s.SetInt(StoredKeys.Cash, dialog == "NotEnoughCash" ? 0 : 1000));
@@ -59,12 +56,7 @@ public class DialogKeysTests
     }
 
     [Theory]
-    [InlineData("BuyDialog")]
-    [InlineData("NotEnoughCash")]
-    [InlineData("ExitDialog")]
-    [InlineData("PrivacyDialog")]
-    [InlineData("RateDialouge")]
-    [InlineData("StorePanel")]
+    [MemberData(nameof(MenuDialogs))]
     public void Enter_PressesTheDialogsDefaultButton_AndNeverPlays(string dialog)
     {
         using var fx = MenuFixture.Start(s => s.SetInt(StoredKeys.Cash, dialog == "NotEnoughCash" ? 0 : 1000));
