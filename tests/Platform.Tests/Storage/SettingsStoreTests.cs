@@ -432,8 +432,34 @@ public sealed class SettingsStoreTests : IDisposable
         store.WaitForWrites();
     }
 
+    string Lock => Path.Combine(Dir, DataFolder.LockFileName);
+
+    /// <summary>Marks a file immutable as chattr does; false where the file system or the user's rights do not allow it.</summary>
+    static bool SetImmutable(string path, bool on)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [on ? "+i" : "-i", path])
+                { RedirectStandardError = true, UseShellExecute = false })!;
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    /// <summary>Lock files whose opening fails, as for a file the player may not open, while the file at the name holds the text.</summary>
+    static LockFiles LockRefusing(string marker, bool andReadOnly) => new()
+    {
+        Open = (path, access) =>
+            (access != FileAccess.Read || andReadOnly) && File.Exists(path) && File.ReadAllText(path) == marker
+                ? throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.")
+                : new LockFiles().Open(path, access),
+    };
+
     // What the crash harness found, as cases: the store must start, keep every file it cannot read, tell the player
-    // once, and, once the trouble is gone, save again without having lost the newest progress.
+    // once, and, once the trouble is gone, save again without having lost the newest progress. The game holds the
+    // folder's lock all along, and a second copy is refused whatever lies at the lock's name.
     [Theory]
     [InlineData("unreadable current, with a previous generation", 1, 2)]
     [InlineData("unreadable current, alone", 0, 2)]
@@ -443,10 +469,45 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("a stale temp file", 2, 5)]
     [InlineData("a full disk", 2, 5)]
     [InlineData("an unreadable previous generation", 2, 5)]
+    [InlineData("a folder at the lock name", 2, 5)]
+    [InlineData("an immutable lock file", 2, 5)]
+    [InlineData("a lock file that cannot be opened", 2, 5)]
+    [InlineData("an immutable folder at the lock name", 2, 5)]
     public void TroubleOnDisk_NeverLosesSavedProgress_AndSavingResumes(string trouble, int runsOn, int endsWith)
     {
         SaveTwoGenerations();
         byte[] current = File.ReadAllBytes(Current), previous = File.ReadAllBytes(Previous);
+        var lockFiles = new LockFiles();
+        bool immutable = false;
+        if (trouble is "a folder at the lock name" or "an immutable folder at the lock name") Directory.CreateDirectory(Lock);
+        if (trouble is "an immutable lock file" or "a lock file that cannot be opened") File.WriteAllText(Lock, "no entry");
+        if (trouble == "an immutable folder at the lock name") immutable = SetImmutable(Lock, on: true);
+        // Where files cannot be marked immutable, one that can be neither written nor read stands in for it.
+        if (trouble == "an immutable lock file" && !(immutable = SetImmutable(Lock, on: true))) lockFiles = LockRefusing("no entry", andReadOnly: true);
+        if (trouble == "a lock file that cannot be opened") lockFiles = LockRefusing("no entry", andReadOnly: false);
+        try
+        {
+            using DataFolder folder = DataFolder.Open(Dir, lockFiles);
+            Assert.Null(folder.LockProblem);
+            // What cannot be moved is locked as it is, or the folder is.
+            if (immutable) Assert.Contains(trouble.Contains("folder") ? "the folder itself is locked" : "locked read-only", string.Join("; ", folder.LockNotes));
+            var refused = Assert.Throws<DataFolderException>(() => DataFolder.Open(Dir, lockFiles));
+            Assert.StartsWith($"Gulp City is already running with the data folder {Dir}.", refused.Message, StringComparison.Ordinal);
+            RunThrough(trouble, runsOn, endsWith, current, previous);
+            Assert.Throws<DataFolderException>(() => DataFolder.Open(Dir, lockFiles));
+        }
+        finally
+        {
+            if (immutable) SetImmutable(Lock, on: false);
+        }
+        if (trouble == "a folder at the lock name") Assert.True(Directory.Exists(Lock + ".aside"));
+        if (trouble == "a lock file that cannot be opened") Assert.Equal("no entry", File.ReadAllText(Lock + ".aside"));
+        // Once the game has gone, the folder is free for the next one.
+        DataFolder.Open(Dir, lockFiles).Dispose();
+    }
+
+    void RunThrough(string trouble, int runsOn, int endsWith, byte[] current, byte[] previous)
+    {
         bool unreadable = trouble.StartsWith("unreadable", StringComparison.Ordinal);
         if (trouble.EndsWith("alone", StringComparison.Ordinal)) File.Delete(Previous);
         if (trouble == "a folder at the current name") { File.Delete(Current); File.Delete(Previous); Directory.CreateDirectory(Current); }
