@@ -258,6 +258,7 @@ public sealed class SettingsStoreTests : IDisposable
             Assert.Equal(1, store.GetInt("level"));
             Assert.Contains(Warnings, w => w.Contains(Current + " is damaged"));
             Assert.Equal(bad, File.ReadAllBytes(Current + ".corrupt"));
+            Assert.Equal(SettingsStore.RolledBack, store.TakeProblem());
 
             store.SetInt("level", 3);
             store.Flush();
@@ -266,6 +267,82 @@ public sealed class SettingsStoreTests : IDisposable
         using SettingsStore after = Open();
         Assert.Equal(3, after.GetInt("level"));
         Assert.Equal(bad, File.ReadAllBytes(Current + ".corrupt"));
+    }
+
+    [Fact]
+    public void RestoringTheSaveBefore_IsToldOnce_AndNotAgainAtTheNextStart()
+    {
+        SaveTwoGenerations();
+        File.WriteAllBytes(Current, Damage(File.ReadAllBytes(Current), "flipped payload byte"));
+
+        using (SettingsStore store = Open())
+        {
+            Assert.Equal(1, store.GetInt("level"));
+            Assert.Equal("Your last change could not be read; progress was restored from the save before it.", store.TakeProblem());
+            Assert.Null(store.TakeProblem());
+        }
+        using SettingsStore again = Open();
+        Assert.Equal(1, again.GetInt("level"));
+        Assert.Null(again.TakeProblem());
+    }
+
+    /// <summary>A file of that many bytes that takes no room on disk (a hole), as a runaway writer or damage might leave.</summary>
+    static void Sparse(string path, long bytes)
+    {
+        using var f = new FileStream(path, FileMode.Create, FileAccess.Write);
+        f.SetLength(bytes);
+    }
+
+    const long ThreeGiB = 3L << 30;
+
+    // No settings file the game writes is more than kilobytes: one over the bound is never read whole. The newest save
+    // is kept aside (and the player told), an older one kept aside quietly, an unfinished one deleted; saving goes on.
+    [Theory]
+    [InlineData("current", SettingsFiles.MaxBytes + 1L, 1)]
+    [InlineData("current", ThreeGiB, 1)]
+    [InlineData("previous", ThreeGiB, 2)]
+    [InlineData("temp", SettingsFiles.MaxBytes + 1L, 2)]
+    [InlineData("temp", ThreeGiB, 2)]
+    public void OversizedFile_IsSetAsideUnread_AndSavingGoesOn(string which, long bytes, int loads)
+    {
+        SaveTwoGenerations();
+        string path = which switch { "current" => Current, "previous" => Previous, _ => Temp };
+        Sparse(path, bytes);
+
+        using (SettingsStore store = Open())
+        {
+            Assert.Equal(loads, store.GetInt("level"));
+            Assert.False(store.CannotSave);
+            Assert.False(File.Exists(path) && new FileInfo(path).Length == bytes);
+            if (which == "temp") Assert.False(File.Exists(Temp));
+            else Assert.Equal(bytes, new FileInfo(path + ".corrupt").Length);
+            Assert.Equal(which == "current" ? SettingsStore.RolledBack : null, store.TakeProblem());
+            store.SetInt("level", 3);
+            store.Flush();
+        }
+        using SettingsStore after = Open();
+        Assert.Equal(3, after.GetInt("level"));
+    }
+
+    [Fact]
+    public void SettingsTooLargeToLoadAgain_AreNotSaved_TheLastGoodFileStays()
+    {
+        using SettingsStore store = Open();
+        store.SetInt("level", 1);
+        store.Flush();
+        byte[] good = File.ReadAllBytes(Current);
+
+        store.SetString("huge", new string('x', SettingsFiles.MaxBytes));
+        store.Flush();
+        Assert.True(store.CannotSave);
+        Assert.Equal(good, File.ReadAllBytes(Current));
+
+        store.DeleteKey("huge");
+        store.SetInt("level", 2);
+        store.Flush();
+        Assert.False(store.CannotSave);
+        using SettingsStore after = new(Dir, new Log(echoToStderr: false));
+        Assert.Equal(2, after.GetInt("level"));
     }
 
     [Fact]
@@ -423,7 +500,7 @@ public sealed class SettingsStoreTests : IDisposable
     /// <summary>A store whose reads of the named file fail as a file without read permission does (tests run as root).</summary>
     SettingsStore OpenWithUnreadable(string path, Func<bool> stillUnreadable) => new(Dir, log, "settings.dat", new SettingsFiles
     {
-        ReadAll = p => p == path && stillUnreadable() ? throw new UnauthorizedAccessException($"Access to the path '{p}' is denied.") : File.ReadAllBytes(p),
+        ReadAll = p => p == path && stillUnreadable() ? throw new UnauthorizedAccessException($"Access to the path '{p}' is denied.") : SettingsFiles.ReadAtMost(p),
     });
 
     static void RunFrames(SettingsStore store, ref double clock, double seconds)
