@@ -1,4 +1,5 @@
 using GulpCity.Platform.Diagnostics;
+using GulpCity.Platform.Tests.Storage;
 
 namespace GulpCity.Platform.Tests.Diagnostics;
 
@@ -53,19 +54,6 @@ public sealed class LogTests : IDisposable
         Assert.Equal(["lost", "kept"], log.Entries.Select(e => e.Message));
     }
 
-    static bool SetImmutable(string path, bool on)
-    {
-        try
-        {
-            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [on ? "+i" : "-i", path])
-                { RedirectStandardError = true, UseShellExecute = false })!;
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception) { return false; }
-    }
-
     /// <summary>A file of that many bytes that takes no room on disk, ending in one line of text.</summary>
     static void Huge(string path, long bytes, string lastLine)
     {
@@ -105,7 +93,7 @@ public sealed class LogTests : IDisposable
         {
             File.WriteAllText(previous, "kept as it is\n");
             // Where files cannot be marked immutable, this row only checks the cap.
-            immutable = SetImmutable(previous, on: true);
+            immutable = Immutable.Set(previous, on: true);
         }
         try
         {
@@ -130,7 +118,7 @@ public sealed class LogTests : IDisposable
         }
         finally
         {
-            if (immutable) SetImmutable(previous, on: false);
+            if (immutable) Immutable.Set(previous, on: false);
         }
     }
 }

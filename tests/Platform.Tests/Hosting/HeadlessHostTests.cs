@@ -5,6 +5,7 @@ using GulpCity.Platform.Interface;
 using GulpCity.Platform.Scenes;
 using GulpCity.Platform.Services;
 using GulpCity.Platform.Storage;
+using GulpCity.Platform.Tests.Storage;
 
 namespace GulpCity.Platform.Tests.Hosting;
 
@@ -124,14 +125,7 @@ public sealed class HeadlessHostTests : IDisposable
     static bool MakeReadOnly(string dir, bool on)
     {
         if (OperatingSystem.IsWindows()) return false;
-        if (Environment.UserName == "root")
-        {
-            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [on ? "+i" : "-i", dir])
-                { RedirectStandardError = true, UseShellExecute = false })!;
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return p.ExitCode == 0;
-        }
+        if (Environment.UserName == "root") return Immutable.Set(dir, on);
         File.SetUnixFileMode(dir, on ? UnixFileMode.UserRead | UnixFileMode.UserExecute : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return true;
     }

@@ -511,20 +511,6 @@ public sealed class SettingsStoreTests : IDisposable
 
     string Lock => Path.Combine(Dir, DataFolder.LockFileName);
 
-    /// <summary>Marks a file immutable as chattr does; false where the file system or the user's rights do not allow it.</summary>
-    static bool SetImmutable(string path, bool on)
-    {
-        try
-        {
-            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [on ? "+i" : "-i", path])
-                { RedirectStandardError = true, UseShellExecute = false })!;
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception) { return false; }
-    }
-
     /// <summary>Lock files whose opening fails, as for a file the player may not open, while the file at the name holds the text.</summary>
     static LockFiles LockRefusing(string marker, bool andReadOnly) => new()
     {
@@ -558,9 +544,9 @@ public sealed class SettingsStoreTests : IDisposable
         bool immutable = false;
         if (trouble is "a folder at the lock name" or "an immutable folder at the lock name") Directory.CreateDirectory(Lock);
         if (trouble is "an immutable lock file" or "a lock file that cannot be opened") File.WriteAllText(Lock, "no entry");
-        if (trouble == "an immutable folder at the lock name") immutable = SetImmutable(Lock, on: true);
+        if (trouble == "an immutable folder at the lock name") immutable = Immutable.Set(Lock, on: true);
         // Where files cannot be marked immutable, one that can be neither written nor read stands in for it.
-        if (trouble == "an immutable lock file" && !(immutable = SetImmutable(Lock, on: true))) lockFiles = LockRefusing("no entry", andReadOnly: true);
+        if (trouble == "an immutable lock file" && !(immutable = Immutable.Set(Lock, on: true))) lockFiles = LockRefusing("no entry", andReadOnly: true);
         if (trouble == "a lock file that cannot be opened") lockFiles = LockRefusing("no entry", andReadOnly: false);
         try
         {
@@ -575,7 +561,7 @@ public sealed class SettingsStoreTests : IDisposable
         }
         finally
         {
-            if (immutable) SetImmutable(Lock, on: false);
+            if (immutable) Immutable.Set(Lock, on: false);
         }
         if (trouble == "a folder at the lock name") Assert.True(Directory.Exists(Lock + ".aside"));
         if (trouble == "a lock file that cannot be opened") Assert.Equal("no entry", File.ReadAllText(Lock + ".aside"));
