@@ -110,7 +110,8 @@ public sealed partial class Engine
         if (Scenes.TakeRequest(out int index)) Scenes.LoadNow(index);
         // Money and scores shown this frame are on disk before the frame ends; anything else is written behind.
         if (Settings.EndOfFrame(Clock.UnscaledTime)) Settings.WaitForWrites();
-        if (Settings.TakeProblem() is { } problem) Notice.Show(problem);
+        // One message at a time: a second waits until the first has been read.
+        if (Notice.Text is null && Settings.TakeProblem() is { } problem) Notice.Show(problem);
     }
 
     void RemoveNow(SceneObject o)

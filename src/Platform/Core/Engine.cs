@@ -40,6 +40,7 @@ public sealed partial class Engine : IDisposable
             DataDirectory = Folder.Path;
             Config = config;
             Log = config.Log ?? new Log(Folder.LogPath, config.EchoLog);
+            foreach (string note in Folder.LockNotes) Log.Warning(note);
             if (Folder.LockProblem is { } why) Log.Warning(why);
             Random = new GameRandom(config.Seed);
             Settings = new SettingsStore(DataDirectory, Log);
