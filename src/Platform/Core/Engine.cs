@@ -16,7 +16,8 @@ namespace GulpCity.Platform.Core;
 /// clock; provider callbacks; first-run hooks of behaviours that became ready since the last frame; physics steps
 /// (step hooks, world step, contact and trigger events); first-run hooks again (for what the steps enabled);
 /// frame hooks; routines and delayed calls; after-frame hooks; removals, a requested scene load, and the settings
-/// snapshot (an urgent one is on disk before the frame ends).
+/// snapshot (an urgent one is on disk before the frame ends). While a full-screen ad is up none of that runs: the
+/// game is in the background, as a phone's app is under an ad, and only the ad plays.
 /// </summary>
 public sealed partial class Engine : IDisposable
 {
@@ -46,6 +47,7 @@ public sealed partial class Engine : IDisposable
             DataDirectory = Folder.Path;
             Options = options;
             Log = log ?? new Log(Folder.LogPath, options.EchoLog);
+            foreach (string note in Folder.LockNotes) Log.Warning(note);
             if (Folder.LockProblem is { } why) Log.Warning(why);
             Random = new GameRandom(options.Seed);
             Settings = new SettingsStore(DataDirectory, Log);
@@ -104,9 +106,37 @@ public sealed partial class Engine : IDisposable
 
     // ---------------------------------------------------------------- application
 
+    /// <summary>True while a full-screen ad holds the game in the background: no game frame runs and the sound is paused.</summary>
+    public bool IsSuspended { get; private set; }
+
+    bool Suspend(bool suspended)
+    {
+        if (IsSuspended == suspended) return suspended;
+        IsSuspended = suspended;
+        Audio.Paused = suspended;
+        ApplyApplicationPause();
+        return suspended;
+    }
+
+    bool hostPaused;
+
+    /// <summary>
+    /// Every frame the game sits suspended behind a full-screen ad, after the ad's own update: behaviours sleep then,
+    /// so a registration that must act on the ad (the bot's player closing it) does it here.
+    /// </summary>
+    public event Action<Engine>? SuspendedFrame;
+
     /// <summary>The window lost focus or was minimised (true), or came back (false).</summary>
     public void SetApplicationPaused(bool paused)
     {
+        hostPaused = paused;
+        ApplyApplicationPause();
+    }
+
+    // The game hears one pause whether the window went away or an ad came up, as a phone's app does.
+    void ApplyApplicationPause()
+    {
+        bool paused = hostPaused || IsSuspended;
         if (IsPaused == paused) return;
         IsPaused = paused;
         foreach (var b in behaviours.ToArray())
