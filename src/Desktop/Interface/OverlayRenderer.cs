@@ -153,7 +153,7 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
         bool hot = ad.CanClose && Raylib.CheckCollisionPointRec(pointer, close);
         var fill = !ad.CanClose ? new Color(90, 92, 100, 160) : hot ? new Color(255, 255, 255, 255) : new Color(230, 232, 238, 240);
         Raylib.DrawRectangleRounded(close, 0.4f, 8, fill);
-        Icons.Draw("close", new Vector2(close.X + close.Height * 0.5f, close.Y + close.Height * 0.5f), close.Height * 0.42f, 0, Ink);
+        Icons.Draw(IconName.Close, new Vector2(close.X + close.Height * 0.5f, close.Y + close.Height * 0.5f), close.Height * 0.42f, 0, Ink);
         text.Draw(caption, close with { X = close.X + close.Height * 0.8f, Width = close.Width - close.Height * 0.9f }, 40 * scale,
             TextAlign.Center, TextVAlign.Middle, ad.CanClose ? Ink : new Color(40, 42, 50, 200));
     }
@@ -164,14 +164,14 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
         var p = BoardRect();
         Raylib.DrawRectangleRounded(p, 0.06f, 10, Panel);
         var head = p with { Height = 120 * scale };
-        Icons.Draw("leaderboard", new Vector2(p.X + 70 * scale, p.Y + 60 * scale), 60 * scale, 0, Accent);
+        Icons.Draw(IconName.Leaderboard, new Vector2(p.X + 70 * scale, p.Y + 60 * scale), 60 * scale, 0, Accent);
         text.Draw(string.IsNullOrEmpty(board.Title) ? "Leaderboard" : board.Title, head, 56 * scale, TextAlign.Center, TextVAlign.Middle, Ink);
 
         var close = BoardCloseRect();
         bool hot = Raylib.CheckCollisionPointRec(pointer, close);
         Raylib.DrawCircleV(new Vector2(close.X + close.Width * 0.5f, close.Y + close.Height * 0.5f), close.Width * 0.5f,
             hot ? new Color(235, 80, 80, 255) : new Color(210, 60, 60, 255));
-        Icons.Draw("close", new Vector2(close.X + close.Width * 0.5f, close.Y + close.Height * 0.5f), close.Width * 0.5f, 0, Color.White);
+        Icons.Draw(IconName.Close, new Vector2(close.X + close.Width * 0.5f, close.Y + close.Height * 0.5f), close.Width * 0.5f, 0, Color.White);
 
         float rowH = 66 * scale, top = p.Y + 140 * scale, left = p.X + 40 * scale, right = p.X + p.Width - 40 * scale;
         int fits = Math.Max(0, (int)((p.Y + p.Height - 30 * scale - top) / rowH));

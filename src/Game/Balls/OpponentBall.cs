@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using GulpCity.Platform.Audio;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 using GulpCity.Platform.Physics;
@@ -74,12 +75,12 @@ public abstract class OpponentBall : AiBall
                 DestroyAiBall();
                 slot.Respawn();
                 ShowKill("You just kill " + slot.Name());
-                Engine.Audio.Play("kill");
+                Engine.Audio.Play(SoundName.Kill);
             }
             else
             {
                 ShowKill("You are killed by " + slot.Name());
-                Engine.Audio.Play("lose");
+                Engine.Audio.Play(SoundName.Lose);
                 slot.KillPlayer();
             }
         }

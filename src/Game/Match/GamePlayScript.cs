@@ -4,6 +4,7 @@ using GulpCity.Game.Balls;
 using GulpCity.Game.Meta;
 using GulpCity.Game.Presentation;
 using GulpCity.Game.Services;
+using GulpCity.Platform.Audio;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 using GulpCity.Platform.Physics;
@@ -111,17 +112,17 @@ public class GamePlayScript : Behaviour
     {
         counterText.Owner.SetActive(true);
         counterText.Text = "3";
-        Engine.Audio.Play("countdown");
+        Engine.Audio.Play(SoundName.Countdown);
         yield return oneSecond;
         counterText.Text = "2";
-        Engine.Audio.Play("countdown");
+        Engine.Audio.Play(SoundName.Countdown);
         yield return oneSecond;
         counterText.Text = "1";
-        Engine.Audio.Play("countdown");
+        Engine.Audio.Play(SoundName.Countdown);
         yield return oneSecond;
         counterText.Owner.SetActive(false);
         PlayScreen.SetActive(true);
-        Engine.Audio.Play("go");
+        Engine.Audio.Play(SoundName.Go);
         StartGame();
     }
 

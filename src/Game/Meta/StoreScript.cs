@@ -3,6 +3,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using GulpCity.Game.Match;
 using GulpCity.Game.Services;
+using GulpCity.Platform.Audio;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 using GulpCity.Platform.Services;
@@ -112,7 +113,7 @@ public class StoreScript : Behaviour
         int cash = (int)Math.Clamp((long)Settings.GetInt(StoredKeys.Cash) + amount, 0, int.MaxValue);
         Settings.SetInt(StoredKeys.Cash, cash);
         SetText(cashText, Number(cash));
-        Engine.Audio.Play("coin");
+        Engine.Audio.Play(SoundName.Coin);
     }
 
     public void NoAdsRoutine()
