@@ -64,7 +64,7 @@ public class RateCooldown : Behaviour
         {
             if (TryParse(stored, out lastRewardTime))
             {
-                timer = lastRewardTime + max - DateTimeOffset.Now;
+                timer = lastRewardTime + max - Engine.Time.GetLocalNow();
                 // A start stored in the future (the clock was set back) must not hold the prompt back for longer than a cooldown.
                 if (timer > max) timer = max;
             }
@@ -92,12 +92,12 @@ public class RateCooldown : Behaviour
     void StoreStart()
     {
         if (duplicate) return;
-        Settings.SetString(StoredKeys.RateCooldownTime, Format(DateTimeOffset.Now + timer - TimeSpan.FromSeconds(maxTime)));
+        Settings.SetString(StoredKeys.RateCooldownTime, Format(Engine.Time.GetLocalNow() + timer - TimeSpan.FromSeconds(maxTime)));
     }
 
     public void Claim()
     {
-        Settings.SetString(StoredKeys.RateCooldownTime, Format(DateTimeOffset.Now));
+        Settings.SetString(StoredKeys.RateCooldownTime, Format(Engine.Time.GetLocalNow()));
         timer = TimeSpan.FromSeconds(maxTime);
         canClaim = false;
     }

@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using GulpCity.Game.Match;
 using GulpCity.Game.Meta;
 using GulpCity.Game.Tests.Match;
+using GulpCity.Game.Tests.Support;
 
 namespace GulpCity.Game.Tests.Meta;
 
@@ -148,5 +149,28 @@ public partial class RateCooldownTests
         fx.Frames(1);
         Assert.True(fx.SceneTimer!.IsRemoved);
         Assert.Same(first, RateCooldown.instance);
+    }
+
+    [Theory]
+    // claimed at (local, with the offset the zone had then) | the game closed for | cooldown left at the next start
+    [InlineData("2026-06-10T23:50:00+02:00", 30 * 60, 30 * 60)]          // across midnight
+    [InlineData("2026-03-29T01:30:00+01:00", 45 * 60, 15 * 60)]          // clocks jump from 02:00 to 03:00 meanwhile
+    [InlineData("2026-10-25T02:30:00+02:00", 30 * 60, 30 * 60)]          // clocks go back from 03:00 to 02:00 meanwhile
+    [InlineData("2026-03-29T01:59:00+01:00", 2 * 3600, 0)]              // the jump and more than a cooldown
+    public void ClosedTime_CountsAsRealTime_AcrossMidnightAndClockChanges(string claimedAt, int closedSeconds, int leftSeconds)
+    {
+        var clock = ManualClock.At(claimedAt);
+        string stored;
+        using (var first = MatchFixture.Start(rateCooldownSeconds: 3600, time: clock))
+        {
+            first.SceneTimer!.Claim();
+            stored = first.Settings.GetString(StoredKeys.RateCooldownTime);
+        }
+        // Stored as the local time of the claim, with the offset of that moment.
+        Assert.Equal(RateCooldown.Format(DateTimeOffset.Parse(claimedAt, System.Globalization.CultureInfo.InvariantCulture)), stored);
+
+        clock.Advance(TimeSpan.FromSeconds(closedSeconds));
+        using var next = MatchFixture.Start(stored: s => s.SetString(StoredKeys.RateCooldownTime, stored), rateCooldownSeconds: 3600, time: clock);
+        Assert.Equal(TimeSpan.FromSeconds(leftSeconds), next.SceneTimer!.timer <= TimeSpan.Zero ? TimeSpan.Zero : next.SceneTimer.timer);
     }
 }
