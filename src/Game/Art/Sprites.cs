@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 
@@ -16,7 +17,7 @@ public static class Sprites
     public static readonly Sprite OtherRow = Sprite.Rounded(Palette.RowOther, 0.3f);
 
     /// <summary>Trophies for 1st, 2nd and 3rd place.</summary>
-    public static readonly Sprite[] Trophies =
+    public static readonly ImmutableArray<Sprite> Trophies =
     [
         Sprite.IconOf(IconName.Trophy, Palette.Gold), Sprite.IconOf(IconName.Trophy, Palette.Silver), Sprite.IconOf(IconName.Trophy, Palette.Bronze),
     ];

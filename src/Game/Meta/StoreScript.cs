@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
@@ -27,10 +28,10 @@ public class StoreScript : Behaviour
     public const int PackCount = 5;
 
     /// <summary>Videos per cycle of packs 1 to 5; also the count each pack starts over from.</summary>
-    public static readonly int[] Cycles = [2, 3, 4, 5, 6];
+    public static readonly ImmutableArray<int> Cycles = [2, 3, 4, 5, 6];
 
     /// <summary>Cash paid by packs 1 to 5.</summary>
-    public static readonly int[] Amounts = [300, 500, 800, 1000, 1500];
+    public static readonly ImmutableArray<int> Amounts = [300, 500, 800, 1000, 1500];
 
     readonly WaitSeconds noticeWait = new(1f);
     bool started;

@@ -106,7 +106,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Holds the joystick at a deflection (0, 0 lets go).</summary>
     public void SetJoystick(float h, float v)
     {
-        Joystick.Override = h == 0 && v == 0 ? null : new Vector2(h, v);
+        Engine.Input.StickOverride = h == 0 && v == 0 ? null : new Vector2(h, v);
         Joystick.HVal = Math.Clamp(h, -1, 1);
         Joystick.Vval = Math.Clamp(v, -1, 1);
     }

@@ -25,6 +25,12 @@ public sealed class InputState
     float rawWheel, wheel;
     int touchCount;
 
+    /// <summary>
+    /// Set by tools (the headless host, the demo bot): while present it replaces the on-screen stick's own values. It
+    /// belongs to this engine's input, so it ends with the game that set it.
+    /// </summary>
+    public Vector2? StickOverride { get; set; }
+
     /// <summary>Called by the engine at the start of each frame.</summary>
     internal void Sample()
     {

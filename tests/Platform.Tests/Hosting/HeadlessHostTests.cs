@@ -142,7 +142,7 @@ public sealed class HeadlessHostTests : IDisposable
             first.Step();
         }
         using var second = Start();
-        Assert.Equal((0f, 0f, (Vector2?)null), (Joystick.HVal, Joystick.Vval, Joystick.Override));
+        Assert.Equal((0f, 0f, (Vector2?)null), (Joystick.HVal, Joystick.Vval, second.Engine.Input.StickOverride));
     }
 
     [Fact]
