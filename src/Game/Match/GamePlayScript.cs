@@ -105,7 +105,7 @@ public class GamePlayScript : Behaviour
         Engine.Services.Analytics.Flush();
         Env.SetActive(true);
         // The cooldown must run from the first match of a run, or a prompt held back by an earlier run never returns.
-        _ = RateCooldown.instance;
+        _ = RateCooldown.Shared(Engine);
     }
 
     IEnumerator Counter()
@@ -179,7 +179,7 @@ public class GamePlayScript : Behaviour
         {
             RateDialouge.SetActive(true);
             Settings.SetInt(StoredKeys.CanRateus, 1);
-            RateCooldown.instance?.Claim();
+            RateCooldown.Shared(Engine)?.Claim();
         }
         else
         {

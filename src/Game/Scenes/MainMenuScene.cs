@@ -181,7 +181,7 @@ public static class MainMenuScene
         // The services live here, before any ad is asked for, and stay across scenes
         SceneServices.Add(engine, SceneServices.MenuMusic);
         // The rate prompt's cooldown runs from the start of the game, so a prompt held back in an earlier run comes back.
-        _ = RateCooldown.instance;
+        _ = RateCooldown.Shared(engine);
     }
 
     static void Swap(Button hide, Button show)

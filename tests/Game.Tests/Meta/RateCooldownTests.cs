@@ -122,33 +122,33 @@ public partial class RateCooldownTests
     {
         using var fx = MatchFixture.Start();
         fx.Frames(1);
-        var shared = RateCooldown.instance;
+        var shared = RateCooldown.Shared(fx.Engine);
         Assert.NotNull(shared);
-        Assert.Same(shared, RateCooldown.instance);
+        Assert.Same(shared, RateCooldown.Shared(fx.Engine));
         Assert.Equal(3600f, shared.maxTime);
 
         fx.Engine.Scenes.LoadScene("MainMenu");
         fx.Frames(1);
         Assert.False(shared.IsRemoved);
-        Assert.Same(shared, RateCooldown.instance);
+        Assert.Same(shared, RateCooldown.Shared(fx.Engine));
 
         var later = fx.Engine.CreateObject("AnotherTimer").AddComponent<RateCooldown>();
         fx.Frames(1);
         Assert.True(later.IsRemoved);
-        Assert.Same(shared, RateCooldown.instance);
+        Assert.Same(shared, RateCooldown.Shared(fx.Engine));
     }
 
     [Fact]
     public void SharedInstance_FindsTheTimerTheScenePlaced()
     {
         using var fx = MatchFixture.Start(rateCooldownSeconds: 42);
-        Assert.Same(fx.SceneTimer, RateCooldown.instance);
+        Assert.Same(fx.SceneTimer, RateCooldown.Shared(fx.Engine));
         // The match scene built again places its timer again; that copy gives way to the first.
         var first = fx.SceneTimer;
         fx.NextMatch();
         fx.Frames(1);
         Assert.True(fx.SceneTimer!.IsRemoved);
-        Assert.Same(first, RateCooldown.instance);
+        Assert.Same(first, RateCooldown.Shared(fx.Engine));
     }
 
     [Theory]
