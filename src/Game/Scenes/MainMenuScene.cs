@@ -2,6 +2,7 @@ using System.Numerics;
 using GulpCity.Game.Art;
 using GulpCity.Game.Autoplay;
 using GulpCity.Game.Match;
+using GulpCity.Game.Menu;
 using GulpCity.Game.Meta;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;

@@ -8,34 +8,6 @@ using GulpCity.Wire;
 
 namespace GulpCity.Platform.Services;
 
-/// <summary>How a call to the games server ended, as the client acts on it.</summary>
-internal enum CallOutcome
-{
-    Ok,
-    /// <summary>No answer: no network, refused connection, timeout, or an answer that is not the wire's.</summary>
-    Offline,
-    /// <summary>5xx: the server is there but failing.</summary>
-    ServerError,
-    /// <summary>429: try again later (<see cref="CallResult{T}.RetryAfterSeconds"/>).</summary>
-    Busy,
-    /// <summary>401: the session is gone (expired or not accepted); sign in again.</summary>
-    SignedOut,
-    /// <summary>A refusal that the same request will meet again soon (400, 403, 422: a wrong secret, an implausible total).</summary>
-    Refused,
-    /// <summary>404: no such leaderboard or achievement.</summary>
-    NotFound,
-}
-
-internal readonly record struct CallResult<T>(CallOutcome Outcome, T? Value, string Reason = "", string Code = "", double RetryAfterSeconds = 0)
-{
-    public bool Ok => Outcome == CallOutcome.Ok;
-
-    /// <summary>Worth trying again once time has passed: the server was not reached, failed, or asked us to wait.</summary>
-    public bool Transient => Outcome is CallOutcome.Offline or CallOutcome.ServerError or CallOutcome.Busy;
-
-    public CallResult<TOther> As<TOther>() => new(Outcome, default, Reason, Code, RetryAfterSeconds);
-}
-
 /// <summary>
 /// The games server's endpoints over HTTP with the wire's records. Every call has a timeout and ends in a
 /// <see cref="CallResult{T}"/>: nothing here throws for the network's sake. Safe to call from any thread.

@@ -572,5 +572,3 @@ public sealed partial class RemoteGamesServices : IGamesClient
         stopping.Dispose();
     }
 }
-
-public enum GamesConnection { Unknown, Online, Offline }
