@@ -50,8 +50,10 @@ public static class DesktopHost
         Engine? engine = null;
         try
         {
+            var gamesServer = BuildSettings.GamesServer(options, BuildSettings.LeaderboardUrl, out string? serverProblem);
             var game = HostSetup.Start(folder, new HostSettings
             {
+                GamesServer = gamesServer,
                 Scenes = GameBridge.Scenes(options.Bot),
                 ResetState = GameBridge.ResetState,
                 Seed = options.Seed,
@@ -63,6 +65,7 @@ public static class DesktopHost
             });
             engine = game.Engine;
             engine.Log.Info($"Gulp City: data folder {folder.Path}; {options}.");
+            if (serverProblem is not null) engine.Log.Warning(serverProblem);
             engine.Log.Info(sounds.DeviceReady ? $"Audio: {sounds.Loaded} sounds." : "Audio: no sound device, the game runs silent.");
             return new Session(engine, game.Services, options).Run();
         }

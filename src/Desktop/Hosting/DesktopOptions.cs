@@ -1,4 +1,5 @@
 using System.Globalization;
+using GulpCity.Platform.Services;
 
 namespace GulpCity.Desktop.Hosting;
 
@@ -21,6 +22,8 @@ public sealed record DesktopOptions
     /// <summary>How the bot plays when <see cref="Autoplay"/> is on.</summary>
     public GulpCity.Game.Autoplay.AutoplayStyle Bot { get; init; }
     public bool ReportFps { get; init; }
+    /// <summary>The games server of <c>--leaderboard-url</c>; null: the build's own, else the local board.</summary>
+    public RemoteGamesOptions? GamesServer { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -37,6 +40,8 @@ public sealed record DesktopOptions
           --autoplay [casual] a bot steers the ball: by default one that plays well, or with
                               casual one that plays like a new player
           --report-fps        print frame-time figures when the program ends
+          --leaderboard-url URL  the games server of the global leaderboard (http:// only to this
+                              computer, else https://); without it the build's own, or a local board
           --help              show this text
         Environment: GULP_CITY_FONT=PATH uses another TrueType font for the interface;
                      GULP_CITY_FPS=N caps the frame rate at N (default 60, 0 for no cap).
@@ -54,7 +59,7 @@ public sealed record DesktopOptions
             int eq = arg.IndexOf('=');
             if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
 
-            bool takesValue = name is "--data-dir" or "--seed" or "--size" or "--scene" or "--frames" or "--screenshot";
+            bool takesValue = name is "--data-dir" or "--seed" or "--size" or "--scene" or "--frames" or "--screenshot" or "--leaderboard-url";
             if (!takesValue && inline is not null) return Fail($"{name} takes no value");
             string? value = null;
             if (takesValue)
@@ -92,6 +97,10 @@ public sealed record DesktopOptions
                     if (!TryParseSize(value!, out int w, out int h))
                         return Fail($"--size expects WIDTHxHEIGHT with each side from 1 to {MaxWindowSide}, not '{value}'");
                     o = o with { Width = w, Height = h };
+                    break;
+                case "--leaderboard-url":
+                    if (!RemoteGamesOptions.TryParse(value, out var server, out string why)) return Fail($"--leaderboard-url: {why}");
+                    o = o with { GamesServer = server };
                     break;
                 case "--screenshot":
                     if (!value!.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -133,7 +142,8 @@ public sealed record DesktopOptions
     public override string ToString() =>
         $"size {Width}x{Height}{(Fullscreen ? " fullscreen" : "")}, seed {Seed}, scene {Scene ?? "(first)"}"
         + $"{(Offline ? ", offline" : "")}{(Autoplay ? Bot == GulpCity.Game.Autoplay.AutoplayStyle.Casual ? ", autoplay casual" : ", autoplay" : "")}"
-        + $"{(Frames is { } f ? $", {f} frames" : "")}{(Screenshot is { } s ? $", screenshot {s}" : "")}";
+        + $"{(Frames is { } f ? $", {f} frames" : "")}{(Screenshot is { } s ? $", screenshot {s}" : "")}"
+        + $"{(GamesServer is { } g ? $", leaderboard {g.Server.GetLeftPart(UriPartial.Path)}" : "")}";
 }
 
 public readonly record struct ParseResult(DesktopOptions? Options, string? Error);

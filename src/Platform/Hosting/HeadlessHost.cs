@@ -30,6 +30,7 @@ public sealed class HeadlessHost : IDisposable
             ScreenHeight = options.ScreenHeight,
             EchoLog = options.EchoLog,
             Autoplay = options.Autoplay,
+            GamesServer = options.GamesServer,
         });
         try { Engine.LoadInitialScene(options.StartScene); }
         catch

@@ -19,4 +19,6 @@ public sealed class HostOptions
     public Action? ResetState { get; init; }
     public bool Autoplay { get; init; }
     public bool EchoLog { get; init; }
+    /// <summary>The games server the leaderboards live on; the local stand-in when null.</summary>
+    public RemoteGamesOptions? GamesServer { get; init; }
 }

@@ -18,4 +18,6 @@ public sealed class HostSettings
     public IAudio? Audio { get; init; }
     public bool EchoLog { get; init; } = true;
     public bool Autoplay { get; init; }
+    /// <summary>The games server the leaderboards live on; the local stand-in when null.</summary>
+    public RemoteGamesOptions? GamesServer { get; init; }
 }

@@ -27,7 +27,7 @@ public static class HostSetup
         {
             ResetProcessState(settings.ResetState);
             log = new Log(folder.LogPath, settings.EchoLog);
-            services = new LocalServices(folder.Path, log, settings.Reachability, seed: settings.Seed);
+            services = new LocalServices(folder.Path, log, settings.Reachability, seed: settings.Seed, gamesServer: settings.GamesServer);
             var engine = new Engine(new EngineConfig
             {
                 DataDirectory = folder.Path,
