@@ -17,7 +17,7 @@ static class BuildSettings
     public static RemoteGamesOptions? GamesServer(DesktopOptions options, string? built, out string? problem)
     {
         problem = null;
-        if (options.GamesServer is { } chosen) return chosen;
+        if (options.Start.GamesServer is { } chosen) return chosen;
         if (string.IsNullOrWhiteSpace(built)) return null;
         if (RemoteGamesOptions.TryParse(built, out var server, out string why)) return server;
         problem = $"games: this build's leaderboard address is not usable ({why}); the leaderboard is local";

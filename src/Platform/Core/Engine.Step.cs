@@ -11,6 +11,15 @@ public sealed partial class Engine
     public void Step(double realDelta)
     {
         Input.Sample();
+        if (Suspend(Services.SuspendsGame))
+        {
+            // A full-screen ad has the game in the background: only the ad plays, in real time.
+            Ui.Blocked = true;
+            Ui.Process();
+            Services.Update(double.IsFinite(realDelta) ? Math.Clamp(realDelta, 0, Clock.MaxFrameDelta) : 0);
+            SuspendedFrame?.Invoke(this);
+            return;
+        }
         // A full-screen ad or a games-services screen takes the pointer and the back key.
         Ui.Blocked = Services.CoversGame;
         Ui.Process();
@@ -62,6 +71,7 @@ public sealed partial class Engine
             }
         }
         EndOfFrame();
+        Audio.Update();
     }
 
     void RunStarts()
