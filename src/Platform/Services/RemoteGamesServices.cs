@@ -92,8 +92,8 @@ public sealed partial class RemoteGamesServices : IGamesClient
     public long? LastRank(string leaderboardId) => lastRanks.TryGetValue(leaderboardId, out long rank) ? rank : null;
     readonly Dictionary<string, long> lastRanks = new(StringComparer.Ordinal);
 
-    /// <summary>No request is under way and no answer waits for the main loop (tests).</summary>
-    internal bool IsIdle => Volatile.Read(ref inFlight) == 0 && arrived.IsEmpty;
+    /// <summary>No request is under way and no answer waits for the main loop.</summary>
+    public bool IsIdle => Volatile.Read(ref inFlight) == 0 && arrived.IsEmpty;
 
     internal GamesClientStore Store => store;
 
