@@ -45,7 +45,7 @@ public sealed class DrawListTests : IDisposable
     {
         world.Frames(1);
         list.Gather(Engine);
-        list.Cull(cam, Width, Height, Engine.Environment);
+        list.Prepare(cam, Width, Height, Engine.Environment);
     }
 
     bool ListedAlone(SceneObject o) => list.Items.ToArray().Any(i => i.Renderer.Owner == o);
@@ -54,11 +54,15 @@ public sealed class DrawListTests : IDisposable
 
     int MergedIndices() => list.Batches.Batches.Sum(b => b.Core.IndexCount + b.Far.IndexCount);
 
-    bool DrawnAlone(SceneObject o)
+    bool DrawnAlone(SceneObject o) => DrawnAs(o) != "none";
+
+    /// <summary>How the last view draws the thing on its own: "full", "far" (its simple look) or "none".</summary>
+    string DrawnAs(SceneObject o)
     {
-        for (int k = 0; k < list.OpaqueCount; k++)
-            if (list.Item(list.Opaque(k)).Renderer.Owner == o) return true;
-        return false;
+        foreach (var run in list.OpaqueRuns)
+            for (int k = run.Start; k < run.Start + run.Count; k++)
+                if (list.InOrder(k).Renderer.Owner == o) return run.Far ? "far" : "full";
+        return "none";
     }
 
     // ------------------------------------------------------------------ level of detail
@@ -88,10 +92,7 @@ public sealed class DrawListTests : IDisposable
         var far = new MeshData { Vertices = [new(-0.5f, 0, 0), new(0.5f, 0, 0), new(0, 0.5f, 0)], Indices = [0, 1, 2], Name = "far" };
         var o = Thing("thing", new Vector3(0, 0, depth - 10), group: -1, detail, far);
         Frame();
-        string got = "none";
-        for (int k = 0; k < list.OpaqueCount; k++)
-            if (list.Item(list.Opaque(k)).Renderer.Owner == o) got = list.OpaqueIsFar(k) ? "far" : "full";
-        Assert.Equal(expected, got);
+        Assert.Equal(expected, DrawnAs(o));
     }
 
     // A thin thing (look scale 0.3) keeps its simple look until its sphere is 5 / 0.3 ≈ 16.7 px: 540 × 0.866 / 16.7 ≈ 28 deep.
@@ -109,12 +110,10 @@ public sealed class DrawListTests : IDisposable
         thin.Get<MeshRenderer>()!.LookScale = 0.3f;
         var compact = Thing("crate", new Vector3(0.5f, 0, depth - 10), group, Detail.Small, far);
         Frame();
-        string got = "none";
-        for (int k = 0; k < list.OpaqueCount; k++)
-            if (list.Item(list.Opaque(k)).Renderer.Owner == thin) got = list.OpaqueIsFar(k) ? "far" : "full";
-        if (group >= 0 && got == "none" && list.BatchDrawCount == 1 && list.BatchDrawAt(0).FarCount > 0)
+        string got = DrawnAs(thin);
+        if (group >= 0 && got == "none" && list.BatchDraws.Length == 1 && list.BatchDraws[0].Far.Count > 0)
         {
-            var members = list.BatchDrawAt(0).Batch.Far.MemberOwners;
+            var members = list.BatchDraws[0].Batch.Far.MemberOwners;
             Assert.Equal(new[] { compact, thin }, members.Take(2).ToArray());
             got = "far";
         }
@@ -126,7 +125,7 @@ public sealed class DrawListTests : IDisposable
     public void ATinyMergedThing_ShowsOnlyTheTopOfItsSimpleLook()
     {
         var box = Primitives.Get(PrimitiveMesh.Cube);
-        var dot = StaticBatches.DotOf(box);
+        var dot = list.Batches.DotOf(box);
         Assert.Equal(6, dot.Indices.Length);
         Assert.All(dot.Vertices, v => Assert.Equal(box.Vertices.Max(p => p.Y), v.Y, 4));
 
@@ -134,12 +133,12 @@ public sealed class DrawListTests : IDisposable
         var smalls = Enumerable.Range(0, 3).Select(i => Thing("small" + i, new Vector3(i * 2, 0, 20), detail: Detail.Small, far: box)).ToList();
         cam.Placement.Position = new Vector3(0, 0, -300);
         Frame();
-        var d = list.BatchDrawAt(0);
-        Assert.Equal((0, 3 * 6), (d.FarCount, d.DotCount));
+        var d = list.BatchDraws[0];
+        Assert.Equal((0, 3 * 6), (d.Far.Count, d.Dot.Count));
         cam.Placement.Position = new Vector3(0, 0, -120);
         Frame();
-        d = list.BatchDrawAt(0);
-        Assert.Equal((3 * 36, 0), (d.FarCount, d.DotCount));
+        d = list.BatchDraws[0];
+        Assert.Equal((3 * 36, 0), (d.Far.Count, d.Dot.Count));
     }
 
     [Fact]
@@ -149,15 +148,15 @@ public sealed class DrawListTests : IDisposable
         var small = Enumerable.Range(0, 4).Select(i => Thing("small" + i, new Vector3(i * 2, 0, 20), detail: Detail.Small, far: far)).ToList();
         var building = Thing("building", new Vector3(-4, 0, 20));
         Frame();
-        Assert.Equal(1, list.BatchDrawCount);
-        Assert.Equal(0, list.BatchDrawAt(0).FarCount);
+        Assert.Equal(1, list.BatchDraws.Length);
+        Assert.Equal(0, list.BatchDraws[0].Far.Count);
         Assert.All(small, o => Assert.True(DrawnAlone(o)));
         Assert.False(DrawnAlone(building));
 
         cam.Placement.Position = new Vector3(0, 0, -200);
         Frame();
-        var d = list.BatchDrawAt(0);
-        Assert.Equal(d.Batch.Far.IndexCount, d.FarCount);
+        var d = list.BatchDraws[0];
+        Assert.Equal(d.Batch.Far.IndexCount, d.Far.Count);
         Assert.Equal(36, d.Batch.Core.IndexCount);
         Assert.All(small, o => Assert.False(DrawnAlone(o)));
     }
