@@ -30,8 +30,8 @@ public sealed class SwallowFx : Behaviour
         o.Placement.Rotation = g.Placement.Rotation;
         o.Placement.LocalScale = g.Placement.LossyScale;
         var r = o.AddComponent<MeshRenderer>();
-        // Its whole look, but a picture is never merged into a block.
-        r.Look = source.Look with { StaticGroup = -1 };
+        // Its whole look, drawn in full however small it shrinks, and never merged into a block.
+        r.Look = source.Look with { StaticGroup = -1, Detail = Detail.Keep, FarMesh = null };
         r.Color = source.Color;
         r.Transparent = source.Transparent;
         var fx = o.AddComponent<SwallowFx>();

@@ -123,6 +123,9 @@ public sealed class StaticBatches
 
     public IReadOnlyList<Batch> Batches => batches;
 
+    /// <summary>Renderers the batches' own table holds (merged, waiting, or let go).</summary>
+    internal int Known => seen.Count;
+
     /// <summary>The renderers that left their batch in the last <see cref="Update"/> (to be drawn on their own at once).</summary>
     public IReadOnlyList<MeshRenderer> Left => left;
 

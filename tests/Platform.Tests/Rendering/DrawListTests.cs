@@ -163,7 +163,7 @@ public sealed class DrawListTests : IDisposable
 
     // ------------------------------------------------------------------ merged blocks
 
-    public enum Change { Swallowed, SeeThrough, SeeThroughMaterial, Recoloured, Hidden, Moved, Removed, Deactivated, Relayered }
+    public enum Change { Swallowed, SeeThrough, SeeThroughMaterial, Recoloured, Hidden, Moved, Removed, Deactivated, Relayered, Rescaled, Unlit, Reshaped }
 
     [Theory]
     [InlineData(Change.Swallowed, true)]
@@ -172,6 +172,9 @@ public sealed class DrawListTests : IDisposable
     [InlineData(Change.Recoloured, true)]
     [InlineData(Change.Moved, true)]
     [InlineData(Change.Relayered, true)]
+    [InlineData(Change.Rescaled, true)]
+    [InlineData(Change.Unlit, true)]
+    [InlineData(Change.Reshaped, true)]
     [InlineData(Change.Hidden, false)]
     [InlineData(Change.Removed, false)]
     [InlineData(Change.Deactivated, false)]
@@ -197,6 +200,9 @@ public sealed class DrawListTests : IDisposable
             case Change.Removed: Engine.Remove(target); break;
             case Change.Deactivated: target.SetActive(false); break;
             case Change.Relayered: target.Layer = 3; break;
+            case Change.Rescaled: r.MeshScale = new Vector3(1, 1.2f, 1); break;
+            case Change.Unlit: r.Unlit = true; break;
+            case Change.Reshaped: r.Look = r.Look with { Mesh = PrimitiveMesh.Sphere }; break;
         }
         Frame();
 
@@ -249,5 +255,68 @@ public sealed class DrawListTests : IDisposable
         Assert.True(Merged(original));
         Assert.False(Merged(copy));
         Assert.True(ListedAlone(copy));
+    }
+
+    [Fact]
+    public void ALookSetToWhatItWas_KeepsTheThingMerged()
+    {
+        var things = Enumerable.Range(0, 3).Select(i => Thing("thing" + i, new Vector3(i * 2, 0, 10))).ToList();
+        Frame();
+        Frame();
+        int version = list.Batches.Batches[0].Version;
+        var r = things[1].Get<MeshRenderer>()!;
+        r.Visible = true;
+        r.MeshScale = Vector3.One;
+        r.Color = r.Color;
+        // Changed and changed back before the next frame: the merged copy still matches.
+        r.Unlit = true;
+        r.Unlit = false;
+        Frame();
+        Assert.True(Merged(things[1]));
+        Assert.Equal(version, list.Batches.Batches[0].Version);
+    }
+
+    [Fact]
+    public void ThingsLeavingTheScene_AreForgottenByTheBatches()
+    {
+        var things = Enumerable.Range(0, 4).Select(i => Thing("thing" + i, new Vector3(i * 2, 0, 10))).ToList();
+        Frame();
+        Frame();
+        Assert.Equal(4, list.Batches.Known);
+        foreach (var t in things) Engine.Remove(t);
+        Frame();
+        Assert.Empty(list.Batches.Batches);
+        Assert.Equal(0, list.Batches.Known);
+        Assert.DoesNotContain(Engine.Drawables.Renderers, r => things.Contains(r.Owner));
+        Assert.True(list.Items.IsEmpty);
+    }
+
+    [Fact]
+    public void LookAlikeThings_ShareARun_AndSeeThroughOnesStayFarToNear()
+    {
+        void Alone(string name, float z, PrimitiveMesh mesh, float alpha = 1)
+        {
+            var o = Thing(name, new Vector3(0, 0, z), group: -1);
+            var r = o.Get<MeshRenderer>()!;
+            r.Mesh = mesh;
+            r.Color = new Rgba(1, 1, 1, alpha);
+        }
+        Alone("c1", 10, PrimitiveMesh.Cube);
+        Alone("c2", 14, PrimitiveMesh.Cube);
+        Alone("c3", 12, PrimitiveMesh.Cube);
+        Alone("ball", 11, PrimitiveMesh.Sphere);
+        Alone("g1", 20, PrimitiveMesh.Cube, 0.5f);
+        Alone("g2", 25, PrimitiveMesh.Sphere, 0.5f);
+        Alone("g3", 30, PrimitiveMesh.Cube, 0.5f);
+        Frame();
+
+        string[] Names(DrawRun run) => Enumerable.Range(run.Start, run.Count).Select(k => list.InOrder(k).Renderer.Owner.Name).ToArray();
+        var opaque = list.OpaqueRuns.ToArray();
+        // The cubes' run first (its nearest member is nearer than the ball), near to far within it.
+        Assert.Equal(new[] { new[] { "c1", "c3", "c2" }, new[] { "ball" } }, opaque.Select(Names).ToArray());
+        Assert.Equal(Primitives.Get(PrimitiveMesh.Cube), opaque[0].Mesh);
+        // Far to near, whatever their look: the two cubes do not share a draw across the ball between them.
+        Assert.Equal(new[] { new[] { "g3" }, new[] { "g2" }, new[] { "g1" } }, list.TransparentRuns.ToArray().Select(Names).ToArray());
+        Assert.Equal(7, list.DrawnCount);
     }
 }
