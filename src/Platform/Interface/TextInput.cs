@@ -84,6 +84,13 @@ public sealed class TextInput : Component
         while (at < typed.Length)
         {
             if (tail.Length >= limit) { cutShort = true; break; }
+            // A run of characters dropped whatever comes before them is passed over at once.
+            if (AlwaysDropped.Contains(typed[at]))
+            {
+                int skip = typed.AsSpan(at).IndexOfAnyExcept(AlwaysDropped);
+                at = skip < 0 ? typed.Length : at + skip;
+                continue;
+            }
             if (Rune.DecodeFromUtf16(typed.AsSpan(at), out Rune r, out int used) != System.Buffers.OperationStatus.Done)
                 r = Rune.ReplacementChar;
             at += Math.Max(1, used);
@@ -211,6 +218,18 @@ public sealed class TextInput : Component
     }
 
     static int ElementCount(string s) => s.Length == 0 ? 0 : new StringInfo(s).LengthInTextElements;
+
+    /// <summary>The characters <see cref="Dropped"/> drops after anything, each one UTF-16 unit.</summary>
+    static readonly System.Buffers.SearchValues<char> AlwaysDropped = System.Buffers.SearchValues.Create(AlwaysDroppedChars());
+
+    static string AlwaysDroppedChars()
+    {
+        var sb = new StringBuilder();
+        for (int c = 0; c <= 0xFFFF; c++)
+            if (!Rune.IsValid(c) || c == 0x200D) continue;
+            else if (Dropped(new Rune(c), default)) sb.Append((char)c);
+        return sb.ToString();
+    }
 
     /// <summary>Characters a name never keeps: controls, direction overrides, broken surrogates and the invisible ones.</summary>
     static bool Dropped(Rune r, Rune previous)
