@@ -305,18 +305,9 @@ public sealed class LocalGamesServices : IGamesClient
         if (DebugLog) log.Info("games: " + message);
     }
 
-    sealed class Query(LocalGamesServices owner) : ILeaderboardQuery
+    sealed class Query(LocalGamesServices owner) : LeaderboardQuery
     {
-        IReadOnlyList<LeaderboardScore> scores = [];
-
-        public string Id { get; set; } = "";
-        public TimeScope TimeScope { get; set; } = TimeScope.AllTime;
-        public UserScope UserScope { get; set; } = UserScope.Global;
-        public bool Loading { get; private set; }
-        public string Title { get; private set; } = "";
-        public IReadOnlyList<LeaderboardScore> Scores => scores;
-
-        public void LoadScores(Action<bool> done)
+        public override void LoadScores(Action<bool> done)
         {
             ArgumentNullException.ThrowIfNull(done);
             // The query as it was set when the load was asked for.
@@ -347,7 +338,7 @@ public sealed class LocalGamesServices : IGamesClient
             for (int i = 0; i < rows.Count && i < owner.QueryRowLimit; i++)
                 loaded.Add(new LeaderboardScore(rows[i].UserId, rows[i].Score.ToString(CultureInfo.InvariantCulture), rows[i].Score, i + 1));
             Title = title;
-            scores = loaded;
+            Scores = loaded;
         }
     }
 }

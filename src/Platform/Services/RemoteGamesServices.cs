@@ -44,8 +44,8 @@ public sealed partial class RemoteGamesServices : IGamesClient
 
     bool sending, sendAgain, retryScheduled;
     double retryDelay, notBefore;
-    readonly Dictionary<string, List<(long Score, Action<bool> Done)>> scoreWaiters = new(StringComparer.Ordinal);
-    readonly Dictionary<string, List<(double Progress, Action<bool> Done)>> progressWaiters = new(StringComparer.Ordinal);
+    readonly Dictionary<string, List<(long Value, Action<bool> Done)>> scoreWaiters = new(StringComparer.Ordinal);
+    readonly Dictionary<string, List<(double Value, Action<bool> Done)>> progressWaiters = new(StringComparer.Ordinal);
     // Ids the server does not know: their writes stay on disk for the next run instead of being retried here.
     readonly HashSet<string> unknownIds = new(StringComparer.Ordinal);
 
@@ -332,31 +332,26 @@ public sealed partial class RemoteGamesServices : IGamesClient
     void AnswerWaiters(List<Written> results, bool keepForNextRound)
     {
         var calls = new List<(Action<bool> Done, bool Ok)>();
-        foreach (var (id, list) in scoreWaiters)
-        {
-            int i = results.FindIndex(x => x.Write.Kind == WriteKind.Score && x.Write.Id == id);
-            long held = i >= 0 && results[i].Result.Ok ? results[i].AckScore : long.MinValue;
-            list.RemoveAll(w =>
-            {
-                bool ok = w.Score <= held;
-                if (!ok && keepForNextRound) return false;
-                calls.Add((w.Done, ok));
-                return true;
-            });
-        }
-        foreach (var (id, list) in progressWaiters)
-        {
-            int i = results.FindIndex(x => x.Write.Kind == WriteKind.Progress && x.Write.Id == id);
-            double held = i >= 0 && results[i].Result.Ok ? results[i].AckProgress : double.NegativeInfinity;
-            list.RemoveAll(w =>
-            {
-                bool ok = w.Progress <= held;
-                if (!ok && keepForNextRound) return false;
-                calls.Add((w.Done, ok));
-                return true;
-            });
-        }
+        Answer(scoreWaiters, WriteKind.Score, x => x.AckScore, long.MinValue, results, keepForNextRound, calls);
+        Answer(progressWaiters, WriteKind.Progress, x => x.AckProgress, double.NegativeInfinity, results, keepForNextRound, calls);
         foreach (var (done, ok) in calls) done(ok);
+    }
+
+    static void Answer<T>(Dictionary<string, List<(T Value, Action<bool> Done)>> waiters, WriteKind kind, Func<Written, T> acknowledged, T none,
+        List<Written> results, bool keepForNextRound, List<(Action<bool>, bool)> calls) where T : IComparable<T>
+    {
+        foreach (var (id, list) in waiters)
+        {
+            int i = results.FindIndex(x => x.Write.Kind == kind && x.Write.Id == id);
+            T held = i >= 0 && results[i].Result.Ok ? acknowledged(results[i]) : none;
+            list.RemoveAll(w =>
+            {
+                bool ok = w.Value.CompareTo(held) <= 0;
+                if (!ok && keepForNextRound) return false;
+                calls.Add((w.Done, ok));
+                return true;
+            });
+        }
     }
 
     // ------------------------------------------------------------------ queries
@@ -389,18 +384,9 @@ public sealed partial class RemoteGamesServices : IGamesClient
         });
     }
 
-    sealed class Query(RemoteGamesServices owner) : ILeaderboardQuery
+    sealed class Query(RemoteGamesServices owner) : LeaderboardQuery
     {
-        IReadOnlyList<LeaderboardScore> scores = [];
-
-        public string Id { get; set; } = "";
-        public TimeScope TimeScope { get; set; } = TimeScope.AllTime;
-        public UserScope UserScope { get; set; } = UserScope.Global;
-        public bool Loading { get; private set; }
-        public string Title { get; private set; } = "";
-        public IReadOnlyList<LeaderboardScore> Scores => scores;
-
-        public void LoadScores(Action<bool> done)
+        public override void LoadScores(Action<bool> done)
         {
             ArgumentNullException.ThrowIfNull(done);
             string id = Id ?? "";
@@ -421,7 +407,7 @@ public sealed partial class RemoteGamesServices : IGamesClient
                     return;
                 }
                 Title = page.Title ?? "";
-                scores = page.Entries.Where(e => e is not null && e.PlayerId is not null)
+                Scores = page.Entries.Where(e => e is not null && e.PlayerId is not null)
                     .Select(e => new LeaderboardScore(e.PlayerId, e.Score.ToString(CultureInfo.InvariantCulture), e.Score, ClampRank(e.Rank)))
                     .ToList();
                 done(true);
