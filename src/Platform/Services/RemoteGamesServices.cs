@@ -151,9 +151,11 @@ public sealed partial class RemoteGamesServices : IGamesClient
             else if (session is null)
             {
                 // A renewal that failed keeps the session it meant to replace.
-                if (r.Outcome == CallOutcome.Refused) log.Warning($"games: the server refused this device's sign-in: {r.Reason}");
+                // A sign-in refused (a wrong secret is a 401) is not tried again soon: the same request meets the same answer.
+                bool refused = r.Outcome is CallOutcome.Refused or CallOutcome.SignedOut;
+                if (refused) log.Warning($"games: the server refused this device's sign-in: {r.Reason}");
                 else if (r.Ok) log.Warning("games: the server's sign-in answer is incomplete");
-                Failed(r.Ok ? r with { Outcome = CallOutcome.Refused } : r);
+                Failed(r.Ok || refused ? r with { Outcome = CallOutcome.Refused } : r);
             }
             var waiting = signInWaiters.ToArray();
             signInWaiters.Clear();

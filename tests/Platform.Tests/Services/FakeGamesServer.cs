@@ -241,7 +241,7 @@ sealed class FakeGamesServer : IDisposable
     {
         if (devices.TryGetValue(s.DeviceId, out var known))
         {
-            if (known.Secret != s.DeviceSecret) return (403, Json(new ErrorAnswer(ErrorCodes.WrongSecret, "wrong secret")), null);
+            if (known.Secret != s.DeviceSecret) return (401, Json(new ErrorAnswer(ErrorCodes.WrongSecret, "wrong secret")), null);
         }
         else devices[s.DeviceId] = known = ("p" + s.DeviceId[..12], s.DeviceSecret);
         names[known.PlayerId] = PlayerNames.Clean(s.Name);

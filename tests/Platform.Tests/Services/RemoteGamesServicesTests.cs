@@ -244,7 +244,7 @@ public sealed class RemoteGamesServicesTests : DataFolderTest
         c.SignOut();
         Assert.False(c.IsAuthenticated);
 
-        server.Fail(403, times: 1, code: "wrong_secret");
+        server.Fail(401, times: 1, code: "wrong_secret");
         bool? ok = null;
         c.Authenticate(r => ok = r);
         Assert.True(Pump(c, () => ok is not null));
