@@ -12,6 +12,8 @@ public static class Program
         ("start", "the game's start with saved progress, and with a 1.5 or 3 GiB settings file or a 3 GiB unfinished save beside it", StartBench.Run),
         ("crash", "the kill loop: a save loop and the running game killed at random, every saved value checked", CrashBench.Run),
         ("crash-child", "the process the kill loop kills (store|game DIR)", CrashBench.RunChild),
+        ("server-kill", "the games-services server killed 100 times in a submit storm: acknowledged submits and ranks checked after each restart", ServerKillBench.Run),
+        ("server-kill-child", "the server process the server kill loop kills (DIR)", ServerKillBench.RunChild),
     ];
 
     public static int Main(string[] args)
