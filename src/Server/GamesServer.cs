@@ -71,10 +71,12 @@ public sealed class GamesServer : IAsyncDisposable
     async Task RunAsync(TimeProvider clock, Action<ILoggingBuilder>? logging, CancellationToken ct)
     {
         await Store.MigrateAsync(ct);
-        await Store.LoadPlayersAsync(Directory.Set, ct);
         var boards = Settings.Leaderboards.ToDictionary(b => b.Id, StringComparer.Ordinal);
+        // Names and each board's records load side by side: most of a large store's start.
+        var loads = new List<Task> { Task.Run(() => Store.LoadPlayersAsync(Directory.Set, ct), ct) };
         foreach (var board in Settings.Leaderboards)
-            await Ranks.RebuildAsync(board, await Store.LoadRecordsAsync(board.Id, ct), ct);
+            loads.Add(Task.Run(async () => await Ranks.RebuildAsync(board, await Store.LoadRecordsAsync(board.Id, ct), ct), ct));
+        await Task.WhenAll(loads);
         long lastSequence = await Store.MaxSequenceAsync(ct);
         byte[] key = SigningKey.Load(Settings.TokenKey, Settings.DataDir);
 
