@@ -22,6 +22,7 @@ public sealed class GamesServer : IAsyncDisposable
     public const string SqliteFileName = "games-server.db";
 
     WebApplication app = null!;
+    int disposed;
 
     GamesServer(ServerSettings settings, IStore store, IRankStore ranks)
     {
@@ -126,6 +127,7 @@ public sealed class GamesServer : IAsyncDisposable
     /// <summary>Stops listening, lets the writer finish what it holds, closes the store.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) == 1) return;
         if (app is not null)
         {
             await app.StopAsync();
