@@ -13,7 +13,16 @@ public class DesktopOptionsTests
         Assert.Equal((1280, 720), (o!.Width, o.Height));
         Assert.Null(o.Frames);
         Assert.Null(o.DataDirectory);
+        // No seed given: the start draws one, so every launch is a new match.
+        Assert.Null(o.Seed);
+        Assert.False(o.DebugLog);
     }
+
+    [Theory]
+    [InlineData("info", false)]
+    [InlineData("debug", true)]
+    public void Parse_ReadsTheLogLevel(string level, bool debug) =>
+        Assert.Equal(debug, DesktopOptions.Parse(["--log-level", level]).Options!.DebugLog);
 
     [Fact]
     public void Parse_ReadsEveryOption_InBothSpellings()
@@ -65,6 +74,8 @@ public class DesktopOptionsTests
     [InlineData("--frames expects", "--frames", "ten")]
     [InlineData("--frames expects", "--frames", "0")]
     [InlineData("--frames expects", "--frames", "-5")]
+    [InlineData("--log-level is info or debug", "--log-level", "verbose")]
+    [InlineData("--log-level needs a value", "--log-level")]
     [InlineData("--seed expects", "--seed", "1.5")]
     [InlineData("--seed expects", "--seed", "99999999999")]
     [InlineData("--data-dir needs a value", "--data-dir=")]

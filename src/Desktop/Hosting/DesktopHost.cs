@@ -55,6 +55,7 @@ public static class DesktopHost
                 Scenes = GameBridge.Scenes(options.Bot),
                 ResetState = GameBridge.ResetState,
                 Seed = options.Seed,
+                DebugLog = options.DebugLog,
                 Reachability = options.Offline ? NetworkReachability.NotReachable : NetworkReachability.ViaLocalAreaNetwork,
                 ScreenWidth = Math.Max(1, Raylib.GetScreenWidth()),
                 ScreenHeight = Math.Max(1, Raylib.GetScreenHeight()),

@@ -10,7 +10,10 @@ public sealed record DesktopOptions
     /// <summary>Null: the default data folder (<see cref="DefaultDataDirectory"/>).</summary>
     public string? DataDirectory { get; init; }
     public bool Offline { get; init; }
-    public int Seed { get; init; } = 1;
+    /// <summary>Null: a seed is drawn at start (and logged), so every launch plays a new match.</summary>
+    public int? Seed { get; init; }
+    /// <summary>Debug lines go to the log file too.</summary>
+    public bool DebugLog { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
@@ -28,7 +31,8 @@ public sealed record DesktopOptions
           --data-dir DIR      where the game keeps its files (default $XDG_DATA_HOME/gulp-city,
                               or ~/.local/share/gulp-city)
           --offline           behave as if there were no network
-          --seed N            seed of the game's random draws
+          --seed N            seed of the game's random draws (default: drawn at start and
+                              logged, so every launch is a new match and any one can be replayed)
           --size WxH          window size in pixels (default 1280x720)
           --fullscreen        start in fullscreen (F11 toggles)
           --scene NAME        start in another scene
@@ -37,6 +41,8 @@ public sealed record DesktopOptions
           --autoplay [casual] a bot steers the ball: by default one that plays well, or with
                               casual one that plays like a new player
           --report-fps        print frame-time figures when the program ends
+          --log-level LEVEL   info (default: the log file keeps information, warnings and errors)
+                              or debug (every line)
           --help              show this text
         Environment: GULP_CITY_FONT=PATH uses another TrueType font for the interface;
                      GULP_CITY_FPS=N caps the frame rate at N (default 60, 0 for no cap).
@@ -54,7 +60,7 @@ public sealed record DesktopOptions
             int eq = arg.IndexOf('=');
             if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
 
-            bool takesValue = name is "--data-dir" or "--seed" or "--size" or "--scene" or "--frames" or "--screenshot";
+            bool takesValue = name is "--data-dir" or "--seed" or "--size" or "--scene" or "--frames" or "--screenshot" or "--log-level";
             if (!takesValue && inline is not null) return Fail($"{name} takes no value");
             string? value = null;
             if (takesValue)
@@ -78,6 +84,10 @@ public sealed record DesktopOptions
                 case "--report-fps": o = o with { ReportFps = true }; break;
                 case "--data-dir": o = o with { DataDirectory = value }; break;
                 case "--scene": o = o with { Scene = value }; break;
+                case "--log-level":
+                    if (value is not ("info" or "debug")) return Fail($"--log-level is info or debug, not '{value}'");
+                    o = o with { DebugLog = value == "debug" };
+                    break;
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
                         return Fail($"--seed expects a whole number, not '{value}'");
@@ -131,9 +141,9 @@ public sealed record DesktopOptions
         System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile));
 
     public override string ToString() =>
-        $"size {Width}x{Height}{(Fullscreen ? " fullscreen" : "")}, seed {Seed}, scene {Scene ?? "(first)"}"
+        $"size {Width}x{Height}{(Fullscreen ? " fullscreen" : "")}, seed {(Seed is { } seed ? seed.ToString(CultureInfo.InvariantCulture) : "drawn")}, scene {Scene ?? "(first)"}"
         + $"{(Offline ? ", offline" : "")}{(Autoplay ? Bot == GulpCity.Game.Autoplay.AutoplayStyle.Casual ? ", autoplay casual" : ", autoplay" : "")}"
-        + $"{(Frames is { } f ? $", {f} frames" : "")}{(Screenshot is { } s ? $", screenshot {s}" : "")}";
+        + $"{(DebugLog ? ", log level debug" : "")}{(Frames is { } f ? $", {f} frames" : "")}{(Screenshot is { } s ? $", screenshot {s}" : "")}";
 }
 
 public readonly record struct ParseResult(DesktopOptions? Options, string? Error);

@@ -10,7 +10,10 @@ public sealed class HostSettings
     public required SceneRegistry Scenes { get; init; }
     /// <summary>The game's reset of its process-wide state (its statics), run before the engine starts.</summary>
     public Action? ResetState { get; init; }
-    public int Seed { get; init; } = 1;
+    /// <summary>The seed of the game's random draws; null draws one at start (and logs it, so the run can be replayed).</summary>
+    public int? Seed { get; init; } = 1;
+    /// <summary>Debug lines go to the log file too (else it keeps information and above).</summary>
+    public bool DebugLog { get; init; }
     /// <summary>The network as the device reports it: the one source of reachability for every provider.</summary>
     public NetworkReachability Reachability { get; init; } = NetworkReachability.ViaLocalAreaNetwork;
     public int ScreenWidth { get; init; } = 1280;

@@ -26,15 +26,18 @@ public static class HostSetup
         try
         {
             ResetProcessState(settings.ResetState);
-            log = new Log(folder.LogPath, settings.EchoLog);
-            services = new LocalServices(folder.Path, log, settings.Reachability, seed: settings.Seed);
+            log = new Log(folder.LogPath, settings.EchoLog) { FileKeepsDebug = settings.DebugLog };
+            int seed = settings.Seed ?? DrawSeed();
+            string seedText = seed.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            log.Info(settings.Seed is null ? $"Seed {seedText} (drawn at start; --seed {seedText} plays this run again)." : $"Seed {seedText}.");
+            services = new LocalServices(folder.Path, log, settings.Reachability, seed: seed);
             var engine = new Engine(new EngineConfig
             {
                 DataDirectory = folder.Path,
                 Folder = folder,
                 Log = log,
                 Services = services,
-                Seed = settings.Seed,
+                Seed = seed,
                 Scenes = settings.Scenes,
                 ScreenWidth = settings.ScreenWidth,
                 ScreenHeight = settings.ScreenHeight,
@@ -52,6 +55,9 @@ public static class HostSetup
             throw;
         }
     }
+
+    /// <summary>A seed for a run that was given none: every launch a new match.</summary>
+    public static int DrawSeed() => Random.Shared.Next(1, int.MaxValue);
 
     /// <summary>
     /// Statics outlive a game by design; a new game in the same process starts from fresh ones: the game's (through
