@@ -63,6 +63,8 @@ public static class DesktopHost
                 Autoplay = options.Autoplay,
             });
             engine = game.Engine;
+            // Links go to the desktop's opener; without one the player gets the address to copy.
+            game.Services.Device.LaunchExternally = true;
             engine.Log.Info($"Gulp City: data folder {folder.Path}; {options}.");
             engine.Log.Info(sounds.DeviceReady ? $"Audio: {sounds.Loaded} sounds." : "Audio: no sound device, the game runs silent.");
             return new Session(engine, game.Services, options).Run();
