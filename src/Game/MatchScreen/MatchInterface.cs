@@ -203,17 +203,7 @@ public sealed class MatchInterface
         var cash = AddPanel(panel, "Cash", TopRight, new(-36, -44), new(230, 84), new Rgba(1, 1, 1, 0.08f), 0.5f);
         AddImage(cash, "Coin", Sprite.IconOf("coin", Palette.Gold), Left, new(14, 0), new(56, 56));
         ResultCash = AddLabel(cash, "Amount", "0", 44, Right, new(-18, 0), new(146, 80), Palette.Text, TextAlign.Right);
-        FlyCoins = AddRect(cash, "FlyCoins", Center, Vector2.Zero, new(10, 10));
-        var burst = FlyCoins.AddComponent<ParticleBurst>();
-        burst.InInterface = true;
-        burst.Count = 30;
-        burst.Speed = 520f;
-        burst.Gravity = -900f;
-        burst.Size = 26f;
-        burst.Lifetime = 1.1f;
-        burst.Color = Palette.Gold;
-        burst.Color2 = Palette.Accent;
-        Hidden(FlyCoins);
+        FlyCoins = AddCoinBurst(cash, "FlyCoins");
 
         for (int i = 0; i < 5; i++)
         {
