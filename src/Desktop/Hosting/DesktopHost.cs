@@ -19,7 +19,7 @@ public static class DesktopHost
     {
         // The folder first: a second copy on the same folder says so and leaves before it opens a window.
         DataFolder folder;
-        try { folder = HostSetup.OpenDataFolder(options.ResolveDataDirectory()); }
+        try { folder = HostSetup.OpenDataFolder(options.Start.DataDirectory); }
         catch (DataFolderException e)
         {
             Console.Error.WriteLine(e.Message);
@@ -34,7 +34,7 @@ public static class DesktopHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, "Gulp City");
+        Raylib.InitWindow(options.Start.ScreenWidth, options.Start.ScreenHeight, "Gulp City");
         if (!Raylib.IsWindowReady())
         {
             folder.Dispose();
@@ -50,18 +50,8 @@ public static class DesktopHost
         Engine? engine = null;
         try
         {
-            var game = HostSetup.Start(folder, new HostSettings
-            {
-                Scenes = GameBridge.Scenes(options.Bot),
-                ResetState = GameBridge.ResetState,
-                Seed = options.Seed,
-                DebugLog = options.DebugLog,
-                Reachability = options.Offline ? NetworkReachability.NotReachable : NetworkReachability.ViaLocalAreaNetwork,
-                ScreenWidth = Math.Max(1, Raylib.GetScreenWidth()),
-                ScreenHeight = Math.Max(1, Raylib.GetScreenHeight()),
-                Audio = sounds,
-                Autoplay = options.Autoplay,
-            });
+            var start = options.Start with { ScreenWidth = Math.Max(1, Raylib.GetScreenWidth()), ScreenHeight = Math.Max(1, Raylib.GetScreenHeight()) };
+            var game = HostSetup.Start(folder, start, GameBridge.Game(options), sounds);
             engine = game.Engine;
             // Links go to the desktop's opener; without one the player gets the address to copy.
             game.Services.Device.LaunchExternally = true;
@@ -113,7 +103,7 @@ public static class DesktopHost
             Console.CancelKeyPress += OnCancel;
             try
             {
-                engine.LoadInitialScene(options.Scene);
+                engine.LoadInitialScene(options.Start.StartScene);
                 long frames = 0, drawBytes = 0;
                 var wall = Stopwatch.StartNew();
                 // Frame times kept in a fixed buffer so measuring costs nothing per frame.
@@ -133,7 +123,6 @@ public static class DesktopHost
                     float dt = lastStep == 0 ? 1f / 60 : (float)((stepAt - lastStep) / (double)Stopwatch.Frequency);
                     lastStep = stepAt;
                     engine.Step(probe?.FixedStep ?? dt);
-                    (engine.Audio as Sounds)?.Update();
                     long drawAt = Stopwatch.GetTimestamp();
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     DrawFrame(world, ui, overlays, fonts, screenshot: null);

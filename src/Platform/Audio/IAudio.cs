@@ -15,4 +15,7 @@ public interface IAudio
 
     /// <summary>While true nothing sounds: the loop holds its place and new sounds are dropped (the game is suspended).</summary>
     bool Paused { get; set; }
+
+    /// <summary>Once a frame, at its end: keeps the background track streaming.</summary>
+    void Update();
 }

@@ -14,14 +14,17 @@ public sealed class HostSetupTests : IDisposable
         if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
     }
 
-    StartedGame Start(string name, int? seed, bool debugLog = false) =>
-        HostSetup.Start(HostSetup.OpenDataFolder(Path.Combine(root, name)), new HostSettings
+    StartedGame Start(string name, int? seed, bool debugLog = false)
+    {
+        string dir = Path.Combine(root, name);
+        return HostSetup.Start(HostSetup.OpenDataFolder(dir), new StartOptions
         {
-            Scenes = new SceneRegistry().Add("empty", _ => { }),
-            Seed = seed,
+            DataDirectory = dir,
+            Seed = seed ?? 1,
+            DrawSeed = seed is null,
             DebugLog = debugLog,
-            EchoLog = false,
-        });
+        }, new SceneRegistry().Add("empty", _ => { }));
+    }
 
     [Fact]
     public void WithoutASeed_EachStartDrawsOne_AndLogsHowToReplayIt()
@@ -32,7 +35,7 @@ public sealed class HostSetupTests : IDisposable
             var game = Start("run" + i, seed: null);
             using (game.Engine)
             {
-                int seed = game.Engine.Config.Seed;
+                int seed = game.Engine.Random.Seed;
                 seeds.Add(seed);
                 Assert.Contains(game.Engine.Log.Entries, e => e.Level == LogLevel.Info
                     && e.Message == $"Seed {seed} (drawn at start; --seed {seed} plays this run again).");
@@ -48,7 +51,7 @@ public sealed class HostSetupTests : IDisposable
         var game = Start("given", seed: 77);
         using (game.Engine)
         {
-            Assert.Equal(77, game.Engine.Config.Seed);
+            Assert.Equal(77, game.Engine.Random.Seed);
             Assert.Contains(game.Engine.Log.Entries, e => e.Message == "Seed 77.");
         }
     }
