@@ -16,7 +16,16 @@ public class DesktopOptionsTests
         Assert.Null(o.Frames);
         Assert.Equal(DesktopOptions.DefaultDataDirectory(), o.Start.DataDirectory);
         Assert.Equal((NetworkReachability.ViaLocalAreaNetwork, 1, null), (o.Start.Reachability, o.Start.Seed, o.Start.StartScene));
+        // No seed given: the start draws one, so every launch is a new match.
+        Assert.True(o.Start.DrawSeed);
+        Assert.False(o.Start.DebugLog);
     }
+
+    [Theory]
+    [InlineData("info", false)]
+    [InlineData("debug", true)]
+    public void Parse_ReadsTheLogLevel(string level, bool debug) =>
+        Assert.Equal(debug, DesktopOptions.Parse(["--log-level", level]).Options!.Start.DebugLog);
 
     [Fact]
     public void Parse_ReadsEveryOption_InBothSpellings()
@@ -88,6 +97,8 @@ public class DesktopOptionsTests
     [InlineData("--frames expects", "--frames", "ten")]
     [InlineData("--frames expects", "--frames", "0")]
     [InlineData("--frames expects", "--frames", "-5")]
+    [InlineData("--log-level is info or debug", "--log-level", "verbose")]
+    [InlineData("--log-level needs a value", "--log-level")]
     [InlineData("--seed expects", "--seed", "1.5")]
     [InlineData("--seed expects", "--seed", "99999999999")]
     [InlineData("--data-dir needs a value", "--data-dir=")]

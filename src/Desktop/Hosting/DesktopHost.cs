@@ -58,6 +58,8 @@ public static class DesktopHost
             };
             var game = HostSetup.Start(folder, start, GameBridge.Game(options), sounds);
             engine = game.Engine;
+            // Links go to the desktop's opener; without one the player gets the address to copy.
+            game.Services.Device.LaunchExternally = true;
             engine.Log.Info($"Gulp City: data folder {folder.Path}; {options}.");
             if (serverProblem is not null) engine.Log.Warning(serverProblem);
             engine.Log.Info(sounds.DeviceReady ? $"Audio: {sounds.Loaded} sounds." : "Audio: no sound device, the game runs silent.");

@@ -43,6 +43,9 @@ public interface IOverlaySource
     /// <summary>A short message from the engine to the player (progress that cannot be saved), or null.</summary>
     string? Notice { get; }
     OverlayBoard? Board { get; }
+    /// <summary>An address no program could open, shown for the player to copy; null when none.</summary>
+    string? Link { get; }
+    void CloseLink();
     /// <summary>The banners on screen now, placed for a screen of this size.</summary>
     void GetBanners(List<OverlayBanner> into, int screenWidth, int screenHeight);
     /// <summary>The full-screen ad's close (or skip) control was clicked.</summary>

@@ -11,7 +11,7 @@ namespace GulpCity.Desktop.Interface;
 /// </summary>
 sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
 {
-    public enum Control { None, CloseAd, AdBody, CloseBoard, BoardBackdrop, SwitchBoard, Banner }
+    public enum Control { None, CloseAd, AdBody, CloseBoard, BoardBackdrop, SwitchBoard, Banner, CopyLink, CloseLink, LinkBackdrop }
 
     public readonly record struct Hit(Control Control, int Index = 0);
 
@@ -28,7 +28,9 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
     public IOverlaySource Source => source;
 
     /// <summary>A full-screen overlay takes every click away from the game.</summary>
-    public bool Modal => source.Ad is not null || source.Board is not null;
+    public bool Modal => source.Ad is not null || source.Board is not null || source.Link is not null;
+
+    string? copied;
 
     public void Layout(int screenWidth, int screenHeight)
     {
@@ -42,11 +44,30 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
 
     static Rectangle BannerRect(OverlayBanner b) => new(b.X, b.Y, b.Width, b.Height);
 
+    Rectangle LinkRect()
+    {
+        float w = MathF.Min(1100 * scale, width * 0.94f), h = MathF.Min(420 * scale, height * 0.9f);
+        return new Rectangle((width - w) * 0.5f, (height - h) * 0.5f, w, h);
+    }
+
+    (Rectangle Copy, Rectangle Close) LinkButtons()
+    {
+        var p = LinkRect();
+        float bw = MathF.Min(300 * scale, (p.Width - 60 * scale) / 2), bh = 96 * scale, y = p.Y + p.Height - bh - 28 * scale;
+        return (new Rectangle(p.X + p.Width / 2 - bw - 12 * scale, y, bw, bh), new Rectangle(p.X + p.Width / 2 + 12 * scale, y, bw, bh));
+    }
+
     /// <summary>What a click at a top-left pixel lands on: the topmost overlay decides.</summary>
     public Hit HitTest(Vector2 p)
     {
         if (source.Ad is { } ad)
             return new(ad.CanClose && Raylib.CheckCollisionPointRec(p, AdCloseRect()) ? Control.CloseAd : Control.AdBody);
+        if (source.Link is not null)
+        {
+            var (copy, close) = LinkButtons();
+            return new(Raylib.CheckCollisionPointRec(p, copy) ? Control.CopyLink
+                : Raylib.CheckCollisionPointRec(p, close) ? Control.CloseLink : Control.LinkBackdrop);
+        }
         if (source.Board is { } board)
             return new(Raylib.CheckCollisionPointRec(p, boards.CloseRect(board)) ? Control.CloseBoard
                 : Raylib.CheckCollisionPointRec(p, boards.OtherTabRect(board)) ? Control.SwitchBoard
@@ -67,13 +88,29 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
             case Control.CloseBoard: source.CloseBoard(); break;
             case Control.SwitchBoard: source.SwitchBoard(); break;
             case Control.Banner: source.ClickBanner(hit.Index); break;
+            case Control.CopyLink: CopyLink(); break;
+            case Control.CloseLink: source.CloseLink(); break;
         }
     }
 
-    /// <summary>The back key: closes the leaderboard, or the ad once it may be closed.</summary>
+    void CopyLink()
+    {
+        if (source.Link is not { } link) return;
+        Raylib.SetClipboardText(link);
+        copied = link;
+    }
+
+    /// <summary>Enter: the link dialog's default, copying the address.</summary>
+    public void Confirm()
+    {
+        if (source.Ad is null && source.Link is not null) CopyLink();
+    }
+
+    /// <summary>The back key: closes the link dialog or the leaderboard, or the ad once it may be closed.</summary>
     public void Back()
     {
         if (source.Ad is { } ad) { if (ad.CanClose) source.CloseAd(); }
+        else if (source.Link is not null) source.CloseLink();
         else if (source.Board is not null) source.CloseBoard();
     }
 
@@ -83,6 +120,7 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
         source.GetBanners(banners, width, height);
         foreach (var b in banners) DrawBanner(b);
         if (source.Board is { } board) boards.Draw(board, pointer);
+        if (source.Link is { } link) DrawLink(link, pointer);
         if (source.Ad is { } ad) DrawAd(ad, pointer);
         if (source.Notice is { } notice) DrawNotice(notice);
     }
@@ -148,5 +186,31 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
         Icons.Draw("close", new Vector2(close.X + close.Height * 0.5f, close.Y + close.Height * 0.5f), close.Height * 0.42f, 0, Ink);
         text.Draw(caption, close with { X = close.X + close.Height * 0.8f, Width = close.Width - close.Height * 0.9f }, 40 * scale,
             TextAlign.Center, TextVAlign.Middle, ad.CanClose ? Ink : new Color(40, 42, 50, 200));
+    }
+
+    /// <summary>The address a link would have opened, for the player to copy into a browser.</summary>
+    void DrawLink(string link, Vector2 pointer)
+    {
+        Raylib.DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 170));
+        var p = LinkRect();
+        Raylib.DrawRectangleRounded(p, 0.08f, 10, Panel);
+        text.Draw("Open this address in your browser", p with { Y = p.Y + 24 * scale, Height = 80 * scale }, 48 * scale,
+            TextAlign.Center, TextVAlign.Middle, Ink);
+        // The address in full: it shrinks to fit the panel rather than being cut.
+        var box = new Rectangle(p.X + 30 * scale, p.Y + 130 * scale, p.Width - 60 * scale, 110 * scale);
+        Raylib.DrawRectangleRounded(box, 0.25f, 8, new Color(236, 238, 244, 255));
+        float size = MathF.Min(40 * scale, (box.Width - 30 * scale) / MathF.Max(1, text.Measure(link, 40 * scale).X / (40 * scale)));
+        text.Draw(link, box, size, TextAlign.Center, TextVAlign.Middle, Ink);
+
+        var (copy, close) = LinkButtons();
+        bool done = copied == link;
+        DrawPill(copy, done ? "Copied" : "Copy", new Color(45, 190, 96, 255), Raylib.CheckCollisionPointRec(pointer, copy));
+        DrawPill(close, "Close", new Color(61, 139, 255, 255), Raylib.CheckCollisionPointRec(pointer, close));
+    }
+
+    void DrawPill(Rectangle r, string caption, Color fill, bool hot)
+    {
+        Raylib.DrawRectangleRounded(r, 0.45f, 10, hot ? new Color((byte)Math.Min(255, fill.R + 30), (byte)Math.Min(255, fill.G + 30), (byte)Math.Min(255, fill.B + 30), fill.A) : fill);
+        text.Draw(caption, r, 44 * scale, TextAlign.Center, TextVAlign.Middle, Color.White);
     }
 }

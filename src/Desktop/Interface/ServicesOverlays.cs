@@ -109,4 +109,8 @@ sealed class ServicesOverlays(LocalServices services, Notice notice) : IOverlayS
     }
 
     public void CloseBoard() => services.GamesServices.CloseScreen();
+
+    public string? Link => services.Device.UnopenedLink;
+
+    public void CloseLink() => services.Device.DismissUnopenedLink();
 }

@@ -50,7 +50,7 @@ public sealed class LocalServices : IServices
     IAnalytics IServices.Analytics => Analytics;
     IDevice IServices.Device => Device;
 
-    public bool CoversGame => Overlays.IsBusy || GamesServices.IsScreenOpen;
+    public bool CoversGame => Overlays.IsBusy || GamesServices.IsScreenOpen || Device.UnopenedLink is not null;
 
     public bool SuspendsGame => Overlays.IsBusy;
 
@@ -61,6 +61,7 @@ public sealed class LocalServices : IServices
         Overlays.Update(realDeltaSeconds);
         // The game is in the background: what the ad fires (reward, closed) reaches it once it is back.
         if (suspended) return;
+        Device.Update();
         AdSdk.Update(realDeltaSeconds);
         VideoAds.Update(realDeltaSeconds);
         GamesServices.Update(realDeltaSeconds);
