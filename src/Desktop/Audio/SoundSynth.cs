@@ -23,6 +23,8 @@ public static class SoundSynth
         SoundName.Lose => Concat(Tone(0.22f, 392f, 0.6f, Wave.Triangle, decay: 3f), Tone(0.22f, 330f, 0.6f, Wave.Triangle, decay: 3f), Tone(0.45f, 262f, 0.6f, Wave.Triangle, decay: 3f)),
         SoundName.Win => Concat(Tone(0.12f, 523f, 0.55f, Wave.Square, decay: 4f), Tone(0.12f, 659f, 0.55f, Wave.Square, decay: 4f),
             Tone(0.12f, 784f, 0.55f, Wave.Square, decay: 4f), Tone(0.4f, 1047f, 0.55f, Wave.Square, decay: 3f)),
+        // A dull knock: something too big to swallow yet.
+        SoundName.Bump => Mix(Sweep(0.16f, 170f, 80f, 0.85f, Wave.Sine, decay: 16f), Noise(0.07f, 0.3f, decay: 35f, smoothing: 0.4f, seed: 11)),
         SoundName.Click => Click(),
         _ => throw new ArgumentOutOfRangeException(nameof(name), name, "no sound is made for this name"),
     };

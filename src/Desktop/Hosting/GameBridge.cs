@@ -1,6 +1,7 @@
 using GulpCity.Autoplay;
 using GulpCity.Desktop.Interface;
 using GulpCity.Game;
+using GulpCity.Game.Match;
 using GulpCity.Game.Scenes;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Scenes;
@@ -21,4 +22,15 @@ static class GameBridge
     }
 
     public static IOverlaySource Overlays(Engine engine, LocalServices services) => new ServicesOverlays(services, engine.Notice);
+
+    /// <summary>Where the match stands, for the benchmark's probe.</summary>
+    public static MatchMoment Match()
+    {
+        if (GamePlayScript.instance is not { IsRemoved: false }) return MatchMoment.None;
+        if (!GamePlayScript.isGameStart) return MatchMoment.Countdown;
+        return GamePlayScript.isGameComplete ? MatchMoment.Over : MatchMoment.Playing;
+    }
 }
+
+/// <summary>A match's course as the host sees it: no match, its countdown, play, and over (the results).</summary>
+enum MatchMoment { None, Countdown, Playing, Over }

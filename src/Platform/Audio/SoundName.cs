@@ -12,4 +12,6 @@ public enum SoundName
     Kill,
     Lose,
     Win,
+    /// <summary>A dull knock: something too big to swallow yet.</summary>
+    Bump,
 }

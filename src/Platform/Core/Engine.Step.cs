@@ -134,6 +134,7 @@ public sealed partial class Engine
             Physics.OnComponentRemoved(c);
             if (c is Canvas cv) Ui.Unregister(cv);
             if (c is Camera cam) cameras.Remove(cam);
+            Drawables.Removed(c);
         }
         o.Placement.Parent?.RemoveChildLink(o.Placement);
         o.Placement.ClearParentLink();

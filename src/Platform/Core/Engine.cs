@@ -95,6 +95,8 @@ public sealed partial class Engine : IDisposable
 
     public IReadOnlyList<SceneObject> Objects => objects;
     public IReadOnlyList<Camera> Cameras => cameras;
+    /// <summary>The renderers, particle bursts, shatter pieces and lights of the scene, listed as they come and go.</summary>
+    public Drawables Drawables { get; } = new();
     public bool QuitRequested { get; private set; }
     public bool IsPaused { get; private set; }
 
