@@ -40,6 +40,7 @@ public static class DesktopHost
         // The cap is kept by the loop's own pacer: raylib's wakes up late now and then under load.
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
+        SetIcon();
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         var sounds = new Sounds();
@@ -76,6 +77,18 @@ public static class DesktopHost
         }
     }
 
+    /// <summary>The game's icon on the window, from the picture that ships beside the program.</summary>
+    static void SetIcon()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "gulp-city.png");
+        if (!File.Exists(path)) return;
+        Image icon = Raylib.LoadImage(path);
+        if (icon.Width == 0) return;
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
     /// <summary>60, or GULP_CITY_FPS (0: as fast as it goes, for measuring).</summary>
     static int TargetFps() =>
         int.TryParse(System.Environment.GetEnvironmentVariable("GULP_CITY_FPS"), out int fps) && fps >= 0 ? fps : 60;
@@ -95,7 +108,7 @@ public static class DesktopHost
         public int Run()
         {
             string fontPath = System.Environment.GetEnvironmentVariable("GULP_CITY_FONT") is { Length: > 0 } f ? f : Fonts.DefaultPath;
-            using var fonts = new Fonts(engine.Log, fontPath);
+            using var fonts = new Fonts(engine.Log, fontPath, Fonts.FallbackPath);
             using var world = new Renderer3D(engine.Log);
             var text = new TextPainter(fonts);
             var ui = new UiRenderer(text, world);
