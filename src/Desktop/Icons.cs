@@ -12,7 +12,7 @@ static class Icons
     public static readonly string[] Names =
     [
         "pause", "play", "home", "restart", "close", "star", "star-outline", "trophy", "coin", "video", "music-on",
-        "music-off", "lock", "arrow-left", "arrow-right", "arrow-up", "leaderboard", "cart", "skull", "check", "like", "shield",
+        "music-off", "lock", "arrow-left", "arrow-right", "arrow-up", "leaderboard", "cart", "skull", "check", "like", "shield", "chart",
     ];
 
     /// <summary>Draws an icon in a square of <paramref name="side"/> pixels, turned clockwise by <paramref name="degrees"/>.</summary>
@@ -35,6 +35,7 @@ static class Icons
             case "music-on": Note(p); break;
             case "music-off": Note(p); p.Line(-0.85f, -0.85f, 0.85f, 0.85f, 0.16f); break;
             case "lock": Lock(p); break;
+            case "chart": Chart(p); break;
             case "arrow-right": Arrow(p, 0); break;
             case "arrow-left": Arrow(p, 180); break;
             case "arrow-up": Arrow(p, -90); break;
@@ -46,6 +47,16 @@ static class Icons
             case "shield": Shield(p); break;
             default: Unknown(p); break;
         }
+    }
+
+    static void Chart(Pen p)
+    {
+        p.Line(-0.85f, -0.85f, -0.85f, 0.85f, 0.14f);
+        p.Line(-0.85f, 0.85f, 0.85f, 0.85f, 0.14f);
+        p.Line(-0.6f, 0.45f, -0.15f, -0.05f, 0.18f);
+        p.Line(-0.15f, -0.05f, 0.2f, 0.2f, 0.18f);
+        p.Line(0.2f, 0.2f, 0.8f, -0.6f, 0.18f);
+        p.Disc(0.8f, -0.6f, 0.16f);
     }
 
     static void Home(Pen p)

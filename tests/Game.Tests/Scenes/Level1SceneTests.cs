@@ -159,7 +159,7 @@ public class Level1SceneTests
     static readonly string[] Operations =
     [
         "PauseGame", "ResumeClicked", "RestartClicked", "HomefromPause", "ReviveClicked", "NoThanksClicked",
-        "ShowRewardedAdFor3x", "HomeClicked", "ShowLeaderboard", "StarClick", "RateClicked", "CloseWindow", "clickOff",
+        "ShowRewardedAdFor3x", "HomeClicked", "ShowLeaderboard", "StarClick", "RateClicked", "CloseWindow", "clickOff", "ToggleChart",
     ];
 
     [Fact]
