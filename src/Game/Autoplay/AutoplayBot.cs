@@ -1,7 +1,7 @@
 using System.Numerics;
 using GulpCity.Game.Balls;
+using GulpCity.Game.Cities;
 using GulpCity.Game.Match;
-using GulpCity.Game.Scenes;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 

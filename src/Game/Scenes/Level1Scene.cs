@@ -2,7 +2,9 @@ using System.Numerics;
 using GulpCity.Game.Art;
 using GulpCity.Game.Autoplay;
 using GulpCity.Game.Balls;
+using GulpCity.Game.Cities;
 using GulpCity.Game.Match;
+using GulpCity.Game.MatchScreen;
 using GulpCity.Game.Meta;
 using GulpCity.Game.Presentation;
 using GulpCity.Game.Results;
@@ -12,9 +14,11 @@ using GulpCity.Platform.Interface;
 using GulpCity.Platform.Physics;
 using GulpCity.Platform.Rendering;
 using static GulpCity.Game.Scenes.SceneKit;
-using static GulpCity.Game.Scenes.UiKit;
 
 namespace GulpCity.Game.Scenes;
+
+// inside the namespace, so Wire(...) means the button helper and not the GulpCity.Wire namespace
+using static GulpCity.Game.Scenes.UiKit;
 
 /// <summary>The match: a bright little city, the player's ball, four opponents, the match screen and its dialogs.</summary>
 public static class Level1Scene

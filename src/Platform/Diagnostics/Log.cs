@@ -3,11 +3,6 @@ using System.Text;
 
 namespace GulpCity.Platform.Diagnostics;
 
-/// <summary>Debug lines go to the file and the tail only, never to the terminal.</summary>
-public enum LogLevel { Info, Warning, Error, Debug }
-
-public readonly record struct LogEntry(LogLevel Level, string Message);
-
 /// <summary>
 /// The developer's diagnostic log: stderr, an optional file in the data folder, and an in-memory tail for tests.
 /// Every entry is one line: control characters in the text are escaped, so nothing logged (a player's name, say) can

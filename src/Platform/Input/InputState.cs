@@ -3,20 +3,6 @@ using System.Text;
 
 namespace GulpCity.Platform.Input;
 
-public enum Key
-{
-    None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
-    Left, Right, Up, Down, Space, Enter, Escape, Backspace, Delete, Tab, Home, End,
-    LeftShift, RightShift, LeftControl, RightControl, F1, F2, F11, F12,
-    Count,
-}
-
-public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
-
-/// <summary>A finger on the screen; on desktop the left mouse button is finger 0. Pixels, origin bottom-left.</summary>
-public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
-
 /// <summary>
 /// Input sampled once per frame. The host writes the raw device state (Set*), the engine samples it at the start
 /// of the frame, and behaviours read the sampled values.

@@ -1,8 +1,5 @@
 namespace GulpCity.Platform.Storage;
 
-/// <summary>The data folder cannot be used: the message says why, in words for the player.</summary>
-public sealed class DataFolderException(string message, Exception? inner = null) : IOException(message, inner);
-
 /// <summary>
 /// The folder the game keeps its files in, created if need be and locked for as long as this object lives, so that
 /// a second copy of the game on the same folder cannot overwrite the first one's progress. The lock is the
