@@ -3,7 +3,7 @@ using System.Text.Json;
 using GulpCity.Game.Balls;
 using GulpCity.Game.Match;
 using GulpCity.Game.Results;
-using GulpCity.Game.Scenes;
+using GulpCity.Game.MatchScreen;
 using GulpCity.Game.Tests.Support;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
