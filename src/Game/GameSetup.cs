@@ -22,6 +22,7 @@ public static class GameSetup
     {
         GameContext.Engine = engine;
         engine.Settings.SavesAtOnce = StoredKeys.IsSavedAtOnce;
+        Settings.PlayerOptions.Attach(engine);
     }
 
     public static void ResetState() => ProcessState.Reset();

@@ -18,7 +18,7 @@ sealed unsafe class Sounds : IAudio, IDisposable
     readonly Dictionary<string, int> next = new();
     // raylib streams a loop from its WAV bytes as it plays, so they stay pinned until the loop is unloaded.
     readonly Dictionary<string, (Raylib_cs.Music Stream, GCHandle Bytes)> tracks = new();
-    float master = 1f;
+    float master = 1f, music = 1f, effects = 1f;
     string? playing;
 
     public Sounds()
@@ -66,6 +66,22 @@ sealed unsafe class Sounds : IAudio, IDisposable
         }
     }
 
+    public float MusicVolume
+    {
+        get => music;
+        set
+        {
+            music = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+            if (DeviceReady && playing is not null && tracks.TryGetValue(playing, out var t)) Raylib.SetMusicVolume(t.Stream, MusicLevel * music);
+        }
+    }
+
+    public float EffectsVolume
+    {
+        get => effects;
+        set => effects = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+    }
+
     public void Play(string sound, float volume = 1f, float pitch = 1f)
     {
         if (!DeviceReady) return;
@@ -74,7 +90,7 @@ sealed unsafe class Sounds : IAudio, IDisposable
         int i = next[key];
         next[key] = (i + 1) % Voices;
         Sound voice = s.Aliases[i];
-        Raylib.SetSoundVolume(voice, Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f));
+        Raylib.SetSoundVolume(voice, Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f) * effects);
         Raylib.SetSoundPitch(voice, Math.Clamp(float.IsFinite(pitch) ? pitch : 1f, 0.25f, 4f));
         Raylib.PlaySound(voice);
     }
@@ -100,7 +116,7 @@ sealed unsafe class Sounds : IAudio, IDisposable
             t = (stream, pin);
             tracks[track] = t;
         }
-        Raylib.SetMusicVolume(t.Stream, MusicLevel);
+        Raylib.SetMusicVolume(t.Stream, MusicLevel * music);
         Raylib.PlayMusicStream(t.Stream);
     }
 

@@ -116,6 +116,7 @@ sealed class UiRenderer(TextPainter text, Renderer3D world)
                 case TextInput input: DrawInput(input, centre, size, xf, degrees, dim); break;
                 case Joystick stick: DrawJoystick(stick, centre, size, xf, dim); break;
                 case LineChart chart: DrawChart(chart, centre, size, xf, dim); break;
+                case Slider slider: DrawSlider(slider, centre, size, dim); break;
                 case ParticleBurst burst when burst.InInterface && burst.Playing: DrawBurst(burst, centre, xf, dim); break;
             }
         }
@@ -214,6 +215,20 @@ sealed class UiRenderer(TextPainter text, Renderer3D world)
         var knob = Tint(new Rgba(1, 1, 1, stick.Dragging ? 0.95f : 0.75f), dim);
         Raylib.DrawCircleV(at, r * 0.42f, knob);
         Raylib.DrawRing(at, r * 0.36f, r * 0.42f, 0, 360, 36, Tint(new Rgba(0.2f, 0.3f, 0.45f, 0.5f), dim));
+    }
+
+    void DrawSlider(Slider slider, Vector2 centre, Vector2 size, float dim)
+    {
+        if (size.X < 4 || size.Y < 2) return;
+        if (!slider.Interactable) dim *= 0.55f;
+        float h = MathF.Max(4, size.Y * 0.28f), r = size.Y * 0.5f;
+        var track = new Rectangle(centre.X - size.X * 0.5f, centre.Y - h * 0.5f, size.X, h);
+        Raylib.DrawRectangleRounded(track, 1f, 8, Tint(slider.Track, dim));
+        float x = track.X + track.Width * slider.Value;
+        if (slider.Value > 0) Raylib.DrawRectangleRounded(track with { Width = x - track.X }, 1f, 8, Tint(slider.Fill, dim));
+        bool hot = hover == slider;
+        Raylib.DrawCircleV(new Vector2(x, centre.Y), r * (hot ? 0.8f : 0.7f), Tint(Rgba.White, dim));
+        Raylib.DrawRing(new Vector2(x, centre.Y), r * 0.5f, r * (hot ? 0.8f : 0.7f), 0, 360, 32, Tint(slider.Fill, dim));
     }
 
     void DrawChart(LineChart chart, Vector2 centre, Vector2 size, Xf xf, float dim)

@@ -51,6 +51,7 @@ public sealed partial class Engine : IDisposable
         }
         Audio = config.Audio ?? new SilentAudio();
         Screen = new Screen { Width = config.ScreenWidth, Height = config.ScreenHeight };
+        Display = config.Display ?? new HeadlessDisplay(Screen);
         DelayedCalls = new DelayedCalls(Clock);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
@@ -71,6 +72,7 @@ public sealed partial class Engine : IDisposable
     public Notice Notice { get; } = new();
     public IAudio Audio { get; }
     public Screen Screen { get; }
+    public IDisplay Display { get; }
     public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }
     public SceneManager Scenes { get; }

@@ -21,6 +21,8 @@ public sealed class EngineConfig
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
     public IAudio? Audio { get; init; }
+    /// <summary>The window's settings; a headless one over the engine's screen when null.</summary>
+    public IDisplay? Display { get; init; }
     public bool EchoLog { get; init; } = true;
     /// <summary>A bot steers the player (demo, end-to-end checks, benchmarks).</summary>
     public bool Autoplay { get; init; }

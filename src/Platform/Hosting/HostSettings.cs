@@ -1,4 +1,5 @@
 using GulpCity.Platform.Audio;
+using GulpCity.Platform.Core;
 using GulpCity.Platform.Scenes;
 using GulpCity.Platform.Services;
 
@@ -16,6 +17,8 @@ public sealed class HostSettings
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
     public IAudio? Audio { get; init; }
+    /// <summary>The window's settings (fullscreen, size, frame cap, frame rate shown); headless when null.</summary>
+    public IDisplay? Display { get; init; }
     public bool EchoLog { get; init; } = true;
     public bool Autoplay { get; init; }
 }

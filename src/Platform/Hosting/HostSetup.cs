@@ -39,6 +39,7 @@ public static class HostSetup
                 ScreenWidth = settings.ScreenWidth,
                 ScreenHeight = settings.ScreenHeight,
                 Audio = settings.Audio,
+                Display = settings.Display,
                 EchoLog = settings.EchoLog,
                 Autoplay = settings.Autoplay,
             });

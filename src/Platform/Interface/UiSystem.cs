@@ -10,6 +10,7 @@ public sealed class UiSystem
     readonly List<Canvas> canvases = new();
     readonly List<Component> hits = new();
     Button? pressed;
+    Slider? dragged;
     TextInput? focused;
 
     internal UiSystem(Engine engine) { this.engine = engine; }
@@ -48,7 +49,7 @@ public sealed class UiSystem
                 foreach (var comp in o.components)
                 {
                     if (!comp.Enabled || comp.IsRemoved) continue;
-                    if (comp is Button or TextInput or Joystick || comp is Image { RaycastTarget: true })
+                    if (comp is Button or TextInput or Joystick or Slider || comp is Image { RaycastTarget: true })
                     {
                         // A button's own image decides nothing extra: the button is the catch.
                         if (comp is Image && o.Get<Button>() is { Enabled: true }) continue;
@@ -68,14 +69,21 @@ public sealed class UiSystem
     internal void Process()
     {
         var input = engine.Input;
-        if (Blocked) { pressed = null; return; }
+        if (Blocked) { pressed = null; dragged = null; return; }
         if (input.PointerPressed)
         {
             var hit = HitTest(input.PointerPosition);
             pressed = hit as Button;
             if (hit is Joystick j) j.BeginDrag(input.PointerPosition);
+            dragged = hit is Slider { IsUsable: true } sl ? sl : null;
             if (hit is TextInput t) { Focus(t); }
             else if (focused is not null) { var f = focused; focused = null; f.Submit(); }
+        }
+        if (dragged is not null)
+        {
+            if (!dragged.IsUsable) dragged = null;
+            else dragged.DragTo(input.PointerPosition.X, dragged.Owner.Get<UiRect>()!.ComputeRect(engine.Screen));
+            if (!input.PointerDown) dragged = null;
         }
         if (input.PointerReleased && pressed is not null)
         {
@@ -100,5 +108,5 @@ public sealed class UiSystem
         if (t is not null) t.Focused = true;
     }
 
-    internal void Clear() { canvases.Clear(); pressed = null; focused = null; }
+    internal void Clear() { canvases.Clear(); pressed = null; dragged = null; focused = null; }
 }
