@@ -20,6 +20,7 @@ sealed unsafe class Sounds : IAudio, IDisposable
     readonly Dictionary<string, (Raylib_cs.Music Stream, GCHandle Bytes)> tracks = new();
     float master = 1f, music = 1f, effects = 1f;
     string? playing;
+    bool paused;
 
     public Sounds()
     {
@@ -82,9 +83,31 @@ sealed unsafe class Sounds : IAudio, IDisposable
         set => effects = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
     }
 
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            if (paused == value) return;
+            paused = value;
+            if (!DeviceReady) return;
+            if (playing is not null && tracks.TryGetValue(playing, out var t))
+            {
+                if (paused) Raylib.PauseMusicStream(t.Stream);
+                else Raylib.ResumeMusicStream(t.Stream);
+            }
+            foreach (var (_, aliases) in sounds.Values)
+                foreach (var voice in aliases)
+                {
+                    if (paused) Raylib.PauseSound(voice);
+                    else Raylib.ResumeSound(voice);
+                }
+        }
+    }
+
     public void Play(string sound, float volume = 1f, float pitch = 1f)
     {
-        if (!DeviceReady) return;
+        if (!DeviceReady || paused) return;
         string key = sounds.ContainsKey(sound) ? sound : "click";
         if (!sounds.TryGetValue(key, out var s)) return;
         int i = next[key];
@@ -118,12 +141,13 @@ sealed unsafe class Sounds : IAudio, IDisposable
         }
         Raylib.SetMusicVolume(t.Stream, MusicLevel * music);
         Raylib.PlayMusicStream(t.Stream);
+        if (paused) Raylib.PauseMusicStream(t.Stream);
     }
 
     /// <summary>Once a frame: feeds the playing loop to the device.</summary>
     public void Update()
     {
-        if (DeviceReady && playing is not null && tracks.TryGetValue(playing, out var t)) Raylib.UpdateMusicStream(t.Stream);
+        if (DeviceReady && !paused && playing is not null && tracks.TryGetValue(playing, out var t)) Raylib.UpdateMusicStream(t.Stream);
     }
 
     public void Dispose()

@@ -30,6 +30,9 @@ sealed class InputMapper(Log? log = null) : IDisposable
         return list.ToArray();
     }
 
+    static readonly (KeyboardKey, Key)[] Repeating =
+        [(KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right)];
+
     bool overlayCapture, escapeTaken, tapsOpened;
     X11Taps? taps;
 
@@ -62,6 +65,9 @@ sealed class InputMapper(Log? log = null) : IDisposable
             if (ByRaylib.TryGetValue(k, out var key)) input.TapKey(key);
             if (ctrl && k == KeyboardKey.V && Raylib.GetClipboardText_() is { Length: > 0 } paste) input.AddText(paste);
         }
+        // A held key repeats at the system's own rate, for the keys that edit text.
+        foreach (var (from, to) in Repeating)
+            if (Raylib.IsKeyPressedRepeat(from)) input.RepeatKey(to);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) input.AddText(char.ConvertFromUtf32(c));
 

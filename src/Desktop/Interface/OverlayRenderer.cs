@@ -101,7 +101,18 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
         float h = 80 * scale, w = MathF.Min(1300 * scale, width * 0.94f);
         var r = new Rectangle((width - w) * 0.5f, 12 * scale, w, h);
         Raylib.DrawRectangleRounded(r, 0.3f, 8, new Color(150, 30, 30, 235));
-        text.Draw(notice, r, 40 * scale, TextAlign.Center, TextVAlign.Middle, Color.White);
+        float size = 40 * scale, room = w - 40 * scale;
+        // A long message takes two lines, broken at the space nearest its middle, and shrinks to fit the strip.
+        if (text.Measure(notice, size).X > room)
+        {
+            int mid = notice.Length / 2, before = notice.LastIndexOf(' ', mid), after = notice.IndexOf(' ', mid);
+            int cut = before < 0 ? after : after < 0 || mid - before <= after - mid ? before : after;
+            if (cut > 0) notice = notice[..cut] + "\n" + notice[(cut + 1)..];
+            size = MathF.Min(h / (TextPainter.LineHeight(1) + 1) * 0.9f, size);
+            float wide = text.Measure(notice, size).X;
+            if (wide > room) size *= room / wide;
+        }
+        text.Draw(notice, r, size, TextAlign.Center, TextVAlign.Middle, Color.White);
     }
 
     void DrawBanner(OverlayBanner b)

@@ -187,15 +187,17 @@ sealed class UiRenderer(TextPainter text, Renderer3D world)
         var color = Tint(empty ? input.Color.WithAlpha(input.Color.A * 0.45f) : input.Color, dim);
         var inner = new Rectangle(centre.X - size.X * 0.5f + pad, centre.Y - size.Y * 0.5f, MathF.Max(1, size.X - 2 * pad), size.Y);
         float width = empty ? 0 : text.Measure(shown, px).X;
-        // Long text keeps its end (and the caret) in view.
-        float shift = MathF.Max(0, width - inner.Width);
+        int caret = Math.Clamp(input.Caret, 0, input.Text.Length);
+        float caretX = empty ? 0 : caret >= shown.Length ? width : text.Measure(shown[..caret], px).X;
+        // Long text keeps its end in view, or the caret when it is further left.
+        float shift = MathF.Min(MathF.Max(0, width - inner.Width), caretX);
         bool clip = degrees == 0 && shift > 0;
         if (clip) Raylib.BeginScissorMode((int)inner.X, (int)inner.Y, (int)MathF.Ceiling(inner.Width), (int)MathF.Ceiling(inner.Height));
         if (shown.Length > 0)
             text.Draw(shown, inner with { X = inner.X - shift }, px, TextAlign.Left, TextVAlign.Middle, color, degrees: degrees, pivot: centre);
         if (input.Focused && Raylib.GetTime() % 1.0 < 0.6 && degrees == 0)
         {
-            float x = inner.X + width - shift + 2f * uiScale;
+            float x = inner.X + caretX - shift + 2f * uiScale;
             Raylib.DrawRectangleRec(new Rectangle(x, centre.Y - px * 0.55f, MathF.Max(2f, 3f * uiScale), px * 1.1f), Tint(input.Color, dim));
         }
         if (clip) Raylib.EndScissorMode();

@@ -158,6 +158,15 @@ public static class MainMenuScene
         Wire(ui.DevReload, menu, nameof(BallsSelection.BackButtonClicked));
         ui.DevClose.Bind("CloseDevPanel", () => ui.DevPanel.SetActive(false));
 
+        // Enter confirms a dialog, Escape closes it; the quit question only comes when none is open.
+        AsDialog(ui.BuyDialog, ui.BuyYes, ui.BuyNo);
+        AsDialog(ui.NotEnoughCash, ui.ShortOk, ui.ShortOk);
+        AsDialog(ui.ExitDialog, ui.ExitYes, ui.ExitNo);
+        AsDialog(ui.PrivacyDialog, ui.PrivacyAccept, ui.PrivacyAccept);
+        AsDialog(ui.RateDialog, ui.RateNow, ui.RateLater);
+        AsDialog(ui.Store, null, ui.StoreClose);
+        AsDialog(ui.DevPanel, null, ui.DevClose);
+
         var keys = menuObject.AddComponent<MenuKeys>();
         keys.menu = menu;
         keys.ui = ui;

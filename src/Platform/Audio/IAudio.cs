@@ -18,4 +18,7 @@ public interface IAudio
 
     /// <summary>The track looping now, or null.</summary>
     string? Music { get; }
+
+    /// <summary>While true nothing sounds: the loop holds its place and new sounds are dropped (the game is suspended).</summary>
+    bool Paused { get; set; }
 }

@@ -10,6 +10,12 @@ public sealed class SilentAudio : IAudio
     public int PlayCount { get; private set; }
     public string? LastSound { get; private set; }
     public string? Music { get; private set; }
-    public void Play(string sound, float volume = 1f, float pitch = 1f) { PlayCount++; LastSound = sound; }
+    public bool Paused { get; set; }
+    public void Play(string sound, float volume = 1f, float pitch = 1f)
+    {
+        if (Paused) return;
+        PlayCount++;
+        LastSound = sound;
+    }
     public void PlayMusic(string track) => Music = track;
 }

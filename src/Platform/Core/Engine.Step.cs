@@ -11,6 +11,16 @@ public sealed partial class Engine
     public void Step(double realDelta)
     {
         Input.Sample();
+        if (Suspend(Services.SuspendsGame))
+        {
+            // A full-screen ad has the game in the background: only the ad plays, in real time.
+            Ui.Blocked = true;
+            Ui.Process();
+            Services.Update(double.IsFinite(realDelta) ? Math.Clamp(realDelta, 0, Clock.MaxFrameDelta) : 0);
+            // The bot's player sits through the ad to its end and closes it; the bot itself is asleep with the game.
+            if (Autoplay && Services.FullScreenAd is { HasEnded: true, CanClose: true } ad) ad.PressClose();
+            return;
+        }
         // A full-screen ad or a games-services screen takes the pointer and the back key.
         Ui.Blocked = Services.CoversGame;
         Ui.Process();
@@ -100,7 +110,8 @@ public sealed partial class Engine
         if (Scenes.TakeRequest(out int index)) Scenes.LoadNow(index);
         // Money and scores shown this frame are on disk before the frame ends; anything else is written behind.
         if (Settings.EndOfFrame(Clock.UnscaledTime)) Settings.WaitForWrites();
-        if (Settings.TakeProblem() is { } problem) Notice.Show(problem);
+        // One message at a time: a second waits until the first has been read.
+        if (Notice.Text is null && Settings.TakeProblem() is { } problem) Notice.Show(problem);
     }
 
     void RemoveNow(SceneObject o)

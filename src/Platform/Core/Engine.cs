@@ -15,7 +15,8 @@ namespace GulpCity.Platform.Core;
 /// clock; provider callbacks; first-run hooks of behaviours that became ready since the last frame; physics steps
 /// (step hooks, world step, contact and trigger events); first-run hooks again (for what the steps enabled);
 /// frame hooks; routines and delayed calls; after-frame hooks; removals, a requested scene load, and the settings
-/// snapshot (an urgent one is on disk before the frame ends).
+/// snapshot (an urgent one is on disk before the frame ends). While a full-screen ad is up none of that runs: the
+/// game is in the background, as a phone's app is under an ad, and only the ad plays.
 /// </summary>
 public sealed partial class Engine : IDisposable
 {
@@ -39,6 +40,7 @@ public sealed partial class Engine : IDisposable
             DataDirectory = Folder.Path;
             Config = config;
             Log = config.Log ?? new Log(Folder.LogPath, config.EchoLog);
+            foreach (string note in Folder.LockNotes) Log.Warning(note);
             if (Folder.LockProblem is { } why) Log.Warning(why);
             Random = new GameRandom(config.Seed);
             Settings = new SettingsStore(DataDirectory, Log);
@@ -99,9 +101,31 @@ public sealed partial class Engine : IDisposable
 
     // ---------------------------------------------------------------- application
 
+    /// <summary>True while a full-screen ad holds the game in the background: no game frame runs and the sound is paused.</summary>
+    public bool IsSuspended { get; private set; }
+
+    bool Suspend(bool suspended)
+    {
+        if (IsSuspended == suspended) return suspended;
+        IsSuspended = suspended;
+        Audio.Paused = suspended;
+        ApplyApplicationPause();
+        return suspended;
+    }
+
+    bool hostPaused;
+
     /// <summary>The window lost focus or was minimised (true), or came back (false).</summary>
     public void SetApplicationPaused(bool paused)
     {
+        hostPaused = paused;
+        ApplyApplicationPause();
+    }
+
+    // The game hears one pause whether the window went away or an ad came up, as a phone's app does.
+    void ApplyApplicationPause()
+    {
+        bool paused = hostPaused || IsSuspended;
         if (IsPaused == paused) return;
         IsPaused = paused;
         foreach (var b in behaviours.ToArray())

@@ -15,6 +15,7 @@ namespace GulpCity.Platform.Interface;
 public sealed class TextInput : Component
 {
     string text = "";
+    int caret;
     bool refusedLast;
     Behaviour? target;
     MethodInfo? method;
@@ -25,11 +26,15 @@ public sealed class TextInput : Component
         set
         {
             text = "";
+            caret = 0;
             refusedLast = false;
             Type(value ?? "");
             refusedLast = false;
         }
     }
+
+    /// <summary>Where typing goes, in UTF-16 units from the start; always between two user-perceived characters.</summary>
+    public int Caret => Math.Clamp(caret, 0, text.Length);
 
     public int MaxLength { get; set; } = 16;
     /// <summary>The cap in UTF-16 units; room for <see cref="MaxLength"/> emoji of a few code points each.</summary>
@@ -53,11 +58,31 @@ public sealed class TextInput : Component
         return this;
     }
 
-    /// <summary>Typed characters or a paste: the same rules either way.</summary>
+    /// <summary>Typed characters or a paste, at the caret: the same rules either way.</summary>
     public void Type(string typed)
     {
         if (string.IsNullOrEmpty(typed)) return;
-        var sb = new StringBuilder(text, Math.Max(text.Length, MaxCodeUnits) + 2);
+        int at = Caret;
+        if (at >= text.Length)
+        {
+            Append(typed, MaxLength, MaxCodeUnits);
+            caret = text.Length;
+            return;
+        }
+        // What follows the caret keeps its room under both caps.
+        string after = text[at..];
+        text = text[..at];
+        int lengthCap = MaxLength <= 0 ? MaxLength : Math.Max(0, MaxLength - ElementCount(after));
+        Append(typed, lengthCap <= 0 && MaxLength > 0 ? -1 : lengthCap, Math.Max(0, MaxCodeUnits - after.Length));
+        caret = text.Length;
+        text += after;
+    }
+
+    /// <param name="maxLength">the cap in characters: 0 or less for none, −1 for no room at all</param>
+    void Append(string typed, int maxLength, int maxCodeUnits)
+    {
+        if (maxLength == -1) { refusedLast = true; return; }
+        var sb = new StringBuilder(text, Math.Max(text.Length, maxCodeUnits) + 2);
         int elements = ElementCount(text);
         Rune previous = default;
         if (text.Length > 0) Rune.DecodeLastFromUtf16(text, out previous, out _);
@@ -72,14 +97,14 @@ public sealed class TextInput : Component
             if (sb.Length > 0 && sb[^1] == '\u200D' && !IsPictographic(r)) sb.Length--;
             int before = sb.Length;
             sb.Append(r.ToString());
-            int count = sb.Length > MaxCodeUnits ? int.MaxValue : ElementCount(sb.ToString());
+            int count = sb.Length > maxCodeUnits ? int.MaxValue : ElementCount(sb.ToString());
             bool joinsLast = count == elements;
             // A mark that would join a refused character goes with it; anything past either cap is refused.
-            if (count > (MaxLength <= 0 ? int.MaxValue : MaxLength) || (refusedLast && joinsLast))
+            if (count > (maxLength <= 0 ? int.MaxValue : maxLength) || (refusedLast && joinsLast))
             {
                 sb.Length = before;
                 refusedLast = true;
-                if (sb.Length >= MaxCodeUnits) break;
+                if (sb.Length >= maxCodeUnits) break;
                 continue;
             }
             refusedLast = false;
@@ -89,13 +114,54 @@ public sealed class TextInput : Component
         text = sb.ToString();
     }
 
-    /// <summary>Removes the last user-perceived character.</summary>
+    /// <summary>Removes the user-perceived character before the caret.</summary>
     public void Backspace()
     {
         refusedLast = false;
-        if (text.Length == 0) return;
+        int at = Caret;
+        if (at == 0) return;
+        int start = Step(at, -1);
+        text = text[..start] + text[at..];
+        caret = start;
+    }
+
+    /// <summary>Removes the user-perceived character after the caret.</summary>
+    public void Delete()
+    {
+        refusedLast = false;
+        int at = Caret;
+        if (at >= text.Length) return;
+        text = text[..at] + text[Step(at, 1)..];
+        caret = at;
+    }
+
+    /// <summary>Moves the caret by whole user-perceived characters (negative: to the left).</summary>
+    public void MoveCaret(int characters)
+    {
+        refusedLast = false;
+        int at = Caret;
+        for (int i = 0; i < Math.Abs(characters); i++) at = Step(at, Math.Sign(characters));
+        caret = at;
+    }
+
+    public void CaretHome() { refusedLast = false; caret = 0; }
+
+    public void CaretEnd() { refusedLast = false; caret = text.Length; }
+
+    /// <summary>The boundary one user-perceived character before or after <paramref name="at"/>.</summary>
+    int Step(int at, int direction)
+    {
+        if (text.Length == 0) return 0;
         int[] starts = StringInfo.ParseCombiningCharacters(text);
-        text = text[..starts[^1]];
+        if (direction < 0)
+        {
+            for (int i = starts.Length - 1; i >= 0; i--)
+                if (starts[i] < at) return starts[i];
+            return 0;
+        }
+        foreach (int start in starts)
+            if (start > at) return start;
+        return text.Length;
     }
 
     public void Submit()
@@ -142,3 +208,4 @@ public sealed class TextInput : Component
 
     protected internal override void AfterCopy(Func<object?, object?> remap) => target = (Behaviour?)remap(target);
 }
+

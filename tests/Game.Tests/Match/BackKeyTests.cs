@@ -46,6 +46,10 @@ public class BackKeyTests
     {
         using var f = GameFixture.StartScene("MainMenu");
         f.Run(0.5);
+        // The first launch's welcome is a dialog: the key closes it first.
+        Back(f);
+        Assert.False(f.Host.Find("PrivacyDialog")!.ActiveSelf);
+        Assert.False(f.Host.Find("ExitDialog")!.ActiveSelf);
         Back(f);
         Assert.True(f.Host.Find("ExitDialog")!.ActiveSelf);
         Assert.False(f.Engine.QuitRequested);
