@@ -27,7 +27,7 @@ public class DesktopOptionsTests
         Assert.Null(error);
         Assert.Equal(new DesktopOptions
         {
-            DataDirectory = "/tmp/gc data", Offline = true, Seed = -42, Width = 800, Height = 600, Fullscreen = true,
+            DataDirectory = "/tmp/gc data", Offline = true, Seed = -42, Width = 800, Height = 600, SizeGiven = true, Fullscreen = true,
             Scene = "Level1", Frames = 300, Screenshot = "out/shot.PNG", Autoplay = true,
         }, o);
     }

@@ -46,6 +46,7 @@ public static class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
         SetIcon();
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        var display = new DesktopDisplay(options.Fullscreen, TargetFps());
 
         var sounds = new Sounds();
         Engine? engine = null;
@@ -60,12 +61,15 @@ public static class DesktopHost
                 ScreenWidth = Math.Max(1, Raylib.GetScreenWidth()),
                 ScreenHeight = Math.Max(1, Raylib.GetScreenHeight()),
                 Audio = sounds,
+                Display = display,
                 Autoplay = options.Autoplay,
             });
             engine = game.Engine;
             engine.Log.Info($"Gulp City: data folder {folder.Path}; {options}.");
             engine.Log.Info(sounds.DeviceReady ? $"Audio: {sounds.Loaded} sounds." : "Audio: no sound device, the game runs silent.");
-            return new Session(engine, game.Services, options).Run();
+            // The player's stored window choices, unless the command line or GULP_CITY_FPS said otherwise.
+            GameBridge.ApplyStoredDisplay(engine, options.SizeGiven, options.Fullscreen, capGiven: System.Environment.GetEnvironmentVariable("GULP_CITY_FPS") is { Length: > 0 });
+            return new Session(engine, game.Services, options, display).Run();
         }
         catch (Exception e)
         {
@@ -103,7 +107,7 @@ public static class DesktopHost
         || !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>One run of the window loop with its drawing parts.</summary>
-    sealed class Session(Engine engine, LocalServices services, DesktopOptions options)
+    sealed class Session(Engine engine, LocalServices services, DesktopOptions options, DesktopDisplay display)
     {
         readonly InputMapper input = new(engine.Log);
         bool focusSeen;
@@ -129,10 +133,13 @@ public static class DesktopHost
                 // Frame times kept in a fixed buffer so measuring costs nothing per frame.
                 var frameMs = options.ReportFps ? new float[1 << 16] : [];
                 long lastTick = Stopwatch.GetTimestamp(), lastStep = 0;
-                var pacer = new FramePacer(TargetFps());
+                int cap = display.FrameCap;
+                var pacer = new FramePacer(cap);
                 while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !interrupted)
                 {
-                    if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                    if (Raylib.IsKeyPressed(KeyboardKey.F11)) GameBridge.ToggleFullscreen(engine);
+                    // The settings screen may change the cap at any frame.
+                    if (display.FrameCap != cap) pacer = new FramePacer(cap = display.FrameCap);
                     TrackPause();
                     engine.Screen.Width = Raylib.GetScreenWidth();
                     engine.Screen.Height = Raylib.GetScreenHeight();
@@ -215,6 +222,7 @@ public static class DesktopHost
             worldDrawnAt = Stopwatch.GetTimestamp();
             ui.Draw(engine, interactive: !overlays.Modal);
             overlays.Draw(Raylib.GetMousePosition());
+            if (display.ShowFrameRate) Raylib.DrawFPS(10, Raylib.GetScreenHeight() - 30);
             fonts.EndFrame();
             if (screenshot is not null) Save(screenshot);
         }

@@ -14,6 +14,8 @@ public sealed record DesktopOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+    /// <summary>Whether --size was given: then the stored window size waits for the player to change it.</summary>
+    public bool SizeGiven { get; init; }
     public string? Scene { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
@@ -91,7 +93,7 @@ public sealed record DesktopOptions
                 case "--size":
                     if (!TryParseSize(value!, out int w, out int h))
                         return Fail($"--size expects WIDTHxHEIGHT with each side from 1 to {MaxWindowSide}, not '{value}'");
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 case "--screenshot":
                     if (!value!.EndsWith(".png", StringComparison.OrdinalIgnoreCase))

@@ -12,7 +12,7 @@ static class Icons
     public static readonly string[] Names =
     [
         "pause", "play", "home", "restart", "close", "star", "star-outline", "trophy", "coin", "video", "music-on",
-        "music-off", "lock", "arrow-left", "arrow-right", "arrow-up", "leaderboard", "cart", "skull", "check", "like", "shield", "chart",
+        "music-off", "lock", "arrow-left", "arrow-right", "arrow-up", "leaderboard", "cart", "skull", "check", "like", "shield", "chart", "gear",
     ];
 
     /// <summary>Draws an icon in a square of <paramref name="side"/> pixels, turned clockwise by <paramref name="degrees"/>.</summary>
@@ -36,6 +36,7 @@ static class Icons
             case "music-off": Note(p); p.Line(-0.85f, -0.85f, 0.85f, 0.85f, 0.16f); break;
             case "lock": Lock(p); break;
             case "chart": Chart(p); break;
+            case "gear": Gear(p); break;
             case "arrow-right": Arrow(p, 0); break;
             case "arrow-left": Arrow(p, 180); break;
             case "arrow-up": Arrow(p, -90); break;
@@ -47,6 +48,16 @@ static class Icons
             case "shield": Shield(p); break;
             default: Unknown(p); break;
         }
+    }
+
+    static void Gear(Pen p)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4;
+            p.Line(MathF.Cos(a) * 0.55f, MathF.Sin(a) * 0.55f, MathF.Cos(a) * 0.95f, MathF.Sin(a) * 0.95f, 0.34f);
+        }
+        p.Arc(0, 0, 0.3f, 0.7f, 0, 360);
     }
 
     static void Chart(Pen p)

@@ -69,7 +69,8 @@ public sealed class MatchInterface
 
     // Pause dialog
     public SceneObject PauseDialog = null!, PauseBox = null!;
-    public Button Resume = null!, PauseRestart = null!, PauseHome = null!;
+    public Button Resume = null!, PauseRestart = null!, PauseHome = null!, PauseSettings = null!;
+    public Settings.SettingsScreen Settings = null!;
 
     public Label NoAdsNotice = null!;
     public SceneObject Loading = null!;
@@ -87,6 +88,8 @@ public sealed class MatchInterface
         ui.BuildResults();
         ui.BuildRate();
         ui.BuildPause();
+        // Over the pause dialog, which opens it.
+        ui.Settings = GulpCity.Game.Settings.SettingsPanel.Build(ui.Canvas);
         ui.NoAdsNotice = AddLabel(ui.Canvas, "NoAdsText", "", 52, Center, new(0, -330), new(1000, 80), Palette.Accent, outline: true);
         ui.BuildLoading();
         ui.Canvas.AddComponent<MatchLayout>().ui = ui;
@@ -296,6 +299,7 @@ public sealed class MatchInterface
         Resume = AddButton(panel, "ResumeButton", "Resume", Top, new(0, -170), new(460, 116), Palette.AccentGreen, "play", 52);
         PauseRestart = AddButton(panel, "RestartButton", "Restart", Top, new(0, -310), new(460, 116), Palette.AccentBlue, "restart", 52);
         PauseHome = AddButton(panel, "HomeButton", "Home", Top, new(0, -450), new(460, 116), Palette.AccentRed, "home", 52);
+        PauseSettings = AddIconButton(panel, "SettingsButton", "gear", TopRight, new(-28, -28), 92, new Rgba(1, 1, 1, 0.14f));
     }
 
     void BuildLoading()

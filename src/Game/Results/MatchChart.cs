@@ -113,14 +113,14 @@ public class MatchChart : Behaviour
         }
     }
 
-    /// <summary>The smallest of 10, 20, 50, 100, 200, 500... at or above the value.</summary>
+    /// <summary>The smallest round number (10, 12, 15, 20, 25, 30, 40, 50, 60, 80, 100, 120...) at or above the value, so the lines use most of the height.</summary>
     public static float NiceCeiling(int value)
     {
         float step = 10;
         while (true)
         {
-            foreach (float k in (ReadOnlySpan<float>)[1, 2, 5])
-                if (value <= step * k) return step * k;
+            foreach (float k in (ReadOnlySpan<float>)[1, 1.2f, 1.5f, 2, 2.5f, 3, 4, 5, 6, 8])
+                if (value <= MathF.Round(step * k)) return MathF.Round(step * k);
             step *= 10;
         }
     }

@@ -227,6 +227,9 @@ public static class Level1Scene
         Wire(ui.PauseRestart, match, nameof(GamePlayScript.RestartClicked));
         Wire(ui.PauseHome, match, nameof(GamePlayScript.HomefromPause));
         AsDialog(ui.PauseDialog, ui.Resume, ui.Resume);
+        ui.PauseSettings.Bind("OpenSettings", ui.Settings.Open);
+        // No sound buttons here: the music slider sets the switch as the match's set-up reads it.
+        if (Settings.PlayerOptions.Current is { } options) options.MusicSwitch = null;
 
         // Revive offer
         var revive = ui.RevivePanel.AddComponent<ReviveScript>();

@@ -65,7 +65,8 @@ public class MatchChartTests
     [Fact]
     public void TheClockStandsStill_WhilePaused_SoNoSampleIsTaken()
     {
-        using var fx = GameFixture.StartScene("Level1");
+        // Offline: no pause video comes up to hold the game after the resume.
+        using var fx = GameFixture.StartScene("Level1", reach: GulpCity.Platform.Services.NetworkReachability.NotReachable);
         PlayUntilStarted(fx);
         fx.Run(2.5);
         int before = Timeline(fx).Times.Count;
@@ -160,10 +161,12 @@ public class MatchChartTests
     [Theory]
     [InlineData(0, 10)]
     [InlineData(10, 10)]
-    [InlineData(11, 20)]
-    [InlineData(37, 50)]
-    [InlineData(120, 200)]
-    [InlineData(501, 1000)]
+    [InlineData(11, 12)]
+    [InlineData(37, 40)]
+    [InlineData(120, 120)]
+    [InlineData(501, 600)]
+    [InlineData(1060, 1200)]
+    [InlineData(8001, 10000)]
     public void TheChartsTop_IsTheNextRoundNumber(int highest, float top) => Assert.Equal(top, MatchChart.NiceCeiling(highest));
 
     // ------------------------------------------------------------------ the chart's place

@@ -162,6 +162,7 @@ public class Level1SceneTests
     [
         "PauseGame", "ResumeClicked", "RestartClicked", "HomefromPause", "ReviveClicked", "NoThanksClicked",
         "ShowRewardedAdFor3x", "HomeClicked", "ShowLeaderboard", "StarClick", "RateClicked", "CloseWindow", "clickOff", "ToggleChart",
+        "OpenSettings", "ToggleFullscreen", "NextWindowSize", "NextFrameCap", "ToggleFrameRate", "ChooseKey", "ResetKeys", "Close",
     ];
 
     [Fact]
