@@ -1,18 +1,17 @@
-using GulpCity.Game.Autoplay;
 using GulpCity.Game.Match;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Scenes;
 
 namespace GulpCity.Game;
 
-/// <summary>What a host needs from the game: its scenes, in build order, the game's set-up of each engine, and a reset of its process-wide state.</summary>
+/// <summary>What a host needs from the game, as one registration: its scenes, in build order, the game's set-up of each engine, and the reset of its process-wide state.</summary>
 public static class GameSetup
 {
-    /// <param name="bot">how the bot plays the matches, when the host runs one</param>
-    public static SceneRegistry Registry(AutoplayStyle bot = AutoplayStyle.Expert) => new SceneRegistry()
+    public static SceneRegistry Registry() => new SceneRegistry()
+        .OnReset(ResetState)
         .OnEngineStart(Attach)
-        .Add("MainMenu", Scenes.MainMenuScene.Build)
-        .Add("Level1", engine => Scenes.Level1Scene.Build(engine, bot));
+        .Add(Scenes.MainMenuScene.Name, Scenes.MainMenuScene.Build)
+        .Add(Scenes.Level1Scene.Name, Scenes.Level1Scene.Build);
 
     /// <summary>
     /// Once per engine, before its first scene: the static operations find their engine here, whatever scene loads,

@@ -1,4 +1,6 @@
 using GulpCity.Desktop.Hosting;
+using GulpCity.Platform.Hosting;
+using GulpCity.Platform.Services;
 
 namespace GulpCity.Desktop.Tests;
 
@@ -10,9 +12,10 @@ public class DesktopOptionsTests
         var (o, error) = DesktopOptions.Parse([]);
         Assert.Null(error);
         Assert.Equal(new DesktopOptions(), o);
-        Assert.Equal((1280, 720), (o!.Width, o.Height));
+        Assert.Equal((1280, 720), (o!.Start.ScreenWidth, o.Start.ScreenHeight));
         Assert.Null(o.Frames);
-        Assert.Null(o.DataDirectory);
+        Assert.Equal(DesktopOptions.DefaultDataDirectory(), o.Start.DataDirectory);
+        Assert.Equal((NetworkReachability.ViaLocalAreaNetwork, 1, null), (o.Start.Reachability, o.Start.Seed, o.Start.StartScene));
     }
 
     [Fact]
@@ -27,23 +30,27 @@ public class DesktopOptionsTests
         Assert.Null(error);
         Assert.Equal(new DesktopOptions
         {
-            DataDirectory = "/tmp/gc data", Offline = true, Seed = -42, Width = 800, Height = 600, SizeGiven = true, Fullscreen = true,
-            Scene = "Level1", Frames = 300, Screenshot = "out/shot.PNG", Autoplay = true,
+            Start = new StartOptions
+            {
+                DataDirectory = "/tmp/gc data", Reachability = NetworkReachability.NotReachable, Seed = -42,
+                ScreenWidth = 800, ScreenHeight = 600, StartScene = "Level1", EchoLog = true,
+            },
+            Fullscreen = true, SizeGiven = true, Frames = 300, Screenshot = "out/shot.PNG", Autoplay = true,
         }, o);
     }
 
     [Theory]
     // The bot's style is an optional word after --autoplay; anything else there is read on its own.
-    [InlineData(GulpCity.Game.Autoplay.AutoplayStyle.Casual, null, "--autoplay", "casual")]
-    [InlineData(GulpCity.Game.Autoplay.AutoplayStyle.Expert, null, "--autoplay", "expert")]
-    [InlineData(GulpCity.Game.Autoplay.AutoplayStyle.Expert, "Level1", "--autoplay", "--scene", "Level1")]
-    public void Parse_ReadsTheBotsStyle_AfterAutoplay(GulpCity.Game.Autoplay.AutoplayStyle style, string? scene, params string[] args)
+    [InlineData(GulpCity.Autoplay.AutoplayStyle.Casual, null, "--autoplay", "casual")]
+    [InlineData(GulpCity.Autoplay.AutoplayStyle.Expert, null, "--autoplay", "expert")]
+    [InlineData(GulpCity.Autoplay.AutoplayStyle.Expert, "Level1", "--autoplay", "--scene", "Level1")]
+    public void Parse_ReadsTheBotsStyle_AfterAutoplay(GulpCity.Autoplay.AutoplayStyle style, string? scene, params string[] args)
     {
         var (o, error) = DesktopOptions.Parse(args);
         Assert.Null(error);
         Assert.True(o!.Autoplay);
         Assert.Equal(style, o.Bot);
-        Assert.Equal(scene, o.Scene);
+        Assert.Equal(scene, o.Start.StartScene);
     }
 
     [Theory]
@@ -86,6 +93,6 @@ public class DesktopOptionsTests
         Assert.Equal(expected, DesktopOptions.DefaultDataDirectory(xdg, home));
 
     [Fact]
-    public void ResolveDataDirectory_PrefersTheOption() =>
-        Assert.Equal("/x/y", new DesktopOptions { DataDirectory = "/x/y" }.ResolveDataDirectory());
+    public void DataDirOption_ReplacesTheDefaultFolder() =>
+        Assert.Equal("/x/y", DesktopOptions.Parse(["--data-dir", "/x/y"]).Options!.Start.DataDirectory);
 }

@@ -1,4 +1,7 @@
 using System.Globalization;
+using GulpCity.Autoplay;
+using GulpCity.Platform.Hosting;
+using GulpCity.Platform.Services;
 
 namespace GulpCity.Desktop.Hosting;
 
@@ -7,21 +10,20 @@ public sealed record DesktopOptions
 {
     public const int MaxWindowSide = 16384;
 
-    /// <summary>Null: the default data folder (<see cref="DefaultDataDirectory"/>).</summary>
-    public string? DataDirectory { get; init; }
-    public bool Offline { get; init; }
-    public int Seed { get; init; } = 1;
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
+    /// <summary>
+    /// How the game starts, as the engine and both hosts take it: the data folder (the default one, see
+    /// <see cref="DefaultDataDirectory(string?, string)"/>, unless given), seed, network, window size, first scene.
+    /// </summary>
+    public StartOptions Start { get; init; } = new() { DataDirectory = DefaultDataDirectory(), EchoLog = true };
     public bool Fullscreen { get; init; }
     /// <summary>Whether --size was given: then the stored window size waits for the player to change it.</summary>
     public bool SizeGiven { get; init; }
-    public string? Scene { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+    /// <summary>The bot is registered onto the game and plays it.</summary>
     public bool Autoplay { get; init; }
     /// <summary>How the bot plays when <see cref="Autoplay"/> is on.</summary>
-    public GulpCity.Game.Autoplay.AutoplayStyle Bot { get; init; }
+    public AutoplayStyle Bot { get; init; }
     public bool ReportFps { get; init; }
     public bool Help { get; init; }
 
@@ -48,6 +50,7 @@ public sealed record DesktopOptions
     public static ParseResult Parse(IReadOnlyList<string> args)
     {
         var o = new DesktopOptions();
+        var start = o.Start;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -69,21 +72,21 @@ public sealed record DesktopOptions
             switch (name)
             {
                 case "--help" or "-h": o = o with { Help = true }; break;
-                case "--offline": o = o with { Offline = true }; break;
+                case "--offline": start = start with { Reachability = NetworkReachability.NotReachable }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--autoplay":
                     o = o with { Autoplay = true };
                     // An optional style: the next word, unless it is another option.
                     if (i + 1 < args.Count && args[i + 1] is "casual" or "expert")
-                        o = o with { Bot = args[++i] == "casual" ? GulpCity.Game.Autoplay.AutoplayStyle.Casual : GulpCity.Game.Autoplay.AutoplayStyle.Expert };
+                        o = o with { Bot = args[++i] == "casual" ? AutoplayStyle.Casual : AutoplayStyle.Expert };
                     break;
                 case "--report-fps": o = o with { ReportFps = true }; break;
-                case "--data-dir": o = o with { DataDirectory = value }; break;
-                case "--scene": o = o with { Scene = value }; break;
+                case "--data-dir": start = start with { DataDirectory = value! }; break;
+                case "--scene": start = start with { StartScene = value }; break;
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
                         return Fail($"--seed expects a whole number, not '{value}'");
-                    o = o with { Seed = seed };
+                    start = start with { Seed = seed };
                     break;
                 case "--frames":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
@@ -93,7 +96,8 @@ public sealed record DesktopOptions
                 case "--size":
                     if (!TryParseSize(value!, out int w, out int h))
                         return Fail($"--size expects WIDTHxHEIGHT with each side from 1 to {MaxWindowSide}, not '{value}'");
-                    o = o with { Width = w, Height = h, SizeGiven = true };
+                    start = start with { ScreenWidth = w, ScreenHeight = h };
+                    o = o with { SizeGiven = true };
                     break;
                 case "--screenshot":
                     if (!value!.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -104,7 +108,7 @@ public sealed record DesktopOptions
                     return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
             }
         }
-        return new ParseResult(o, null);
+        return new ParseResult(o with { Start = start }, null);
     }
 
     static ParseResult Fail(string message) => new(null, message);
@@ -128,13 +132,14 @@ public sealed record DesktopOptions
         return Path.Combine(root, "gulp-city");
     }
 
-    public string ResolveDataDirectory() => DataDirectory ?? DefaultDataDirectory(
+    /// <summary>The default data folder of this user.</summary>
+    public static string DefaultDataDirectory() => DefaultDataDirectory(
         System.Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
         System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile));
 
     public override string ToString() =>
-        $"size {Width}x{Height}{(Fullscreen ? " fullscreen" : "")}, seed {Seed}, scene {Scene ?? "(first)"}"
-        + $"{(Offline ? ", offline" : "")}{(Autoplay ? Bot == GulpCity.Game.Autoplay.AutoplayStyle.Casual ? ", autoplay casual" : ", autoplay" : "")}"
+        $"size {Start.ScreenWidth}x{Start.ScreenHeight}{(Fullscreen ? " fullscreen" : "")}, seed {Start.Seed}, scene {Start.StartScene ?? "(first)"}"
+        + $"{(Start.Reachability == NetworkReachability.NotReachable ? ", offline" : "")}{(Autoplay ? Bot == AutoplayStyle.Casual ? ", autoplay casual" : ", autoplay" : "")}"
         + $"{(Frames is { } f ? $", {f} frames" : "")}{(Screenshot is { } s ? $", screenshot {s}" : "")}";
 }
 

@@ -126,7 +126,7 @@ public class PointsTimeline : Behaviour
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            w.WriteNumber("seed", Engine.Config.Seed);
+            w.WriteNumber("seed", Engine.Options.Seed);
             w.WriteNumber("sampleSeconds", SampleInterval);
             w.WriteNumber("seconds", MathF.Round(elapsed, 2));
             w.WriteStartArray("times");

@@ -1,6 +1,5 @@
 using System.Numerics;
 using GulpCity.Game.Art;
-using GulpCity.Game.Autoplay;
 using GulpCity.Game.Balls;
 using GulpCity.Game.Cities;
 using GulpCity.Game.Match;
@@ -41,10 +40,14 @@ public static class Level1Scene
 
     static readonly Vector3 Up = Vector3.UnitY;
 
-    public static void Build(Engine engine) => Build(engine, AutoplayStyle.Expert);
+    /// <summary>The scene's name in the game's registration.</summary>
+    public const string Name = "Level1";
+    /// <summary>The player's ball, by its object name.</summary>
+    public const string PlayerObject = "Player";
+    /// <summary>The point of the build, for registrations (the bot), where the player's ball and its view are complete.</summary>
+    public const string PlayerReady = "Level1: player ready";
 
-    /// <param name="bot">how the bot plays, when the engine runs with one</param>
-    public static void Build(Engine engine, AutoplayStyle bot)
+    public static void Build(Engine engine)
     {
         var plan = City.Plan;
 
@@ -81,7 +84,7 @@ public static class Level1Scene
         var ui = MatchInterface.Build(engine, MatchLength);
 
         // The player's ball: twelve skins, one shown; its collider follows the shown skin's size
-        var player = engine.CreateObject("Player");
+        var player = engine.CreateObject(PlayerObject);
         player.Tag = "Player";
         player.Placement.Position = plan.Spawns[0].Slot + Up;
         var body = AddBallBody(player, 1f);
@@ -169,8 +172,7 @@ public static class Level1Scene
         // People and things moving about; see-through buildings, the radar and the landmark pointer
         CityLife.Build(engine, city);
         MatchView.Build(engine, ui, player, opponents, cameraObject);
-
-        if (engine.Autoplay) player.AddComponent<AutoplayBot>().style = bot;
+        engine.Scenes.Extend(PlayerReady);
 
         // The ad and games services live across scenes: the first copy of each stays
         SceneServices.Add(engine, SceneServices.MatchMusic);

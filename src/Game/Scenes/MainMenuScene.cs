@@ -1,6 +1,5 @@
 using System.Numerics;
 using GulpCity.Game.Art;
-using GulpCity.Game.Autoplay;
 using GulpCity.Game.Match;
 using GulpCity.Game.Menu;
 using GulpCity.Game.Meta;
@@ -17,6 +16,10 @@ using static GulpCity.Game.Scenes.UiKit;
 /// <summary>The first scene: the chosen skin turning on a podium in a sunny square, the skin carousel and shop, the cash store and the way into a match.</summary>
 public static class MainMenuScene
 {
+    /// <summary>The scene's name in the game's registration.</summary>
+    public const string Name = "MainMenu";
+    /// <summary>The object that carries the menu's script, by its name.</summary>
+    public const string MenuObject = "BallsSelection";
     /// <summary>The carousel offers the first ten of the match's skins.</summary>
     public const int Skins = 10;
 
@@ -80,7 +83,7 @@ public static class MainMenuScene
         layout.ballCentre = BallCentre;
 
         // The menu behaviour and its wiring
-        var menuObject = engine.CreateObject("BallsSelection");
+        var menuObject = engine.CreateObject(MenuObject);
         var menu = menuObject.AddComponent<BallsSelection>();
         menu.Balls = balls;
         menu.ballPrices = Prices;
@@ -187,8 +190,6 @@ public static class MainMenuScene
         SceneServices.Add(engine, SceneServices.MenuMusic);
         // The rate prompt's cooldown runs from the start of the game, so a prompt held back in an earlier run comes back.
         _ = RateCooldown.instance;
-
-        if (engine.Autoplay) menuObject.AddComponent<AutoplayBot>();
     }
 
     static void Swap(Button hide, Button show)

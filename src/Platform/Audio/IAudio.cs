@@ -6,11 +6,11 @@ public interface IAudio
     /// <summary>0 silences everything, 1 is full volume.</summary>
     float MasterVolume { get; set; }
 
-    /// <summary>The player's level for the background loops, under the master volume: 0 to 1.</summary>
-    float MusicVolume { get; set; }
+    /// <summary>The player's level for the background loops, under the master volume: 0 to 1. A sound without levels ignores it.</summary>
+    float MusicVolume { get => 1f; set { } }
 
-    /// <summary>The player's level for the sound effects, under the master volume: 0 to 1.</summary>
-    float EffectsVolume { get; set; }
+    /// <summary>The player's level for the sound effects, under the master volume: 0 to 1. A sound without levels ignores it.</summary>
+    float EffectsVolume { get => 1f; set { } }
     void Play(string sound, float volume = 1f, float pitch = 1f);
 
     /// <summary>Loops a named background track, replacing the one playing; the same track again plays on undisturbed.</summary>
@@ -21,4 +21,7 @@ public interface IAudio
 
     /// <summary>While true nothing sounds: the loop holds its place and new sounds are dropped (the game is suspended).</summary>
     bool Paused { get; set; }
+
+    /// <summary>Once a frame, at its end: keeps the background track streaming.</summary>
+    void Update();
 }

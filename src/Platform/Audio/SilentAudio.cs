@@ -18,4 +18,5 @@ public sealed class SilentAudio : IAudio
         LastSound = sound;
     }
     public void PlayMusic(string track) => Music = track;
+    public void Update() { }
 }

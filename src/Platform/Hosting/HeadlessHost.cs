@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
+using GulpCity.Platform.Scenes;
 using GulpCity.Platform.Services;
 using GulpCity.Platform.Storage;
 
@@ -14,23 +15,13 @@ namespace GulpCity.Platform.Hosting;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    readonly HostOptions options;
+    /// <summary>Seconds per frame; every frame advances exactly this much.</summary>
+    public const double FrameTime = 1.0 / 60.0;
 
-    HeadlessHost(HostOptions options)
+    HeadlessHost(StartOptions options, SceneRegistry game)
     {
         ArgumentNullException.ThrowIfNull(options);
-        this.options = options;
-        (Engine, Services) = HostSetup.Start(HostSetup.OpenDataFolder(options.DataDirectory), new HostSettings
-        {
-            Scenes = options.Scenes,
-            ResetState = options.ResetState,
-            Seed = options.Seed,
-            Reachability = options.Reachability,
-            ScreenWidth = options.ScreenWidth,
-            ScreenHeight = options.ScreenHeight,
-            EchoLog = options.EchoLog,
-            Autoplay = options.Autoplay,
-        });
+        (Engine, Services) = HostSetup.Start(HostSetup.OpenDataFolder(options.DataDirectory), options, game);
         try { Engine.LoadInitialScene(options.StartScene); }
         catch
         {
@@ -40,7 +31,7 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <exception cref="DataFolderException">The data folder is a file, cannot be created, or another copy of the game holds it.</exception>
-    public static HeadlessHost Start(HostOptions options) => new(options);
+    public static HeadlessHost Start(StartOptions options, SceneRegistry game) => new(options, game);
 
     public Engine Engine { get; }
     /// <summary>The local stand-ins the engine runs with, for tests to steer and read.</summary>
@@ -56,13 +47,13 @@ public sealed class HeadlessHost : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Engine.Step(options.FrameTime);
+        for (int i = 0; i < frames; i++) Engine.Step(FrameTime);
     }
 
     /// <summary>Runs frames for this many seconds of real (unscaled) frame time.</summary>
     public void Run(double seconds)
     {
-        int frames = (int)Math.Round(seconds / options.FrameTime);
+        int frames = (int)Math.Round(seconds / FrameTime);
         Step(Math.Max(0, frames));
     }
 
@@ -70,10 +61,10 @@ public sealed class HeadlessHost : IDisposable
     public bool RunUntil(Func<bool> condition, double maxSeconds)
     {
         if (condition()) return true;
-        int frames = (int)Math.Ceiling(maxSeconds / options.FrameTime);
+        int frames = (int)Math.Ceiling(maxSeconds / FrameTime);
         for (int i = 0; i < frames; i++)
         {
-            Engine.Step(options.FrameTime);
+            Engine.Step(FrameTime);
             if (condition()) return true;
         }
         return false;

@@ -1,7 +1,9 @@
+using GulpCity.Platform.Audio;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Diagnostics;
 using GulpCity.Platform.Interface;
 using GulpCity.Platform.Services;
+using GulpCity.Platform.Scenes;
 using GulpCity.Platform.Storage;
 
 namespace GulpCity.Platform.Hosting;
@@ -17,32 +19,19 @@ public static class HostSetup
     public static DataFolder OpenDataFolder(string path) => DataFolder.Open(path);
 
     /// <summary>Starts a game on an open data folder, which the engine then owns (also when this throws).</summary>
-    public static StartedGame Start(DataFolder folder, HostSettings settings)
+    public static StartedGame Start(DataFolder folder, StartOptions options, SceneRegistry game, IAudio? audio = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
-        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(game);
         Log? log = null;
         LocalServices? services = null;
         try
         {
-            ResetProcessState(settings.ResetState);
-            log = new Log(folder.LogPath, settings.EchoLog);
-            services = new LocalServices(folder.Path, log, settings.Reachability, seed: settings.Seed);
-            var engine = new Engine(new EngineConfig
-            {
-                DataDirectory = folder.Path,
-                Folder = folder,
-                Log = log,
-                Services = services,
-                Seed = settings.Seed,
-                Scenes = settings.Scenes,
-                ScreenWidth = settings.ScreenWidth,
-                ScreenHeight = settings.ScreenHeight,
-                Audio = settings.Audio,
-                Display = settings.Display,
-                EchoLog = settings.EchoLog,
-                Autoplay = settings.Autoplay,
-            });
+            ResetProcessState(game.ResetState);
+            log = new Log(folder.LogPath, options.EchoLog);
+            services = new LocalServices(folder.Path, log, options.Reachability, seed: options.Seed);
+            var engine = new Engine(options, game, folder, services, log, audio);
             return new StartedGame(engine, services);
         }
         catch

@@ -1,3 +1,4 @@
+using GulpCity.Autoplay;
 using GulpCity.Game;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Hosting;
@@ -28,16 +29,9 @@ public sealed class GameFixture : IDisposable
     {
         var f = new GameFixture(dataDir);
         seedData?.Invoke(f.Dir);
-        f.Host = HeadlessHost.Start(new HostOptions
-        {
-            DataDirectory = f.Dir,
-            Seed = seed,
-            StartScene = scene,
-            Scenes = GameSetup.Registry(),
-            ResetState = GameSetup.ResetState,
-            Reachability = reach,
-            Autoplay = autoplay,
-        });
+        var game = GameSetup.Registry();
+        f.Host = HeadlessHost.Start(new StartOptions { DataDirectory = f.Dir, Seed = seed, StartScene = scene, Reachability = reach },
+            autoplay ? AutoplaySetup.Register(game) : game);
         return f;
     }
 
@@ -45,14 +39,8 @@ public sealed class GameFixture : IDisposable
     public static GameFixture StartCustom(Action<Engine> build, int seed = 1, NetworkReachability reach = NetworkReachability.ViaLocalAreaNetwork)
     {
         var f = new GameFixture();
-        f.Host = HeadlessHost.Start(new HostOptions
-        {
-            DataDirectory = f.Dir,
-            Seed = seed,
-            Scenes = new SceneRegistry().OnEngineStart(GameSetup.Attach).Add("Test", build).Add("MainMenu", _ => { }),
-            ResetState = GameSetup.ResetState,
-            Reachability = reach,
-        });
+        f.Host = HeadlessHost.Start(new StartOptions { DataDirectory = f.Dir, Seed = seed, Reachability = reach },
+            new SceneRegistry().OnReset(GameSetup.ResetState).OnEngineStart(GameSetup.Attach).Add("Test", build).Add("MainMenu", _ => { }));
         return f;
     }
 

@@ -45,13 +45,9 @@ public sealed class HeadlessHostTests : IDisposable
         e.CreateObject("Stick", canvas).AddComponent<UiRect>().Owner.AddComponent<Joystick>();
     }
 
-    HeadlessHost Start(string? dir = null, NetworkReachability reach = NetworkReachability.ViaLocalAreaNetwork) => HeadlessHost.Start(new HostOptions
-    {
-        DataDirectory = dir ?? Dir,
-        Scenes = new SceneRegistry().Add("Panel", Build).Add("Other", _ => { }),
-        StartScene = "Panel",
-        Reachability = reach,
-    });
+    HeadlessHost Start(string? dir = null, NetworkReachability reach = NetworkReachability.ViaLocalAreaNetwork) => HeadlessHost.Start(
+        new StartOptions { DataDirectory = dir ?? Dir, StartScene = "Panel", Reachability = reach },
+        new SceneRegistry().Add("Panel", Build).Add("Other", _ => { }));
 
     [Fact]
     public void Verbs_StepPressTypeAndSteer_AsTheGameWouldSeeIt()
@@ -92,6 +88,49 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Equal(NetworkReachability.NotReachable, host.Engine.Services.Device.Reachability);
         host.Device.Reachability = NetworkReachability.ViaCarrierDataNetwork;
         Assert.Equal(NetworkReachability.ViaCarrierDataNetwork, host.Engine.Services.Device.Reachability);
+    }
+
+    [Fact]
+    public void Registration_ResetsBeforeTheEngine_AndExtendsScenesAtTheirPoints_OnEveryLoad()
+    {
+        var journal = new List<string>();
+        var game = new SceneRegistry()
+            .OnReset(() => journal.Add("reset"))
+            .OnEngineStart(_ => journal.Add("engine"))
+            .Add("Panel", e => { Build(e); journal.Add("build Panel"); })
+            .Add("Other", e => { journal.Add("build Other"); e.Scenes.Extend("Other: middle"); journal.Add("build Other, end"); })
+            .Extend("Panel", e => journal.Add($"extend Panel, panel built: {e.Find("Panel") is not null}"))
+            .Extend("Other: middle", _ => journal.Add("extend Other: middle"));
+        using var host = HeadlessHost.Start(new StartOptions { DataDirectory = Dir, StartScene = "Panel" }, game);
+        host.Engine.Scenes.LoadScene("Other");
+        host.Step();
+        host.Engine.Scenes.LoadScene("Panel");
+        host.Step();
+        Assert.Equal(
+            ["reset", "engine", "build Panel", "extend Panel, panel built: True", "build Other", "extend Other: middle", "build Other, end",
+             "build Panel", "extend Panel, panel built: True"],
+            journal);
+    }
+
+    sealed class CountingAudio : Audio.IAudio
+    {
+        public int Updates;
+        public float MasterVolume { get; set; } = 1;
+        public string? Music => null;
+        public bool Paused { get; set; }
+        public void Play(string sound, float volume = 1, float pitch = 1) { }
+        public void PlayMusic(string track) { }
+        public void Update() => Updates++;
+    }
+
+    [Fact]
+    public void Audio_IsUpdatedOnceAFrame_ThroughItsInterface()
+    {
+        var audio = new CountingAudio();
+        using var game = HostSetup.Start(HostSetup.OpenDataFolder(Dir), new StartOptions { DataDirectory = Dir }, new SceneRegistry().Add("Panel", Build), audio).Engine;
+        game.LoadInitialScene();
+        for (int i = 0; i < 5; i++) game.Step(1.0 / 60);
+        Assert.Equal(5, audio.Updates);
     }
 
     [Fact]

@@ -2,19 +2,11 @@ using System.Numerics;
 using GulpCity.Game.Balls;
 using GulpCity.Game.Cities;
 using GulpCity.Game.Match;
+using GulpCity.Game.Meta;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 
-namespace GulpCity.Game.Autoplay;
-
-/// <summary>How the bot plays a match.</summary>
-public enum AutoplayStyle
-{
-    /// <summary>Routes round buildings, keeps off stronger opponents and out of weaker ones' way, gets itself unstuck.</summary>
-    Expert,
-    /// <summary>Like a new player: every half second it heads straight for the nearest thing it can swallow.</summary>
-    Casual,
-}
+namespace GulpCity.Autoplay;
 
 /// <summary>
 /// A player for demos, end-to-end checks and benchmarks. On the player's ball it steers through the joystick toward
@@ -115,7 +107,7 @@ public class AutoplayBot : Behaviour
     void Menu()
     {
         screenTimer += Clock.UnscaledDeltaTime;
-        if (screenTimer >= menuWait && Meta.BallsSelection.instance?.Privacydial is { ActiveSelf: true }) Press("AcceptGDPR");
+        if (screenTimer >= menuWait && BallsSelection.instance?.Privacydial is { ActiveSelf: true }) Press("AcceptGDPR");
         if (screenTimer >= menuWait && Press("PlayGame")) screenTimer = float.NegativeInfinity;
     }
 
