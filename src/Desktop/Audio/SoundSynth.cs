@@ -7,7 +7,7 @@ public static class SoundSynth
 {
     public const int SampleRate = 22050;
 
-    public static readonly string[] Names = ["pop", "click", "coin", "blast", "countdown", "go", "kill", "lose", "win"];
+    public static readonly string[] Names = ["pop", "click", "coin", "blast", "countdown", "go", "kill", "lose", "win", "bump"];
 
     /// <summary>The WAV bytes of a named sound; unknown names get the click.</summary>
     public static byte[] Wav(string name) => ToWav(Samples(name));
@@ -23,6 +23,8 @@ public static class SoundSynth
         "lose" => Concat(Tone(0.22f, 392f, 0.6f, Wave.Triangle, decay: 3f), Tone(0.22f, 330f, 0.6f, Wave.Triangle, decay: 3f), Tone(0.45f, 262f, 0.6f, Wave.Triangle, decay: 3f)),
         "win" => Concat(Tone(0.12f, 523f, 0.55f, Wave.Square, decay: 4f), Tone(0.12f, 659f, 0.55f, Wave.Square, decay: 4f),
             Tone(0.12f, 784f, 0.55f, Wave.Square, decay: 4f), Tone(0.4f, 1047f, 0.55f, Wave.Square, decay: 3f)),
+        // A dull knock: something too big to swallow yet.
+        "bump" => Mix(Sweep(0.16f, 170f, 80f, 0.85f, Wave.Sine, decay: 16f), Noise(0.07f, 0.3f, decay: 35f, smoothing: 0.4f, seed: 11)),
         _ => Click(),
     };
 

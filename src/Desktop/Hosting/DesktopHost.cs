@@ -50,10 +50,18 @@ public static class DesktopHost
         Engine? engine = null;
         try
         {
-            var start = options.Start with { ScreenWidth = Math.Max(1, Raylib.GetScreenWidth()), ScreenHeight = Math.Max(1, Raylib.GetScreenHeight()) };
+            var start = options.Start with
+            {
+                ScreenWidth = Math.Max(1, Raylib.GetScreenWidth()),
+                ScreenHeight = Math.Max(1, Raylib.GetScreenHeight()),
+                GamesServer = BuildSettings.GamesServer(options, BuildSettings.LeaderboardUrl, out string? serverProblem),
+            };
             var game = HostSetup.Start(folder, start, GameBridge.Game(options), sounds);
             engine = game.Engine;
+            // Links go to the desktop's opener; without one the player gets the address to copy.
+            game.Services.Device.LaunchExternally = true;
             engine.Log.Info($"Gulp City: data folder {folder.Path}; {options}.");
+            if (serverProblem is not null) engine.Log.Warning(serverProblem);
             engine.Log.Info(sounds.DeviceReady ? $"Audio: {sounds.Loaded} sounds." : "Audio: no sound device, the game runs silent.");
             return new Session(engine, game.Services, options).Run();
         }

@@ -33,6 +33,8 @@ public sealed class MatchInterface
     public SceneObject[] Tags = new SceneObject[4], TagContents = new SceneObject[4];
     public Label[] TagNames = new Label[4], TagPower = new Label[4], TagPoints = new Label[4];
     public SceneObject PopupParent = null!;
+    /// <summary>"Needs power 8" over something the ball bumped but cannot swallow yet.</summary>
+    public SceneObject TooBig = null!;
     public SceneObject PopupTemplate = null!;
 
     // Countdown
@@ -112,6 +114,10 @@ public sealed class MatchInterface
 
         // Score popups rise from just above the ball; made before the panels, so the panels stay readable over them.
         PopupParent = AddRect(PlayScreen, "Popups", Center, new(0, 40), new(10, 10));
+        TooBig = Hidden(AddRect(PlayScreen, "TooBig", BottomLeft, Vector2.Zero, new(400, 72)));
+        var tooBigPill = AddImage(TooBig, "Pill", Sprites.Pill(new Rgba(0.55f, 0.1f, 0.12f, 0.88f)), Center, Vector2.Zero, new(400, 72));
+        AddImage(tooBigPill.Owner, "Lock", Sprite.IconOf("lock", Palette.Accent), Left, new(18, 0), new(44, 44));
+        AddLabel(tooBigPill.Owner, "Text", "", 38, Center, new(26, 0), new(330, 64), Palette.Text, outline: true);
 
         // Top left: pause, and the player's name, points and power. The layout moves them clear of the banner.
         PauseButton = AddIconButton(PlayScreen, "PauseButton", "pause", TopLeft, new(28, -28), MatchLayout.PauseSide, Palette.AccentBlue);
@@ -203,17 +209,7 @@ public sealed class MatchInterface
         var cash = AddPanel(panel, "Cash", TopRight, new(-36, -44), new(230, 84), new Rgba(1, 1, 1, 0.08f), 0.5f);
         AddImage(cash, "Coin", Sprite.IconOf("coin", Palette.Gold), Left, new(14, 0), new(56, 56));
         ResultCash = AddLabel(cash, "Amount", "0", 44, Right, new(-18, 0), new(146, 80), Palette.Text, TextAlign.Right);
-        FlyCoins = AddRect(cash, "FlyCoins", Center, Vector2.Zero, new(10, 10));
-        var burst = FlyCoins.AddComponent<ParticleBurst>();
-        burst.InInterface = true;
-        burst.Count = 30;
-        burst.Speed = 520f;
-        burst.Gravity = -900f;
-        burst.Size = 26f;
-        burst.Lifetime = 1.1f;
-        burst.Color = Palette.Gold;
-        burst.Color2 = Palette.Accent;
-        Hidden(FlyCoins);
+        FlyCoins = AddCoinBurst(cash, "FlyCoins");
 
         for (int i = 0; i < 5; i++)
         {

@@ -46,6 +46,7 @@ public sealed class MenuScreen
     // Cash store
     public SceneObject Store = null!, StorePanel = null!;
     public Label StoreCash = null!, StoreNoAds = null!;
+    public SceneObject StoreCoins = null!;
     public SceneObject[] PackCards = new SceneObject[5];
     public Label[] PackCounts = new Label[5];
     public Button[] PackWatch = new Button[5];
@@ -187,6 +188,7 @@ public sealed class MenuScreen
         var cash = AddPanel(StorePanel, "Cash", TopLeft, new(30, -26), new(280, 84), new Rgba(1, 1, 1, 0.1f), 0.5f);
         AddImage(cash, "Coin", Sprite.IconOf("coin", Palette.Accent), Left, new(14, 0), new(56, 56));
         StoreCash = AddLabel(cash, "CashText", "0", 46, Right, new(-20, 0), new(190, 80), Palette.Text, TextAlign.Right);
+        StoreCoins = AddCoinBurst(cash, "FlyCoins");
         StoreClose = AddIconButton(StorePanel, "Close", "close", TopRight, new(-26, -26), 84, Palette.AccentRed);
         Rgba[] colours = [Rgba.Hex(0x3D8BFF), Rgba.Hex(0x2DBE60), Rgba.Hex(0xFF9F1C), Rgba.Hex(0xFF5FA2), Rgba.Hex(0x8C5CFF)];
         int[] amounts = [300, 500, 800, 1000, 1500];

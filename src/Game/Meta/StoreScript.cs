@@ -20,6 +20,10 @@ public class StoreScript : Behaviour
     public Label VideoStatus1 = null!, VideoStatus2 = null!, VideoStatus3 = null!, VideoStatus4 = null!, VideoStatus5 = null!;
     public Label cashText = null!;
     public Label NoAdstext = null!;
+    /// <summary>A coin burst replayed at each payout (optional).</summary>
+    public SceneObject? FlyCoins;
+    /// <summary>The menu's own cash label behind the store, kept in step with each payout (optional).</summary>
+    public Label? walletText;
     /// <summary>The pack of the pending video, as its code (pack number + 1).</summary>
     public int VideoStatus;
 
@@ -112,6 +116,12 @@ public class StoreScript : Behaviour
         int cash = (int)Math.Clamp((long)Settings.GetInt(StoredKeys.Cash) + amount, 0, int.MaxValue);
         Settings.SetInt(StoredKeys.Cash, cash);
         SetText(cashText, Number(cash));
+        SetText(walletText, Number(cash));
+        if (SceneObject.Exists(FlyCoins))
+        {
+            FlyCoins!.SetActive(false);
+            FlyCoins.SetActive(true);
+        }
         Engine.Audio.Play("coin");
     }
 

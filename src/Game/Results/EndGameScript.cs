@@ -59,6 +59,8 @@ public class EndGameScript : Behaviour
 
         Invoke(nameof(ShowNothanksBtn), 1.5f);
         UpdateScores();
+        // Three times nothing is nothing: a 5th place that paid no bonus is offered no video for it.
+        if (SceneObject.Exists(watchButton.Owner)) watchButton.Owner.SetActive(totalCoins > 0);
 
         GamePlayScript.isGameComplete = true;
         if (GamePlayScript.instance is { } match && !match.IsRemoved) match.EndGame();

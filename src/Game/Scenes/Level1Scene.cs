@@ -128,6 +128,7 @@ public static class Level1Scene
         player.AddComponent<ThirdPersonUserControl>();
         player.AddComponent<ThirdPersonCharacter>();
         player.AddComponent<BlobShadow>().sizeSource = static () => Ball.SelectedBall;
+        player.AddComponent<TooBigCue>().cue = ui.TooBig;
 
         // The burst a killed ball (or a revived player) leaves behind
         var blast = engine.CreateTemplate("BlastParticles");

@@ -143,6 +143,8 @@ public static class MainMenuScene
         store.VideoStatus5 = ui.PackCounts[4];
         store.cashText = ui.StoreCash;
         store.NoAdstext = ui.StoreNoAds;
+        store.FlyCoins = ui.StoreCoins;
+        store.walletText = ui.CashText;
         for (int i = 0; i < 5; i++) Wire(ui.PackWatch[i], store, nameof(StoreScript.ShowRewardedAd), i + 2);
         ui.Shop.Bind("OpenStore", () => ui.Store.SetActive(true));
         // Closing the store shows the chosen skin again, with the balance the store may have raised.

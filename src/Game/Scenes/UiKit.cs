@@ -141,6 +141,22 @@ public static class UiKit
         return dialog;
     }
 
+    /// <summary>A hidden burst of coins from the middle of <paramref name="parent"/>; showing it plays the burst.</summary>
+    public static SceneObject AddCoinBurst(SceneObject parent, string name)
+    {
+        var o = AddRect(parent, name, Center, Vector2.Zero, new(10, 10));
+        var burst = o.AddComponent<GulpCity.Platform.Rendering.ParticleBurst>();
+        burst.InInterface = true;
+        burst.Count = 30;
+        burst.Speed = 520f;
+        burst.Gravity = -900f;
+        burst.Size = 26f;
+        burst.Lifetime = 1.1f;
+        burst.Color = Palette.Gold;
+        burst.Color2 = Palette.Accent;
+        return Hidden(o);
+    }
+
     /// <summary>Binds a button to an operation of a behaviour.</summary>
     public static Button Wire(Button button, Behaviour target, string operation, object? argument = null) => button.Bind(target, operation, argument);
 

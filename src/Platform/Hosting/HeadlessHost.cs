@@ -41,7 +41,9 @@ public sealed class HeadlessHost : IDisposable
     public IReadOnlyList<AnalyticsEvent> Analytics => Services.Analytics.Reported;
     public LocalAdSdk Ads => Services.AdSdk;
     public LocalVideoAds VideoAds => Services.VideoAds;
-    public LocalGamesServices GamesServices => Services.GamesServices;
+    /// <summary>The local games stand-in; a game started with a games server has none (see <see cref="Games"/>).</summary>
+    public LocalGamesServices GamesServices => Services.LocalGames ?? throw new InvalidOperationException("this game runs with a games server");
+    public IGamesClient Games => Services.GamesServices;
     public LocalDevice Device => Services.Device;
     public double Time => Engine.Clock.Time;
 

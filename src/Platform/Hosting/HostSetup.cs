@@ -29,8 +29,16 @@ public static class HostSetup
         try
         {
             ResetProcessState(game.ResetState);
-            log = new Log(folder.LogPath, options.EchoLog);
-            services = new LocalServices(folder.Path, log, options.Reachability, seed: options.Seed);
+            log = new Log(folder.LogPath, options.EchoLog) { FileKeepsDebug = options.DebugLog };
+            string given = options.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (options.DrawSeed)
+            {
+                options = options with { Seed = DrawSeed(), DrawSeed = false };
+                string drawn = options.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                log.Info($"Seed {drawn} (drawn at start; --seed {drawn} plays this run again).");
+            }
+            else log.Info($"Seed {given}.");
+            services = new LocalServices(folder.Path, log, options.Reachability, seed: options.Seed, gamesServer: options.GamesServer);
             var engine = new Engine(options, game, folder, services, log, audio);
             return new StartedGame(engine, services);
         }
@@ -42,6 +50,9 @@ public static class HostSetup
             throw;
         }
     }
+
+    /// <summary>A seed for a run that was given none: every launch a new match.</summary>
+    public static int DrawSeed() => Random.Shared.Next(1, int.MaxValue);
 
     /// <summary>
     /// Statics outlive a game by design; a new game in the same process starts from fresh ones: the game's (through
