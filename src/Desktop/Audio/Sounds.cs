@@ -18,7 +18,7 @@ sealed unsafe class Sounds : IAudio, IDisposable
     readonly Dictionary<SoundName, int> next = new();
     // raylib streams a loop from its WAV bytes as it plays, so they stay pinned until the loop is unloaded.
     readonly Dictionary<TrackName, (Raylib_cs.Music Stream, GCHandle Bytes)> tracks = new();
-    float master = 1f;
+    float master = 1f, music = 1f, effects = 1f;
     TrackName? playing;
     bool paused;
 
@@ -67,6 +67,22 @@ sealed unsafe class Sounds : IAudio, IDisposable
         }
     }
 
+    public float MusicVolume
+    {
+        get => music;
+        set
+        {
+            music = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+            if (DeviceReady && playing is { } now && tracks.TryGetValue(now, out var t)) Raylib.SetMusicVolume(t.Stream, MusicLevel * music);
+        }
+    }
+
+    public float EffectsVolume
+    {
+        get => effects;
+        set => effects = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+    }
+
     public bool Paused
     {
         get => paused;
@@ -97,7 +113,7 @@ sealed unsafe class Sounds : IAudio, IDisposable
         int i = next[key];
         next[key] = (i + 1) % Voices;
         Sound voice = s.Aliases[i];
-        Raylib.SetSoundVolume(voice, Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f));
+        Raylib.SetSoundVolume(voice, Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f) * effects);
         Raylib.SetSoundPitch(voice, Math.Clamp(float.IsFinite(pitch) ? pitch : 1f, 0.25f, 4f));
         Raylib.PlaySound(voice);
     }
@@ -123,7 +139,7 @@ sealed unsafe class Sounds : IAudio, IDisposable
             t = (stream, pin);
             tracks[track] = t;
         }
-        Raylib.SetMusicVolume(t.Stream, MusicLevel);
+        Raylib.SetMusicVolume(t.Stream, MusicLevel * music);
         Raylib.PlayMusicStream(t.Stream);
         if (paused) Raylib.PauseMusicStream(t.Stream);
     }

@@ -35,6 +35,8 @@ static class Icons
         IconName.MusicOn => Note,
         IconName.MusicOff => static p => { Note(p); p.Line(-0.85f, -0.85f, 0.85f, 0.85f, 0.16f); },
         IconName.Lock => Lock,
+        IconName.Chart => Chart,
+        IconName.Gear => Gear,
         IconName.ArrowRight => static p => Arrow(p, 0),
         IconName.ArrowLeft => static p => Arrow(p, 180),
         IconName.ArrowUp => static p => Arrow(p, -90),
@@ -46,6 +48,26 @@ static class Icons
         IconName.Shield => Shield,
         _ => null,
     };
+
+    static void Gear(Pen p)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4;
+            p.Line(MathF.Cos(a) * 0.55f, MathF.Sin(a) * 0.55f, MathF.Cos(a) * 0.95f, MathF.Sin(a) * 0.95f, 0.34f);
+        }
+        p.Arc(0, 0, 0.3f, 0.7f, 0, 360);
+    }
+
+    static void Chart(Pen p)
+    {
+        p.Line(-0.85f, -0.85f, -0.85f, 0.85f, 0.14f);
+        p.Line(-0.85f, 0.85f, 0.85f, 0.85f, 0.14f);
+        p.Line(-0.6f, 0.45f, -0.15f, -0.05f, 0.18f);
+        p.Line(-0.15f, -0.05f, 0.2f, 0.2f, 0.18f);
+        p.Line(0.2f, 0.2f, 0.8f, -0.6f, 0.18f);
+        p.Disc(0.8f, -0.6f, 0.16f);
+    }
 
     static void Home(Pen p)
     {

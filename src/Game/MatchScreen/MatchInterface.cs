@@ -57,6 +57,11 @@ public sealed class MatchInterface
     public Label[] ResultNames = new Label[5], ResultScores = new Label[5];
     public Button Watch3x = null!, NoThanks = null!, PlayAgain = null!, Leaderboard = null!;
     public SceneObject FlyCoins = null!, ResultsNoAds = null!;
+    // The match as a picture: a panel beside or under the results, or the same chart in the table's place.
+    public SceneObject ChartPanel = null!;
+    public LineChart Chart = null!, ChartInPanel = null!;
+    public Image[] ResultDots = new Image[5];
+    public Button ChartToggle = null!;
 
     // Rate window
     public SceneObject RateDialog = null!, RateBox = null!;
@@ -66,7 +71,8 @@ public sealed class MatchInterface
 
     // Pause dialog
     public SceneObject PauseDialog = null!, PauseBox = null!;
-    public Button Resume = null!, PauseRestart = null!, PauseHome = null!;
+    public Button Resume = null!, PauseRestart = null!, PauseHome = null!, PauseSettings = null!;
+    public Settings.SettingsScreen Settings = null!;
 
     public Label NoAdsNotice = null!;
     public SceneObject Loading = null!;
@@ -84,6 +90,8 @@ public sealed class MatchInterface
         ui.BuildResults();
         ui.BuildRate();
         ui.BuildPause();
+        // Over the pause dialog, which opens it.
+        ui.Settings = GulpCity.Game.Settings.SettingsPanel.Build(ui.Canvas);
         ui.NoAdsNotice = AddLabel(ui.Canvas, "NoAdsText", "", 52, Center, new(0, -330), new(1000, 80), Palette.Accent, outline: true);
         ui.BuildLoading();
         ui.Canvas.AddComponent<MatchLayout>().ui = ui;
@@ -220,7 +228,23 @@ public sealed class MatchInterface
             AddLabel(row, "Rank", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 38, Left, new(24, 0), new(60, 62), Palette.TextMuted);
             ResultNames[i] = AddLabel(row, "Name", "", 40, Left, new(100, 0), new(520, 62), Palette.Text, TextAlign.Left);
             ResultScores[i] = AddLabel(row, "Score", "0", 42, Right, new(-30, 0), new(220, 62), Palette.Text, TextAlign.Right);
+            // Which line of the chart is this row's ball.
+            ResultDots[i] = AddImage(row, "Dot", Sprite.Circle(Rgba.White), Left, new(70, 0), new(22, 22));
         }
+        ChartInPanel = AddChart(panel, "ChartInPanel", Top, new(0, -166), new(900, 350));
+        Hidden(ChartInPanel.Owner);
+        ChartToggle = AddIconButton(panel, "ChartToggle", IconName.Chart, TopLeft, new(176, -48), 76, new Rgba(1, 1, 1, 0.14f));
+        ChartPanel = AddPanel(Results, "ChartPanel", TopLeft, Vector2.Zero, new(800, 500), Palette.PanelSolid, 0.08f);
+        AddLabel(ChartPanel, "Title", "Points over the match", 36, Top, new(0, -14), new(760, 48), Palette.TextMuted);
+        var plot = AddRect(ChartPanel, "Plot", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        var plotRect = plot.Get<UiRect>()!;
+        plotRect.AnchorMin = Vector2.Zero;
+        plotRect.AnchorMax = Vector2.One;
+        plotRect.Pivot = new(0.5f, 0.5f);
+        // Inset from the panel's edges, leaving the title its line.
+        plotRect.SizeDelta = new(-48, -96);
+        plotRect.AnchoredPosition = new(0, -24);
+        Chart = AddChartTo(plot);
 
         var bonus = AddRect(panel, "Bonus", Top, new(0, -528), new(500, 76));
         AddImage(bonus, "Coin", Sprite.IconOf(IconName.Coin, Palette.Gold), Left, new(110, 0), new(64, 64));
@@ -233,6 +257,17 @@ public sealed class MatchInterface
         NoThanks = Hidden(AddButton(panel, "NoThanks", "No thanks", Bottom, new(-300, 22), new(320, 92), new Rgba(1, 1, 1, 0.12f), IconName.Home, 40, Palette.TextMuted));
         PlayAgain = AddButton(panel, "PlayAgain", "Play again", Bottom, new(50, 22), new(350, 92), Palette.AccentBlue, IconName.Restart, 42);
         Leaderboard = AddButton(panel, "Leaderboard", "", Bottom, new(330, 22), new(116, 92), Palette.Accent, IconName.Leaderboard, 40, Palette.TextDark);
+    }
+
+    static LineChart AddChart(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
+        AddChartTo(AddRect(parent, name, anchor, position, size));
+
+    static LineChart AddChartTo(SceneObject o)
+    {
+        var chart = o.AddComponent<LineChart>();
+        chart.TextColor = Palette.TextMuted;
+        chart.FontSize = 28;
+        return chart;
     }
 
     void BuildRate()
@@ -260,6 +295,7 @@ public sealed class MatchInterface
         Resume = AddButton(panel, "ResumeButton", "Resume", Top, new(0, -170), new(460, 116), Palette.AccentGreen, IconName.Play, 52);
         PauseRestart = AddButton(panel, "RestartButton", "Restart", Top, new(0, -310), new(460, 116), Palette.AccentBlue, IconName.Restart, 52);
         PauseHome = AddButton(panel, "HomeButton", "Home", Top, new(0, -450), new(460, 116), Palette.AccentRed, IconName.Home, 52);
+        PauseSettings = AddIconButton(panel, "SettingsButton", IconName.Gear, TopRight, new(-28, -28), 92, new Rgba(1, 1, 1, 0.14f));
     }
 
     void BuildLoading()

@@ -34,7 +34,8 @@ public sealed class MenuScreen
     public Button[] DotButtons = [];
     public Image[] DotImages = [];
     public Button Select = null!, Buy = null!, Play = null!;
-    public Button MusicOn = null!, MusicOff = null!, Leaderboard = null!, Like = null!, Privacy = null!;
+    public Button MusicOn = null!, MusicOff = null!, Leaderboard = null!, Like = null!, Privacy = null!, Gear = null!;
+    public Settings.SettingsScreen Settings = null!;
     public Label NoAdsText = null!;
 
     // Dialogs: each a shade with a "Panel" child
@@ -72,9 +73,10 @@ public sealed class MenuScreen
         ui.BuildDialogs();
         ui.BuildStore();
         ui.BuildDevPanel();
+        ui.Settings = GulpCity.Game.Settings.SettingsPanel.Build(ui.Canvas);
         ui.Loading = Hidden(AddDim(ui.Canvas, "Loading", new Rgba(0.06f, 0.08f, 0.13f, 0.94f)));
         AddLabel(ui.Loading, "Text", "Loading...", 72, Center, Vector2.Zero, new(600, 100), Palette.Accent, outline: true);
-        ui.Overlays = [ui.BuyDialog, ui.NotEnoughCash, ui.ExitDialog, ui.PrivacyDialog, ui.RateDialog, ui.Store, ui.DevPanel, ui.Loading];
+        ui.Overlays = [ui.BuyDialog, ui.NotEnoughCash, ui.ExitDialog, ui.PrivacyDialog, ui.RateDialog, ui.Store, ui.DevPanel, ui.Settings.Owner, ui.Loading];
         return ui;
     }
 
@@ -139,6 +141,7 @@ public sealed class MenuScreen
         Leaderboard = AddIconButton(c, "LeaderboardButton", IconName.Leaderboard, BottomLeft, new(160, 50), 100, Palette.AccentBlue);
         Like = AddIconButton(c, "LikeButton", IconName.Like, BottomLeft, new(280, 50), 100, Pink);
         Privacy = AddIconButton(c, "PrivacyButton", IconName.Shield, BottomLeft, new(400, 50), 100, Palette.AccentBlue);
+        Gear = AddIconButton(c, "SettingsButton", IconName.Gear, BottomLeft, new(520, 50), 100, Palette.AccentBlue);
 
         NoAdsText = AddLabel(c, "NoAdsText", "", 56, Center, new(0, -60), new(1000, 90), Palette.Accent, outline: true);
     }

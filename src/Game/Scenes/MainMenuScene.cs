@@ -116,6 +116,15 @@ public static class MainMenuScene
         Wire(ui.Video100, menu, nameof(BallsSelection.ShowRewardedAdFor100));
         Wire(ui.Leaderboard, menu, nameof(BallsSelection.ShowLeaderBoard));
         Wire(ui.Privacy, menu, nameof(BallsSelection.PrivacyLink));
+
+        // Settings: the gear opens them; their music slider turns the game's switch through the menu's own buttons
+        ui.Gear.Bind("OpenSettings", ui.Settings.Open);
+        if (Settings.PlayerOptions.Current is { } options)
+            options.MusicSwitch = on =>
+            {
+                if (on) { menu.MuiscOn(); Swap(ui.MusicOn, ui.MusicOff); }
+                else { menu.MusicOff(); Swap(ui.MusicOff, ui.MusicOn); }
+            };
         ui.NameInput.Bind(menu, nameof(BallsSelection.PlayerName));
 
         // The sound controls swap on the screen as they are pressed

@@ -5,6 +5,12 @@ public interface IAudio
 {
     /// <summary>0 silences everything, 1 is full volume.</summary>
     float MasterVolume { get; set; }
+
+    /// <summary>The player's level for the background loops, under the master volume: 0 to 1. A sound without levels ignores it.</summary>
+    float MusicVolume { get => 1f; set { } }
+
+    /// <summary>The player's level for the sound effects, under the master volume: 0 to 1. A sound without levels ignores it.</summary>
+    float EffectsVolume { get => 1f; set { } }
     void Play(SoundName sound, float volume = 1f, float pitch = 1f);
 
     /// <summary>Loops a named background track, replacing the one playing; the same track again plays on undisturbed.</summary>

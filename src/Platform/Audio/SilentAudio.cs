@@ -4,6 +4,9 @@ public sealed class SilentAudio : IAudio
 {
     float volume = 1f;
     public float MasterVolume { get => volume; set => volume = Math.Clamp(float.IsFinite(value) ? value : 0, 0, 1); }
+    float music = 1f, effects = 1f;
+    public float MusicVolume { get => music; set => music = Math.Clamp(float.IsFinite(value) ? value : 0, 0, 1); }
+    public float EffectsVolume { get => effects; set => effects = Math.Clamp(float.IsFinite(value) ? value : 0, 0, 1); }
     public int PlayCount { get; private set; }
     public SoundName? LastSound { get; private set; }
     public TrackName? Music { get; private set; }

@@ -63,6 +63,7 @@ public sealed partial class Engine : IDisposable
         }
         Audio = audio ?? new SilentAudio();
         Screen = new Screen { Width = options.ScreenWidth, Height = options.ScreenHeight };
+        Display = new HeadlessDisplay(Screen);
         DelayedCalls = new DelayedCalls(Clock);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
@@ -86,6 +87,8 @@ public sealed partial class Engine : IDisposable
     public Notice Notice { get; } = new();
     public IAudio Audio { get; }
     public Screen Screen { get; }
+    /// <summary>The window's settings; a window host puts its own here before the first scene loads.</summary>
+    public IDisplay Display { get; set; }
     public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }
     public SceneManager Scenes { get; }

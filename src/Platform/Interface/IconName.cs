@@ -25,4 +25,6 @@ public enum IconName
     Check,
     Like,
     Shield,
+    Chart,
+    Gear,
 }
