@@ -9,7 +9,7 @@ sealed class ServicesOverlays(LocalServices services, Notice notice) : IOverlayS
     OverlayBoard? board;
     object? boardSource;
 
-    public string? Notice => notice.Text;
+    public string? Notice => notice.Text ?? services.GamesServices.Notice;
 
     public OverlayAd? Ad => services.Overlays.Active is { } a
         ? new OverlayAd(a.Kind == AdOverlayKind.Interstitial ? OverlayAdKind.Interstitial : OverlayAdKind.RewardedVideo,
@@ -72,7 +72,7 @@ sealed class ServicesOverlays(LocalServices services, Notice notice) : IOverlayS
         {
             Kind = OverlayBoardKind.Achievements,
             State = State(s.State),
-            Subtitle = s.IsLocal ? "On this computer" : "",
+            Subtitle = s.IsLocal ? "On this computer" : "Your progress",
             Note = s.Note,
             CanSwitch = canSwitch,
         };
