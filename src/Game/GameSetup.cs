@@ -23,6 +23,7 @@ public static class GameSetup
     {
         GameContext.Engine = engine;
         engine.Settings.SavesAtOnce = StoredKeys.IsSavedAtOnce;
+        Settings.PlayerOptions.Attach(engine);
         if (engine.Services.GamesServices is IGamesClient games)
             games.PlayerNameSource = () => engine.Settings.GetString(StoredKeys.PlayerName);
     }

@@ -44,7 +44,7 @@ public class DesktopOptionsTests
                 DataDirectory = "/tmp/gc data", Reachability = NetworkReachability.NotReachable, Seed = -42,
                 ScreenWidth = 800, ScreenHeight = 600, StartScene = "Level1", EchoLog = true,
             },
-            Fullscreen = true, Frames = 300, Screenshot = "out/shot.PNG", Autoplay = true,
+            Fullscreen = true, SizeGiven = true, Frames = 300, Screenshot = "out/shot.PNG", Autoplay = true,
         }, o);
     }
 

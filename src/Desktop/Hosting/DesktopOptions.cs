@@ -16,6 +16,8 @@ public sealed record DesktopOptions
     /// </summary>
     public StartOptions Start { get; init; } = new() { DataDirectory = DefaultDataDirectory(), EchoLog = true, DrawSeed = true };
     public bool Fullscreen { get; init; }
+    /// <summary>Whether --size was given: then the stored window size waits for the player to change it.</summary>
+    public bool SizeGiven { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     /// <summary>The bot is registered onto the game and plays it.</summary>
@@ -104,6 +106,7 @@ public sealed record DesktopOptions
                     if (!TryParseSize(value!, out int w, out int h))
                         return Fail($"--size expects WIDTHxHEIGHT with each side from 1 to {MaxWindowSide}, not '{value}'");
                     start = start with { ScreenWidth = w, ScreenHeight = h };
+                    o = o with { SizeGiven = true };
                     break;
                 case "--leaderboard-url":
                     if (!RemoteGamesOptions.TryParse(value, out var server, out string why)) return Fail($"--leaderboard-url: {why}");

@@ -112,7 +112,7 @@ sealed class BoardRenderer(TextPainter text)
     {
         float titleSize = 60 * k;
         var titleBox = new Rectangle(p.X + 120 * k, p.Y + 26 * k, p.Width - 240 * k, 76 * k);
-        Icons.Draw(board.Kind == OverlayBoardKind.Leaderboard ? "leaderboard" : "trophy", new Vector2(p.X + 70 * k, p.Y + 64 * k), 64 * k, 0, Accent);
+        Icons.Draw(board.Kind == OverlayBoardKind.Leaderboard ? IconName.Leaderboard : IconName.Trophy, new Vector2(p.X + 70 * k, p.Y + 64 * k), 64 * k, 0, Accent);
         text.Draw(Fit(board.Title, titleBox.Width, titleSize), titleBox, titleSize, TextAlign.Center, TextVAlign.Middle, Accent,
             outline: Outline, outlineWidth: 3 * k);
         if (board.Subtitle.Length > 0)
@@ -125,7 +125,7 @@ sealed class BoardRenderer(TextPainter text)
         bool hot = Raylib.CheckCollisionPointRec(pointer, close);
         var centre = new Vector2(close.X + close.Width * 0.5f, close.Y + close.Height * 0.5f);
         Raylib.DrawCircleV(centre, close.Width * 0.5f, hot ? new Color(255, 110, 105, 255) : Warn);
-        Icons.Draw("close", centre, close.Width * 0.5f, 0, Color.White);
+        Icons.Draw(IconName.Close, centre, close.Width * 0.5f, 0, Color.White);
 
         if (!board.CanSwitch) return;
         var (lb, ach) = TabRects(board);
@@ -274,13 +274,13 @@ sealed class BoardRenderer(TextPainter text)
             Raylib.DrawRectangleRounded(r, 0.4f, 8, Row);
             float barW = MathF.Min(260 * k, r.Width * 0.3f);
             var bar = new Rectangle(r.X + r.Width - barW - 20 * k, r.Y + r.Height * 0.3f, barW, r.Height * 0.4f);
-            Icons.Draw(row.IsPlayer ? "trophy" : "lock", new Vector2(r.X + r.Height * 0.55f, r.Y + r.Height * 0.5f), r.Height * 0.55f, 0,
+            Icons.Draw(row.IsPlayer ? IconName.Trophy : IconName.Lock, new Vector2(r.X + r.Height * 0.55f, r.Y + r.Height * 0.5f), r.Height * 0.55f, 0,
                 row.IsPlayer ? Accent : Muted);
             var nameBox = new Rectangle(r.X + r.Height * 1.1f, r.Y, bar.X - r.X - r.Height * 1.1f - 16 * k, r.Height);
             text.Draw(Fit(row.Name, nameBox.Width, size), nameBox, size, TextAlign.Left, TextVAlign.Middle, Ink);
             if (row.IsPlayer)
             {
-                Icons.Draw("check", new Vector2(bar.X + 16 * k, bar.Y + bar.Height / 2), bar.Height * 1.2f, 0, Done);
+                Icons.Draw(IconName.Check, new Vector2(bar.X + 16 * k, bar.Y + bar.Height / 2), bar.Height * 1.2f, 0, Done);
                 text.Draw("Unlocked", bar with { X = bar.X + 40 * k, Width = bar.Width - 40 * k }, size, TextAlign.Left, TextVAlign.Middle, Done);
                 continue;
             }

@@ -183,7 +183,7 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
         bool hot = ad.CanClose && Raylib.CheckCollisionPointRec(pointer, close);
         var fill = !ad.CanClose ? new Color(90, 92, 100, 160) : hot ? new Color(255, 255, 255, 255) : new Color(230, 232, 238, 240);
         Raylib.DrawRectangleRounded(close, 0.4f, 8, fill);
-        Icons.Draw("close", new Vector2(close.X + close.Height * 0.5f, close.Y + close.Height * 0.5f), close.Height * 0.42f, 0, Ink);
+        Icons.Draw(IconName.Close, new Vector2(close.X + close.Height * 0.5f, close.Y + close.Height * 0.5f), close.Height * 0.42f, 0, Ink);
         text.Draw(caption, close with { X = close.X + close.Height * 0.8f, Width = close.Width - close.Height * 0.9f }, 40 * scale,
             TextAlign.Center, TextVAlign.Middle, ad.CanClose ? Ink : new Color(40, 42, 50, 200));
     }
