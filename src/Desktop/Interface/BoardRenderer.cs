@@ -25,6 +25,7 @@ sealed class BoardRenderer(TextPainter text)
     static readonly Color Warn = RaylibSpace.Color(Palette.AccentRed);
     static readonly Color Done = RaylibSpace.Color(Palette.AccentGreen);
     static readonly Color Outline = new(10, 12, 20, 220);
+    static readonly string[] MedalDigits = ["1", "2", "3"];
     static readonly Color[] Medals = [RaylibSpace.Color(Palette.Gold), RaylibSpace.Color(Palette.Silver), RaylibSpace.Color(Palette.Bronze)];
 
     // Fitted texts by (text, pixel width, pixel size): drawn every frame, shortened once.
@@ -215,17 +216,16 @@ sealed class BoardRenderer(TextPainter text)
         var rankBox = inner with { Y = inner.Y + 44 * k, Height = big * 1.1f };
         text.Draw(Fit(me.RankText, inner.Width, big), rankBox, big, TextAlign.Center, TextVAlign.Middle, Accent, outline: Outline, outlineWidth: 3 * k);
         float y = rankBox.Y + rankBox.Height;
-        string of = board.PlayerCount > 0 ? $"{me.ScoreText} points · {board.PlayerCountText}" : $"{me.ScoreText} points";
-        text.Draw(Fit(of, inner.Width, 30 * k), inner with { Y = y, Height = 44 * k }, 30 * k, TextAlign.Center, TextVAlign.Middle, Ink);
+        text.Draw(Fit(board.Standing, inner.Width, 30 * k), inner with { Y = y, Height = 44 * k }, 30 * k, TextAlign.Center, TextVAlign.Middle, Ink);
         y += 60 * k;
-        IReadOnlyList<OverlayRow> rows = board.Around.Count > 0 ? board.Around : [me];
-        if (board.Around.Count == 0 && me.Rank <= board.Rows.Count)
+        if (board.Around.Count == 0)
         {
-            text.Draw(Fit("You are in the top 10!", inner.Width, 30 * k), inner with { Y = y, Height = 44 * k }, 30 * k, TextAlign.Center, TextVAlign.Middle, Done);
+            if (me.Rank <= board.Rows.Count)
+                text.Draw(Fit("You are in the top 10!", inner.Width, 30 * k), inner with { Y = y, Height = 44 * k }, 30 * k, TextAlign.Center, TextVAlign.Middle, Done);
             return;
         }
-        float h = MathF.Min(rowH, (inner.Y + inner.Height - y) / Math.Max(1, rows.Count));
-        DrawRows(rows, inner with { Y = y, Height = inner.Y + inner.Height - y }, h);
+        float h = MathF.Min(rowH, (inner.Y + inner.Height - y) / board.Around.Count);
+        DrawRows(board.Around, inner with { Y = y, Height = inner.Y + inner.Height - y }, h);
     }
 
     void DrawRows(IReadOnlyList<OverlayRow> rows, Rectangle area, float rowH, int fromRank = 0)
@@ -247,7 +247,7 @@ sealed class BoardRenderer(TextPainter text)
             {
                 var c = new Vector2(rankBox.X + r.Height * 0.5f, r.Y + r.Height * 0.5f);
                 Raylib.DrawCircleV(c, r.Height * 0.36f, Medals[row.Rank - 1]);
-                text.Draw(row.RankText.TrimStart('#'), new Rectangle(c.X - r.Height * 0.4f, r.Y, r.Height * 0.8f, r.Height), size * 0.9f,
+                text.Draw(MedalDigits[row.Rank - 1], new Rectangle(c.X - r.Height * 0.4f, r.Y, r.Height * 0.8f, r.Height), size * 0.9f,
                     TextAlign.Center, TextVAlign.Middle, InkDark);
             }
             else text.Draw(Fit(row.RankText, rankBox.Width, size), rankBox, size, TextAlign.Left, TextVAlign.Middle, row.IsPlayer ? InkDark : Muted);

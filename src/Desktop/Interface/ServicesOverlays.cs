@@ -60,7 +60,9 @@ sealed class ServicesOverlays(LocalServices services, Notice notice) : IOverlayS
             Around = around,
             Player = s.PlayerRow is { } me ? Row(me) : null,
             PlayerCount = s.PlayerCount,
-            PlayerCountText = PlayerCount(s.PlayerCount),
+            Standing = s.PlayerRow is { } mine
+                ? s.PlayerCount > 0 ? $"{mine.ScoreText} points · {PlayerCount(s.PlayerCount)}" : $"{mine.ScoreText} points"
+                : "",
             Subtitle = s.IsLocal ? "On this computer" : s.PlayerCount > 0 ? "Global · " + PlayerCount(s.PlayerCount) : "Global",
             Note = s.Note,
             CanSwitch = true,
