@@ -108,7 +108,6 @@ public class MenuLayout : Behaviour
         // The name field shows the name; a plate over the skin would crowd a narrow window.
         ui.NamePlate.SetActive(false);
 
-        // The skin sits in the band between the name field and the plaque (from about 470 to 720 from the top).
         float arrowX = MathF.Min(w / 2 - 80, 380);
         Place(ui.LeftArrow.Owner, Center, new(-arrowX, -50), new(120, 120));
         Place(ui.RightArrow.Owner, Center, new(arrowX, -50), new(120, 120));
@@ -129,7 +128,8 @@ public class MenuLayout : Behaviour
         Place(ui.Privacy.Owner, BottomRight, new(-16, 42), new(84, 84));
         Place(ui.NoAdsText.Owner, Center, new(0, -50), new(MathF.Min(w - 20, 1000), 90));
 
-        PlaceCamera(distance: 16.5f, lookBelow: -0.5f);
+        // The skin in the band between the name panel and its name plate (about 500 to 720 units from the top).
+        PlaceCamera(distance: 21f, lookBelow: -0.95f);
     }
 
     void ArrangeDialogs(float w)

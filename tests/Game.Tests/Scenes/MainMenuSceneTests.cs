@@ -165,8 +165,8 @@ public class MainMenuSceneTests
         float px = MathF.Abs(side.X - centre.X);
         var ball = new UiBox(new Vector2(centre.X - px, centre.Y - px), new Vector2(2 * px, 2 * px));
         Assert.True(ball.Min.X >= 0 && ball.Max.X <= width, $"the skin leaves the window at {width}x{height}");
-        foreach (var arrow in new[] { "LeftArrow", "RightArrow" })
-            Assert.False(Overlap(Box(fx.Object(arrow)), ball), $"{arrow} over the skin at {width}x{height}");
+        foreach (var name in new[] { "LeftArrow", "RightArrow", "NamePanel", "SkinName", "Title" })
+            Assert.False(Overlap(Box(fx.Object(name)), ball), $"{name} over the skin at {width}x{height}");
 
         var select = Box(fx.Object("SelectButton"));
         var play = Box(fx.Object("PlayButton"));
