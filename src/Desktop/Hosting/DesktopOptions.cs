@@ -16,6 +16,8 @@ public sealed record DesktopOptions
     /// </summary>
     public StartOptions Start { get; init; } = new() { DataDirectory = DefaultDataDirectory(), EchoLog = true, DrawSeed = true };
     public bool Fullscreen { get; init; }
+    /// <summary>Whether --size was given: then the stored window size waits for the player to change it.</summary>
+    public bool SizeGiven { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     /// <summary>The bot is registered onto the game and plays it.</summary>
@@ -40,6 +42,8 @@ public sealed record DesktopOptions
           --autoplay [casual] a bot steers the ball: by default one that plays well, or with
                               casual one that plays like a new player
           --report-fps        print frame-time figures when the program ends
+          --leaderboard-url URL  the games server of the global leaderboard (http:// only to this
+                              computer, else https://); without it the build's own, or a local board
           --log-level LEVEL   info (default: the log file keeps information, warnings and errors)
                               or debug (every line)
           --help              show this text
@@ -60,7 +64,7 @@ public sealed record DesktopOptions
             int eq = arg.IndexOf('=');
             if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
 
-            bool takesValue = name is "--data-dir" or "--seed" or "--size" or "--scene" or "--frames" or "--screenshot" or "--log-level";
+            bool takesValue = name is "--data-dir" or "--seed" or "--size" or "--scene" or "--frames" or "--screenshot" or "--log-level" or "--leaderboard-url";
             if (!takesValue && inline is not null) return Fail($"{name} takes no value");
             string? value = null;
             if (takesValue)
@@ -102,6 +106,11 @@ public sealed record DesktopOptions
                     if (!TryParseSize(value!, out int w, out int h))
                         return Fail($"--size expects WIDTHxHEIGHT with each side from 1 to {MaxWindowSide}, not '{value}'");
                     start = start with { ScreenWidth = w, ScreenHeight = h };
+                    o = o with { SizeGiven = true };
+                    break;
+                case "--leaderboard-url":
+                    if (!RemoteGamesOptions.TryParse(value, out var server, out string why)) return Fail($"--leaderboard-url: {why}");
+                    start = start with { GamesServer = server };
                     break;
                 case "--screenshot":
                     if (!value!.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -144,7 +153,8 @@ public sealed record DesktopOptions
     public override string ToString() =>
         $"size {Start.ScreenWidth}x{Start.ScreenHeight}{(Fullscreen ? " fullscreen" : "")}, seed {(Start.DrawSeed ? "drawn" : Start.Seed.ToString(CultureInfo.InvariantCulture))}, scene {Start.StartScene ?? "(first)"}"
         + $"{(Start.Reachability == NetworkReachability.NotReachable ? ", offline" : "")}{(Autoplay ? Bot == AutoplayStyle.Casual ? ", autoplay casual" : ", autoplay" : "")}"
-        + $"{(Start.DebugLog ? ", log level debug" : "")}{(Frames is { } f ? $", {f} frames" : "")}{(Screenshot is { } s ? $", screenshot {s}" : "")}";
+        + $"{(Start.DebugLog ? ", log level debug" : "")}{(Frames is { } f ? $", {f} frames" : "")}{(Screenshot is { } s ? $", screenshot {s}" : "")}"
+        + $"{(Start.GamesServer is { } g ? $", leaderboard {g.Server.GetLeftPart(UriPartial.Path)}" : "")}";
 }
 
 public readonly record struct ParseResult(DesktopOptions? Options, string? Error);

@@ -11,7 +11,7 @@ namespace GulpCity.Desktop.Interface;
 /// </summary>
 sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
 {
-    public enum Control { None, CloseAd, AdBody, CloseBoard, BoardBackdrop, Banner, CopyLink, CloseLink, LinkBackdrop }
+    public enum Control { None, CloseAd, AdBody, CloseBoard, BoardBackdrop, SwitchBoard, Banner, CopyLink, CloseLink, LinkBackdrop }
 
     public readonly record struct Hit(Control Control, int Index = 0);
 
@@ -21,6 +21,7 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
     static readonly Color Accent = new(255, 196, 0, 255);
 
     readonly List<OverlayBanner> banners = new();
+    readonly BoardRenderer boards = new(text);
     int width, height;
     float scale = 1f;
 
@@ -36,24 +37,12 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
         width = Math.Max(1, screenWidth);
         height = Math.Max(1, screenHeight);
         scale = height / 1080f;
+        boards.Layout(width, height);
     }
 
     Rectangle AdCloseRect() => Rect(AdLayout.Place(width, height).Close);
 
     static Rectangle Rect(PixelRect r) => new(r.X, r.Y, r.Width, r.Height);
-
-    Rectangle BoardRect()
-    {
-        float w = MathF.Min(1000 * scale, width * 0.92f), h = MathF.Min(860 * scale, height * 0.92f);
-        return new Rectangle((width - w) * 0.5f, (height - h) * 0.5f, w, h);
-    }
-
-    Rectangle BoardCloseRect()
-    {
-        var p = BoardRect();
-        float s = 84 * scale;
-        return new Rectangle(p.X + p.Width - s - 20 * scale, p.Y + 20 * scale, s, s);
-    }
 
     static Rectangle BannerRect(OverlayBanner b) => new(b.X, b.Y, b.Width, b.Height);
 
@@ -81,8 +70,10 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
             return new(Raylib.CheckCollisionPointRec(p, copy) ? Control.CopyLink
                 : Raylib.CheckCollisionPointRec(p, close) ? Control.CloseLink : Control.LinkBackdrop);
         }
-        if (source.Board is not null)
-            return new(Raylib.CheckCollisionPointRec(p, BoardCloseRect()) ? Control.CloseBoard : Control.BoardBackdrop);
+        if (source.Board is { } board)
+            return new(Raylib.CheckCollisionPointRec(p, boards.CloseRect(board)) ? Control.CloseBoard
+                : Raylib.CheckCollisionPointRec(p, boards.OtherTabRect(board)) ? Control.SwitchBoard
+                : Control.BoardBackdrop);
         banners.Clear();
         source.GetBanners(banners, width, height);
         for (int i = banners.Count - 1; i >= 0; i--)
@@ -97,6 +88,7 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
             case Control.CloseAd: source.CloseAd(); break;
             case Control.AdBody: source.ClickAd(); break;
             case Control.CloseBoard: source.CloseBoard(); break;
+            case Control.SwitchBoard: source.SwitchBoard(); break;
             case Control.Banner: source.ClickBanner(hit.Index); break;
             case Control.CopyLink: CopyLink(); break;
             case Control.CloseLink: source.CloseLink(); break;
@@ -129,7 +121,7 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
         banners.Clear();
         source.GetBanners(banners, width, height);
         foreach (var b in banners) DrawBanner(b);
-        if (source.Board is { } board) DrawBoard(board, pointer);
+        if (source.Board is { } board) boards.Draw(board, pointer);
         if (source.Link is { } link) DrawLink(link, pointer);
         if (source.Ad is { } ad) DrawAd(ad, pointer);
         if (source.Notice is { } notice) DrawNotice(notice);
@@ -192,7 +184,7 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
         bool hot = ad.CanClose && Raylib.CheckCollisionPointRec(pointer, close);
         var fill = !ad.CanClose ? new Color(90, 92, 100, 160) : hot ? new Color(255, 255, 255, 255) : new Color(230, 232, 238, 240);
         Raylib.DrawRectangleRounded(close, 0.4f, 8, fill);
-        Icons.Draw("close", new Vector2(close.X + close.Height * 0.5f, close.Y + close.Height * 0.5f), close.Height * 0.42f, 0, Ink);
+        Icons.Draw(IconName.Close, new Vector2(close.X + close.Height * 0.5f, close.Y + close.Height * 0.5f), close.Height * 0.42f, 0, Ink);
         text.Draw(caption, close with { X = close.X + close.Height * 0.8f, Width = close.Width - close.Height * 0.9f }, close.Height * 0.43f,
             TextAlign.Center, TextVAlign.Middle, ad.CanClose ? Ink : new Color(40, 42, 50, 200));
     }
@@ -228,36 +220,5 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
     {
         float w = text.Measure(line, size).X;
         return w <= room || w <= 0 ? size : size * room / w;
-    }
-
-    void DrawBoard(OverlayBoard board, Vector2 pointer)
-    {
-        Raylib.DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 170));
-        var p = BoardRect();
-        Raylib.DrawRectangleRounded(p, 0.06f, 10, Panel);
-        var head = p with { Height = 120 * scale };
-        Icons.Draw("leaderboard", new Vector2(p.X + 70 * scale, p.Y + 60 * scale), 60 * scale, 0, Accent);
-        text.Draw(string.IsNullOrEmpty(board.Title) ? "Leaderboard" : board.Title, head, 56 * scale, TextAlign.Center, TextVAlign.Middle, Ink);
-
-        var close = BoardCloseRect();
-        bool hot = Raylib.CheckCollisionPointRec(pointer, close);
-        Raylib.DrawCircleV(new Vector2(close.X + close.Width * 0.5f, close.Y + close.Height * 0.5f), close.Width * 0.5f,
-            hot ? new Color(235, 80, 80, 255) : new Color(210, 60, 60, 255));
-        Icons.Draw("close", new Vector2(close.X + close.Width * 0.5f, close.Y + close.Height * 0.5f), close.Width * 0.5f, 0, Color.White);
-
-        float rowH = 66 * scale, top = p.Y + 140 * scale, left = p.X + 40 * scale, right = p.X + p.Width - 40 * scale;
-        int fits = Math.Max(0, (int)((p.Y + p.Height - 30 * scale - top) / rowH));
-        if (board.Rows.Count == 0)
-            text.Draw("No scores yet", p with { Y = top, Height = rowH * 2 }, 40 * scale, TextAlign.Center, TextVAlign.Middle, new Color(120, 124, 140, 255));
-        for (int i = 0; i < board.Rows.Count && i < fits; i++)
-        {
-            var row = board.Rows[i];
-            var r = new Rectangle(left, top + i * rowH, right - left, rowH - 8 * scale);
-            Raylib.DrawRectangleRounded(r, 0.35f, 8, row.IsPlayer ? new Color(255, 236, 160, 255) : new Color(236, 238, 244, 255));
-            float size = 36 * scale;
-            text.Draw(row.Rank.ToString(CultureInfo.InvariantCulture), r with { X = r.X + 20 * scale, Width = 80 * scale }, size, TextAlign.Left, TextVAlign.Middle, Ink);
-            text.Draw(row.Name, r with { X = r.X + 110 * scale, Width = r.Width * 0.6f }, size, TextAlign.Left, TextVAlign.Middle, Ink);
-            text.Draw(row.ScoreText, r with { Width = r.Width - 24 * scale }, size, TextAlign.Right, TextVAlign.Middle, Ink);
-        }
     }
 }

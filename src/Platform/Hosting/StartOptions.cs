@@ -25,4 +25,6 @@ public sealed record StartOptions
     public string? StartScene { get; init; }
     /// <summary>Log lines go to the console as well as to the log file.</summary>
     public bool EchoLog { get; init; }
+    /// <summary>The games server the leaderboards live on; the local stand-in when null.</summary>
+    public RemoteGamesOptions? GamesServer { get; init; }
 }
