@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using GulpCity.Game.Match;
+using GulpCity.Platform.Audio;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 using GulpCity.Platform.Physics;
@@ -109,7 +110,7 @@ public class Ball : Behaviour
     void DestroyFun(SceneObject g, float s)
     {
         // Bigger things make a deeper pop.
-        Engine.Audio.Play("pop", 0.8f, SwallowTables.IsBuilding(g.Tag) ? 0.7f : 1f + 0.08f * ((int)PlayerPoints % 3));
+        Engine.Audio.Play(SoundName.Pop, 0.8f, SwallowTables.IsBuilding(g.Tag) ? 0.7f : 1f + 0.08f * ((int)PlayerPoints % 3));
         // Before this swallow's gain: the label lags one swallow behind.
         powerText.Text = NumberText.Power(ballpower);
         rb.Mass += s;

@@ -77,6 +77,7 @@ public class MenuLayout : Behaviour
         Place(ui.Leaderboard.Owner, BottomLeft, new(160, 55), new(100, 100));
         Place(ui.Like.Owner, BottomLeft, new(280, 55), new(100, 100));
         Place(ui.Privacy.Owner, BottomLeft, new(400, 55), new(100, 100));
+        Place(ui.Gear.Owner, BottomLeft, new(520, 55), new(100, 100));
         Place(ui.NoAdsText.Owner, Center, new(0, -60), new(1000, 90));
 
         // The skin a little above the middle, about 380 units across.
@@ -119,6 +120,7 @@ public class MenuLayout : Behaviour
         Place(ui.Leaderboard.Owner, BottomLeft, new(112, 42), new(84, 84));
         Place(ui.Like.Owner, BottomRight, new(-112, 42), new(84, 84));
         Place(ui.Privacy.Owner, BottomRight, new(-16, 42), new(84, 84));
+        Place(ui.Gear.Owner, BottomLeft, new(208, 42), new(84, 84));
         Place(ui.NoAdsText.Owner, Center, new(0, -50), new(MathF.Min(w - 20, 1000), 90));
 
         PlaceCamera(distance: 16.5f, lookBelow: -0.5f);
