@@ -94,7 +94,9 @@ public sealed class MatchInterface
         ui.Settings = GulpCity.Game.Settings.SettingsPanel.Build(ui.Canvas);
         ui.NoAdsNotice = AddLabel(ui.Canvas, "NoAdsText", "", 52, Center, new(0, -330), new(1000, 80), Palette.Accent, outline: true);
         ui.BuildLoading();
-        ui.Canvas.AddComponent<MatchLayout>().ui = ui;
+        var layout = ui.Canvas.AddComponent<MatchLayout>();
+        layout.ui = ui;
+        ui.PopupTemplate.Get<PopupRise>()!.layout = layout;
         return ui;
     }
 
