@@ -78,6 +78,8 @@ public class MenuLayout : Behaviour
         Place(ui.Like.Owner, BottomLeft, new(280, 55), new(100, 100));
         Place(ui.Privacy.Owner, BottomLeft, new(400, 55), new(100, 100));
         Place(ui.Gear.Owner, BottomLeft, new(520, 55), new(100, 100));
+        ui.Hints.Owner.SetActive(true);
+        Place(ui.Hints.Owner, Bottom, new(0, 6), new(1100, 40));
         Place(ui.NoAdsText.Owner, Center, new(0, -60), new(1000, 90));
 
         // The skin a little above the middle, about 380 units across.
@@ -121,6 +123,8 @@ public class MenuLayout : Behaviour
         Place(ui.Like.Owner, BottomRight, new(-112, 42), new(84, 84));
         Place(ui.Privacy.Owner, BottomRight, new(-16, 42), new(84, 84));
         Place(ui.Gear.Owner, BottomLeft, new(208, 42), new(84, 84));
+        // No line free for the hints under the narrow layout's Play button.
+        ui.Hints.Owner.SetActive(false);
         Place(ui.NoAdsText.Owner, Center, new(0, -50), new(MathF.Min(w - 20, 1000), 90));
 
         PlaceCamera(distance: 16.5f, lookBelow: -0.5f);
