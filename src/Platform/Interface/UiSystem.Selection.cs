@@ -87,10 +87,10 @@ public sealed partial class UiSystem
         }
     }
 
-    /// <summary>The dialog's default control, or the first in reading order.</summary>
-    Component? First()
+    /// <summary>Where a selection starts: the dialog's default control for a press, else the first in reading order.</summary>
+    Component? First(bool forPress = false)
     {
-        if (TopDialog?.DefaultButton is { IsUsable: true } d && selectable.Contains(d)) return d;
+        if (forPress && TopDialog?.DefaultButton is { IsUsable: true } d && selectable.Contains(d)) return d;
         return selectable.Count > 0 ? selectable[0] : null;
     }
 
@@ -137,7 +137,7 @@ public sealed partial class UiSystem
         }
         if (press)
         {
-            if (!had) { selected = First(); input.Consume(Key.Enter); return true; }
+            if (!had) { selected = First(forPress: true); input.Consume(Key.Enter); return true; }
             input.Consume(Key.Enter);
             PressSelected();
             return true;
