@@ -53,7 +53,7 @@ sealed class PadReader(Log? log)
             string e = script[next++].Event;
             if (e == "connect") { scriptConnected = true; log?.Info("Gamepad connected: simulated."); }
             else if (e == "disconnect") { scriptConnected = false; scriptStick = Vector2.Zero; log?.Info("Gamepad disconnected."); }
-            else if (e.StartsWith("stick=", StringComparison.Ordinal) && TryVector(e[6..], out var v)) scriptStick = v;
+            else if (e.StartsWith("stick=", StringComparison.Ordinal) && TryVector(e[6..], out var v)) { scriptStick = v; scriptConnected = true; }
             else if (Enum.TryParse(e, out PadButton b) && b is >= 0 and < PadButton.Count) { pad.SetConnected(scriptConnected = true); pad.TapButton(b); }
         }
         pad.SetConnected(scriptConnected);

@@ -120,6 +120,7 @@ sealed class UiRenderer(TextPainter text, Renderer3D world)
                 case Slider slider: DrawSlider(slider, centre, size, dim); break;
                 case ParticleBurst burst when burst.InInterface && burst.Playing: DrawBurst(burst, centre, xf, dim); break;
             }
+            if (comp == selectedNow) DrawSelection(centre, size);
         }
     }
 
@@ -223,7 +224,7 @@ sealed class UiRenderer(TextPainter text, Renderer3D world)
     /// <summary>The keyboard's and the pad's selection: a bright ring just outside the control.</summary>
     void DrawSelection(Vector2 centre, Vector2 size)
     {
-        float pad = 7f * uiScale + 3f, thick = MathF.Max(3f, 6f * uiScale);
+        float pad = 7f * uiScale + 3f, thick = MathF.Max(4f, 9f * uiScale);
         var r = new Rectangle(centre - size * 0.5f - new Vector2(pad), size + new Vector2(2 * pad));
         float roundness = MathF.Min(1f, MathF.Min(r.Width, r.Height) * 0.7f / MathF.Max(r.Width, r.Height) * 1.2f);
         Raylib.DrawRectangleRoundedLinesEx(r, roundness, 12, thick, new Color(255, 214, 64, 255));
