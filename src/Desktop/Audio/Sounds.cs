@@ -14,12 +14,12 @@ sealed unsafe class Sounds : IAudio, IDisposable
     /// <summary>The loops sit under the effects.</summary>
     const float MusicLevel = 0.45f;
 
-    readonly Dictionary<string, (Sound Main, Sound[] Aliases)> sounds = new();
-    readonly Dictionary<string, int> next = new();
+    readonly Dictionary<SoundName, (Sound Main, Sound[] Aliases)> sounds = new();
+    readonly Dictionary<SoundName, int> next = new();
     // raylib streams a loop from its WAV bytes as it plays, so they stay pinned until the loop is unloaded.
-    readonly Dictionary<string, (Raylib_cs.Music Stream, GCHandle Bytes)> tracks = new();
+    readonly Dictionary<TrackName, (Raylib_cs.Music Stream, GCHandle Bytes)> tracks = new();
     float master = 1f, music = 1f, effects = 1f;
-    string? playing;
+    TrackName? playing;
     bool paused;
 
     public Sounds()
@@ -38,7 +38,7 @@ sealed unsafe class Sounds : IAudio, IDisposable
             DeviceReady = false;
         }
         if (!DeviceReady) return;
-        foreach (string name in SoundSynth.Names)
+        foreach (var name in Enum.GetValues<SoundName>())
         {
             Wave wave = Raylib.LoadWaveFromMemory(".wav", SoundSynth.Wav(name));
             Sound main = Raylib.LoadSoundFromWave(wave);
@@ -55,7 +55,7 @@ sealed unsafe class Sounds : IAudio, IDisposable
 
     public bool DeviceReady { get; }
     public int Loaded => sounds.Count;
-    public string? Music => playing;
+    public TrackName? Music => playing;
 
     public float MasterVolume
     {
@@ -73,7 +73,7 @@ sealed unsafe class Sounds : IAudio, IDisposable
         set
         {
             music = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
-            if (DeviceReady && playing is not null && tracks.TryGetValue(playing, out var t)) Raylib.SetMusicVolume(t.Stream, MusicLevel * music);
+            if (DeviceReady && playing is { } now && tracks.TryGetValue(now, out var t)) Raylib.SetMusicVolume(t.Stream, MusicLevel * music);
         }
     }
 
@@ -91,7 +91,7 @@ sealed unsafe class Sounds : IAudio, IDisposable
             if (paused == value) return;
             paused = value;
             if (!DeviceReady) return;
-            if (playing is not null && tracks.TryGetValue(playing, out var t))
+            if (playing is { } now && tracks.TryGetValue(now, out var t))
             {
                 if (paused) Raylib.PauseMusicStream(t.Stream);
                 else Raylib.ResumeMusicStream(t.Stream);
@@ -105,10 +105,10 @@ sealed unsafe class Sounds : IAudio, IDisposable
         }
     }
 
-    public void Play(string sound, float volume = 1f, float pitch = 1f)
+    public void Play(SoundName sound, float volume = 1f, float pitch = 1f)
     {
         if (!DeviceReady || paused) return;
-        string key = sounds.ContainsKey(sound) ? sound : "click";
+        var key = sounds.ContainsKey(sound) ? sound : SoundName.Click;
         if (!sounds.TryGetValue(key, out var s)) return;
         int i = next[key];
         next[key] = (i + 1) % Voices;
@@ -118,10 +118,10 @@ sealed unsafe class Sounds : IAudio, IDisposable
         Raylib.PlaySound(voice);
     }
 
-    public void PlayMusic(string track)
+    public void PlayMusic(TrackName track)
     {
         if (track == playing) return;
-        if (DeviceReady && playing is not null && tracks.TryGetValue(playing, out var old)) Raylib.StopMusicStream(old.Stream);
+        if (DeviceReady && playing is { } was && tracks.TryGetValue(was, out var old)) Raylib.StopMusicStream(old.Stream);
         playing = track;
         if (!DeviceReady) return;
         if (!tracks.TryGetValue(track, out var t))
@@ -147,7 +147,7 @@ sealed unsafe class Sounds : IAudio, IDisposable
     /// <summary>Once a frame: feeds the playing loop to the device.</summary>
     public void Update()
     {
-        if (DeviceReady && !paused && playing is not null && tracks.TryGetValue(playing, out var t)) Raylib.UpdateMusicStream(t.Stream);
+        if (DeviceReady && !paused && playing is { } now && tracks.TryGetValue(now, out var t)) Raylib.UpdateMusicStream(t.Stream);
     }
 
     public void Dispose()

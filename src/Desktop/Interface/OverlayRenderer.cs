@@ -40,7 +40,9 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
         boards.Layout(width, height);
     }
 
-    Rectangle AdCloseRect() => new(width - 280 * scale, 36 * scale, 240 * scale, 92 * scale);
+    Rectangle AdCloseRect() => Rect(AdLayout.Place(width, height).Close);
+
+    static Rectangle Rect(PixelRect r) => new(r.X, r.Y, r.Width, r.Height);
 
     static Rectangle BannerRect(OverlayBanner b) => new(b.X, b.Y, b.Width, b.Height);
 
@@ -106,6 +108,13 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
         if (source.Ad is null && source.Link is not null) CopyLink();
     }
 
+    /// <summary>Tab, or the arrow toward the other tab: from the leaderboard to the achievements and back.</summary>
+    public void SwitchBoard(OverlayBoardKind? toward = null)
+    {
+        if (source.Ad is not null || source.Link is not null || source.Board is not { CanSwitch: true } board) return;
+        if (toward is null || toward != board.Kind) source.SwitchBoard();
+    }
+
     /// <summary>The back key: closes the link dialog or the leaderboard, or the ad once it may be closed.</summary>
     public void Back()
     {
@@ -162,29 +171,28 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
     void DrawAd(OverlayAd ad, Vector2 pointer)
     {
         Raylib.DrawRectangle(0, 0, width, height, Dark);
-        var full = new Rectangle(0, 0, width, height);
         string kind = ad.Heading.Length > 0 ? ad.Heading : ad.Kind == OverlayAdKind.RewardedVideo ? "Rewarded video" : "Advertisement";
-        // The texts start below any banner still showing at the top.
-        float bandBottom = 0;
-        foreach (var b in banners) if (b.Y < height * 0.5f) bandBottom = MathF.Max(bandBottom, b.Y + b.Height);
-        float top = MathF.Max(60 * scale, bandBottom + 24 * scale);
-        text.Draw(kind, full with { Y = top, Height = 60 * scale }, 40 * scale, TextAlign.Center, TextVAlign.Middle, new Color(200, 205, 220, 255));
-        text.Draw(string.IsNullOrEmpty(ad.Title) ? "Ad" : ad.Title, full with { Y = top + 140 * scale, Height = 120 * scale }, 72 * scale,
-            TextAlign.Center, TextVAlign.Middle, Color.White, outline: Ink, outlineWidth: 3 * scale);
+        var layout = AdLayout.Place(width, height);
+        float s = layout.Scale;
+        text.Draw(kind, Rect(layout.Heading), Fit(kind, 40 * s, layout.Heading.Width), TextAlign.Center, TextVAlign.Middle, new Color(200, 205, 220, 255));
+        string title = string.IsNullOrEmpty(ad.Title) ? "Ad" : ad.Title;
+        text.Draw(title, Rect(layout.Title), Fit(title, 72 * s, layout.Title.Width), TextAlign.Center, TextVAlign.Middle, Color.White,
+            outline: Ink, outlineWidth: 3 * s);
         int seconds = (int)Math.Ceiling(Math.Max(0, ad.SecondsLeft));
-        var ring = new Vector2(width * 0.5f, height * 0.56f);
-        float rr = 170 * scale;
-        Raylib.DrawRing(ring, rr * 0.86f, rr, 0, 360, 64, new Color(255, 255, 255, 60));
-        text.Draw(seconds.ToString(CultureInfo.InvariantCulture), new Rectangle(ring.X - rr, ring.Y - rr, rr * 2, rr * 2), 200 * scale,
-            TextAlign.Center, TextVAlign.Middle, Accent);
+        float rr = layout.RingRadius;
+        if (rr >= 4)
+        {
+            Raylib.DrawRing(layout.RingCentre, rr * 0.86f, rr, 0, 360, 64, new Color(255, 255, 255, 60));
+            text.Draw(seconds.ToString(CultureInfo.InvariantCulture), Rect(layout.Ring), rr * 1.15f, TextAlign.Center, TextVAlign.Middle, Accent);
+        }
 
         var close = AdCloseRect();
         string caption = string.IsNullOrEmpty(ad.CloseLabel) ? "Close" : ad.CloseLabel;
         bool hot = ad.CanClose && Raylib.CheckCollisionPointRec(pointer, close);
         var fill = !ad.CanClose ? new Color(90, 92, 100, 160) : hot ? new Color(255, 255, 255, 255) : new Color(230, 232, 238, 240);
         Raylib.DrawRectangleRounded(close, 0.4f, 8, fill);
-        Icons.Draw("close", new Vector2(close.X + close.Height * 0.5f, close.Y + close.Height * 0.5f), close.Height * 0.42f, 0, Ink);
-        text.Draw(caption, close with { X = close.X + close.Height * 0.8f, Width = close.Width - close.Height * 0.9f }, 40 * scale,
+        Icons.Draw(IconName.Close, new Vector2(close.X + close.Height * 0.5f, close.Y + close.Height * 0.5f), close.Height * 0.42f, 0, Ink);
+        text.Draw(caption, close with { X = close.X + close.Height * 0.8f, Width = close.Width - close.Height * 0.9f }, close.Height * 0.43f,
             TextAlign.Center, TextVAlign.Middle, ad.CanClose ? Ink : new Color(40, 42, 50, 200));
     }
 
@@ -212,5 +220,12 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
     {
         Raylib.DrawRectangleRounded(r, 0.45f, 10, hot ? new Color((byte)Math.Min(255, fill.R + 30), (byte)Math.Min(255, fill.G + 30), (byte)Math.Min(255, fill.B + 30), fill.A) : fill);
         text.Draw(caption, r, 44 * scale, TextAlign.Center, TextVAlign.Middle, Color.White);
+    }
+
+    /// <summary>The font size, at most <paramref name="size"/>, at which one line of text fits a width.</summary>
+    float Fit(string line, float size, float room)
+    {
+        float w = text.Measure(line, size).X;
+        return w <= room || w <= 0 ? size : size * room / w;
     }
 }

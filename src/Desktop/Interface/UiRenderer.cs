@@ -161,7 +161,7 @@ sealed class UiRenderer(TextPainter text, Renderer3D world)
                 Raylib.DrawRing(centre, r * 0.78f, r, 0, 360, 48, color);
                 break;
             case SpriteShape.Icon:
-                Icons.Draw(sprite!.Icon ?? sprite.Name, centre, r * 2f, degrees, color);
+                Icons.Draw(sprite!.Icon, centre, r * 2f, degrees, color);
                 break;
             default:
                 Raylib.DrawRectanglePro(new Rectangle(centre, size), size * 0.5f, degrees, color);

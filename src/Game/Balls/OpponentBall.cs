@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using GulpCity.Game.Match;
 using GulpCity.Game.Results;
+using GulpCity.Platform.Audio;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 using GulpCity.Platform.Physics;
@@ -77,13 +78,13 @@ public abstract class OpponentBall : AiBall
                 slot.Respawn();
                 Timeline()?.Kill(slot.Entry, PointsTimeline.PlayerEntry);
                 ShowKill("You just kill " + slot.Name());
-                Engine.Audio.Play("kill");
+                Engine.Audio.Play(SoundName.Kill);
             }
             else
             {
                 Timeline()?.Kill(PointsTimeline.PlayerEntry, slot.Entry);
                 ShowKill("You are killed by " + slot.Name());
-                Engine.Audio.Play("lose");
+                Engine.Audio.Play(SoundName.Lose);
                 slot.KillPlayer();
             }
         }

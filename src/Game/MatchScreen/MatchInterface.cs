@@ -95,7 +95,9 @@ public sealed class MatchInterface
         ui.Settings = GulpCity.Game.Settings.SettingsPanel.Build(ui.Canvas);
         ui.NoAdsNotice = AddLabel(ui.Canvas, "NoAdsText", "", 52, Center, new(0, -330), new(1000, 80), Palette.Accent, outline: true);
         ui.BuildLoading();
-        ui.Canvas.AddComponent<MatchLayout>().ui = ui;
+        var layout = ui.Canvas.AddComponent<MatchLayout>();
+        layout.ui = ui;
+        ui.PopupTemplate.Get<PopupRise>()!.layout = layout;
         return ui;
     }
 
@@ -107,7 +109,7 @@ public sealed class MatchInterface
         for (int k = 0; k < 4; k++)
         {
             Rgba c = Palette.Opponents[k];
-            var arrow = AddImage(PlayScreen, "Arrow" + (k + 1), Sprite.IconOf("arrow-up", c), BottomLeft, Vector2.Zero, new(78, 78));
+            var arrow = AddImage(PlayScreen, "Arrow" + (k + 1), Sprite.IconOf(IconName.ArrowUp, c), BottomLeft, Vector2.Zero, new(78, 78));
             Arrows[k] = arrow.Owner.Get<UiRect>()!;
             Hidden(arrow.Owner);
 
@@ -125,11 +127,11 @@ public sealed class MatchInterface
         PopupParent = AddRect(PlayScreen, "Popups", Center, new(0, 40), new(10, 10));
         TooBig = Hidden(AddRect(PlayScreen, "TooBig", BottomLeft, Vector2.Zero, new(400, 72)));
         var tooBigPill = AddImage(TooBig, "Pill", Sprites.Pill(new Rgba(0.55f, 0.1f, 0.12f, 0.88f)), Center, Vector2.Zero, new(400, 72));
-        AddImage(tooBigPill.Owner, "Lock", Sprite.IconOf("lock", Palette.Accent), Left, new(18, 0), new(44, 44));
+        AddImage(tooBigPill.Owner, "Lock", Sprite.IconOf(IconName.Lock, Palette.Accent), Left, new(18, 0), new(44, 44));
         AddLabel(tooBigPill.Owner, "Text", "", 38, Center, new(26, 0), new(330, 64), Palette.Text, outline: true);
 
         // Top left: pause, and the player's name, points and power. The layout moves them clear of the banner.
-        PauseButton = AddIconButton(PlayScreen, "PauseButton", "pause", TopLeft, new(28, -28), MatchLayout.PauseSide, Palette.AccentBlue);
+        PauseButton = AddIconButton(PlayScreen, "PauseButton", IconName.Pause, TopLeft, new(28, -28), MatchLayout.PauseSide, Palette.AccentBlue);
         var me = PlayerPanel = AddPanel(PlayScreen, "PlayerPanel", TopLeft, new(156, -28), new(MatchLayout.PlayerPanelWidth, MatchLayout.PlayerPanelHeight), Palette.PanelDark);
         PlayerNameText = AddLabel(me, "PlayerName", "Player", 40, TopLeft, new(22, -12), new(330, 50), Palette.Accent, TextAlign.Left);
         AddLabel(me, "PointsCaption", "POINTS", 24, TopLeft, new(22, -66), new(160, 28), Palette.TextMuted, TextAlign.Left);
@@ -209,7 +211,7 @@ public sealed class MatchInterface
         ReviveAnim.Clip = AnimClip.Pulse;
         ReviveAnim.Amount = 1.5f;
         ReviveCount = AddLabel(ring.Owner, "Digit", "5", 124, Center, Vector2.Zero, new(190, 190));
-        ReviveVideo = AddButton(panel, "ReviveButton", "Revive", Bottom, new(0, 126), new(480, 110), Palette.AccentGreen, "video", 54);
+        ReviveVideo = AddButton(panel, "ReviveButton", "Revive", Bottom, new(0, 126), new(480, 110), Palette.AccentGreen, IconName.Video, 54);
         ReviveDecline = AddButton(panel, "NoThanksButton", "No thanks", Bottom, new(0, 28), new(320, 84), new Rgba(1, 1, 1, 0.12f), null, 38, Palette.TextMuted);
     }
 
@@ -220,7 +222,7 @@ public sealed class MatchInterface
         Cup = AddImage(panel, "Cup", Sprites.Trophies[0], TopLeft, new(40, -26), new(124, 124));
         Position = AddLabel(panel, "Position", "", 76, Top, new(0, -34), new(500, 104), Palette.Accent);
         var cash = AddPanel(panel, "Cash", TopRight, new(-36, -44), new(230, 84), new Rgba(1, 1, 1, 0.08f), 0.5f);
-        AddImage(cash, "Coin", Sprite.IconOf("coin", Palette.Gold), Left, new(14, 0), new(56, 56));
+        AddImage(cash, "Coin", Sprite.IconOf(IconName.Coin, Palette.Gold), Left, new(14, 0), new(56, 56));
         ResultCash = AddLabel(cash, "Amount", "0", 44, Right, new(-18, 0), new(146, 80), Palette.Text, TextAlign.Right);
         FlyCoins = AddCoinBurst(cash, "FlyCoins");
 
@@ -238,7 +240,7 @@ public sealed class MatchInterface
         }
         ChartInPanel = AddChart(panel, "ChartInPanel", Top, new(0, -166), new(900, 350));
         Hidden(ChartInPanel.Owner);
-        ChartToggle = AddIconButton(panel, "ChartToggle", "chart", TopLeft, new(176, -48), 76, new Rgba(1, 1, 1, 0.14f));
+        ChartToggle = AddIconButton(panel, "ChartToggle", IconName.Chart, TopLeft, new(176, -48), 76, new Rgba(1, 1, 1, 0.14f));
         ChartPanel = AddPanel(Results, "ChartPanel", TopLeft, Vector2.Zero, new(800, 500), Palette.PanelSolid, 0.08f);
         AddLabel(ChartPanel, "Title", "Points over the match", 36, Top, new(0, -14), new(760, 48), Palette.TextMuted);
         var plot = AddRect(ChartPanel, "Plot", Vector2.Zero, Vector2.Zero, Vector2.Zero);
@@ -252,16 +254,16 @@ public sealed class MatchInterface
         Chart = AddChartTo(plot);
 
         var bonus = AddRect(panel, "Bonus", Top, new(0, -528), new(500, 76));
-        AddImage(bonus, "Coin", Sprite.IconOf("coin", Palette.Gold), Left, new(110, 0), new(64, 64));
+        AddImage(bonus, "Coin", Sprite.IconOf(IconName.Coin, Palette.Gold), Left, new(110, 0), new(64, 64));
         Bonus = AddLabel(bonus, "Amount", "+0", 64, Left, new(196, 0), new(260, 76), Palette.Gold, TextAlign.Left);
 
         ResultsNoAds = Hidden(AddLabel(panel, "NoAds", "Ads are not ready !", 38, Top, new(0, -606), new(700, 44), Palette.AccentRed).Owner);
-        Watch3x = AddButton(panel, "Watch3x", "3x Coins", Top, new(0, -654), new(460, 96), Palette.AccentGreen, "video", 50);
+        Watch3x = AddButton(panel, "Watch3x", "3x Coins", Top, new(0, -654), new(460, 96), Palette.AccentGreen, IconName.Video, 50);
         var pulse = Watch3x.Owner.AddComponent<Animator>();
         pulse.Clip = AnimClip.Pulse;
-        NoThanks = Hidden(AddButton(panel, "NoThanks", "No thanks", Bottom, new(-300, 22), new(320, 92), new Rgba(1, 1, 1, 0.12f), "home", 40, Palette.TextMuted));
-        PlayAgain = AddButton(panel, "PlayAgain", "Play again", Bottom, new(50, 22), new(350, 92), Palette.AccentBlue, "restart", 42);
-        Leaderboard = AddButton(panel, "Leaderboard", "", Bottom, new(330, 22), new(116, 92), Palette.Accent, "leaderboard", 40, Palette.TextDark);
+        NoThanks = Hidden(AddButton(panel, "NoThanks", "No thanks", Bottom, new(-300, 22), new(320, 92), new Rgba(1, 1, 1, 0.12f), IconName.Home, 40, Palette.TextMuted));
+        PlayAgain = AddButton(panel, "PlayAgain", "Play again", Bottom, new(50, 22), new(350, 92), Palette.AccentBlue, IconName.Restart, 42);
+        Leaderboard = AddButton(panel, "Leaderboard", "", Bottom, new(330, 22), new(116, 92), Palette.Accent, IconName.Leaderboard, 40, Palette.TextDark);
     }
 
     static LineChart AddChart(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
@@ -283,31 +285,31 @@ public sealed class MatchInterface
         for (int n = 0; n < 5; n++)
         {
             var star = AddRect(panel, "Star" + (n + 1), Center, new((n - 2) * 132, 20), new(116, 116));
-            star.AddComponent<Image>().Sprite = Sprite.IconOf("star-outline", Palette.Accent);
+            star.AddComponent<Image>().Sprite = Sprite.IconOf(IconName.StarOutline, Palette.Accent);
             Stars[n] = star.AddComponent<Button>();
-            StarFills[n] = AddImage(star, "Fill", Sprite.IconOf("star", Palette.Accent), Center, Vector2.Zero, new(104, 104));
+            StarFills[n] = AddImage(star, "Fill", Sprite.IconOf(IconName.Star, Palette.Accent), Center, Vector2.Zero, new(104, 104));
             StarFills[n].Enabled = false;
         }
-        Rate = AddButton(panel, "RateButton", "Rate", Bottom, new(-170, 50), new(300, 104), Palette.AccentGreen, "like", 48);
+        Rate = AddButton(panel, "RateButton", "Rate", Bottom, new(-170, 50), new(300, 104), Palette.AccentGreen, IconName.Like, 48);
         Rate.Interactable = false;
-        RateLater = AddButton(panel, "LaterButton", "Later", Bottom, new(170, 50), new(300, 104), new Rgba(1, 1, 1, 0.12f), "close", 44, Palette.TextMuted);
+        RateLater = AddButton(panel, "LaterButton", "Later", Bottom, new(170, 50), new(300, 104), new Rgba(1, 1, 1, 0.12f), IconName.Close, 44, Palette.TextMuted);
     }
 
     void BuildPause()
     {
         PauseDialog = Dialog("PausedDialouge", MatchLayout.PauseSize, "Paused", out var panel);
         PauseBox = panel;
-        Resume = AddButton(panel, "ResumeButton", "Resume", Top, new(0, -170), new(460, 116), Palette.AccentGreen, "play", 52);
-        PauseRestart = AddButton(panel, "RestartButton", "Restart", Top, new(0, -310), new(460, 116), Palette.AccentBlue, "restart", 52);
-        PauseHome = AddButton(panel, "HomeButton", "Home", Top, new(0, -450), new(460, 116), Palette.AccentRed, "home", 52);
-        PauseSettings = AddIconButton(panel, "SettingsButton", "gear", TopRight, new(-28, -28), 92, new Rgba(1, 1, 1, 0.14f));
+        Resume = AddButton(panel, "ResumeButton", "Resume", Top, new(0, -170), new(460, 116), Palette.AccentGreen, IconName.Play, 52);
+        PauseRestart = AddButton(panel, "RestartButton", "Restart", Top, new(0, -310), new(460, 116), Palette.AccentBlue, IconName.Restart, 52);
+        PauseHome = AddButton(panel, "HomeButton", "Home", Top, new(0, -450), new(460, 116), Palette.AccentRed, IconName.Home, 52);
+        PauseSettings = AddIconButton(panel, "SettingsButton", IconName.Gear, TopRight, new(-28, -28), 92, new Rgba(1, 1, 1, 0.14f));
     }
 
     void BuildLoading()
     {
         Loading = Hidden(AddDim(Canvas, "Loading", new Rgba(0.06f, 0.08f, 0.13f, 0.94f)));
         AddLabel(Loading, "Text", "Loading...", 64, Center, new(0, -40), new(600, 90), Palette.Text);
-        var spinner = AddImage(Loading, "Spinner", Sprite.IconOf("restart", Palette.Accent), Center, new(0, 80), new(110, 110));
+        var spinner = AddImage(Loading, "Spinner", Sprite.IconOf(IconName.Restart, Palette.Accent), Center, new(0, 80), new(110, 110));
         spinner.Owner.AddComponent<Animator>().Clip = AnimClip.Spin;
     }
 }

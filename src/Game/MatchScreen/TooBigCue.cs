@@ -2,6 +2,7 @@ using System.Numerics;
 using GulpCity.Game.Balls;
 using GulpCity.Game.Match;
 using GulpCity.Game.Presentation;
+using GulpCity.Platform.Audio;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 using GulpCity.Platform.Physics;
@@ -53,7 +54,7 @@ public class TooBigCue : Behaviour
         age = 0;
         if (Text is { } label) label.Text = "Needs power " + NumberText.Power(needed);
         CameraShake.Kick(Engine, 0.12f);
-        Engine.Audio.Play("bump");
+        Engine.Audio.Play(SoundName.Bump);
     }
 
     protected override void OnAfterFrame()

@@ -1,8 +1,10 @@
+using System.Collections.Immutable;
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using GulpCity.Game.Match;
 using GulpCity.Game.Services;
+using GulpCity.Platform.Audio;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 using GulpCity.Platform.Services;
@@ -30,10 +32,10 @@ public class StoreScript : Behaviour
     public const int PackCount = 5;
 
     /// <summary>Videos per cycle of packs 1 to 5; also the count each pack starts over from.</summary>
-    public static readonly int[] Cycles = [2, 3, 4, 5, 6];
+    public static readonly ImmutableArray<int> Cycles = [2, 3, 4, 5, 6];
 
     /// <summary>Cash paid by packs 1 to 5.</summary>
-    public static readonly int[] Amounts = [300, 500, 800, 1000, 1500];
+    public static readonly ImmutableArray<int> Amounts = [300, 500, 800, 1000, 1500];
 
     readonly WaitSeconds noticeWait = new(1f);
     bool started;
@@ -122,7 +124,7 @@ public class StoreScript : Behaviour
             FlyCoins!.SetActive(false);
             FlyCoins.SetActive(true);
         }
-        Engine.Audio.Play("coin");
+        Engine.Audio.Play(SoundName.Coin);
     }
 
     public void NoAdsRoutine()

@@ -3,6 +3,7 @@ using System.Globalization;
 using GulpCity.Game.Balls;
 using GulpCity.Game.Match;
 using GulpCity.Game.Services;
+using GulpCity.Platform.Audio;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 using GulpCity.Platform.Rendering;
@@ -129,7 +130,7 @@ public class EndGameScript : Behaviour
         CashText.Text = cash.ToString(CultureInfo.InvariantCulture);
         Settings.SetInt(StoredKeys.Cash, cash);
         totalCoins = bonus;
-        Engine.Audio.Play("coin");
+        Engine.Audio.Play(SoundName.Coin);
 
         int best = SaturatingAdd(Settings.GetInt(StoredKeys.Best), Ball.totalPlayerPoints);
         Settings.SetInt(StoredKeys.Best, best);
@@ -144,7 +145,7 @@ public class EndGameScript : Behaviour
         // Once per results screen: a second completion would otherwise triple the whole balance.
         if (tripled || IsRemoved || !Owner.ActiveInHierarchy) return;
         tripled = true;
-        Engine.Audio.Play("win");
+        Engine.Audio.Play(SoundName.Win);
 
         FlyCoins.SetActive(false);
         FlyCoins.SetActive(true);

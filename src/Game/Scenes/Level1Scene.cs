@@ -261,7 +261,7 @@ public static class Level1Scene
         results.aiScore4 = ui.ResultScores[4];
         results._sprites = ui.ResultRows;
         results.cup = ui.Cup;
-        results.spr = Sprites.Trophies;
+        results.spr = [.. Sprites.Trophies];
         results.totalPointsText = ui.Bonus;
         results.CashText = ui.ResultCash;
         results.NoThanks = ui.NoThanks.Owner;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using GulpCity.Game.Art;
 using GulpCity.Game.Match;
@@ -27,7 +28,7 @@ public static class MainMenuScene
     /// Prices of skins 2 to 10. A match pays 10 to 50 cash by position (four times that with the bonus video), so the
     /// first new skin is in reach after two or three matches and the last one after a long while.
     /// </summary>
-    public static readonly int[] Prices = [100, 200, 300, 400, 500, 650, 800, 1000, 1200];
+    public static readonly ImmutableArray<int> Prices = [100, 200, 300, 400, 500, 650, 800, 1000, 1200];
 
     static readonly Vector3 BallCentre = new(0, 2.15f, 0);
 
@@ -86,7 +87,7 @@ public static class MainMenuScene
         var menuObject = engine.CreateObject(MenuObject);
         var menu = menuObject.AddComponent<BallsSelection>();
         menu.Balls = balls;
-        menu.ballPrices = Prices;
+        menu.ballPrices = [.. Prices];
         menu.Locked = ui.Locked;
         menu.ballPriceText = ui.PriceText;
         menu.BuyButton = ui.Buy.Owner;
@@ -191,7 +192,7 @@ public static class MainMenuScene
         // The services live here, before any ad is asked for, and stay across scenes
         SceneServices.Add(engine, SceneServices.MenuMusic);
         // The rate prompt's cooldown runs from the start of the game, so a prompt held back in an earlier run comes back.
-        _ = RateCooldown.instance;
+        _ = RateCooldown.Shared(engine);
     }
 
     static void Swap(Button hide, Button show)

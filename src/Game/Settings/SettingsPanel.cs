@@ -50,8 +50,8 @@ public sealed class SettingsPanel
         }
         float messageTop = keysTop - 50 - 3 * 58 - 4;
         p.Message = AddLabel(p.Box, "Message", "", 34, Top, new(0, messageTop), new(Size.X - 80, 48), Palette.Accent);
-        p.Reset = AddButton(p.Box, "ResetKeys", "Reset to defaults", Bottom, new(-210, 16), new(420, 90), Palette.AccentBlue, "restart", 40);
-        p.Close = AddButton(p.Box, "CloseSettings", "Close", Bottom, new(250, 16), new(300, 90), Palette.AccentGreen, "check", 44);
+        p.Reset = AddButton(p.Box, "ResetKeys", "Reset to defaults", Bottom, new(-210, 16), new(420, 90), Palette.AccentBlue, IconName.Restart, 40);
+        p.Close = AddButton(p.Box, "CloseSettings", "Close", Bottom, new(250, 16), new(300, 90), Palette.AccentGreen, IconName.Check, 44);
 
         AsDialog(p.Shade, p.Close, p.Close);
         var screen = p.Shade.AddComponent<SettingsScreen>();

@@ -19,7 +19,7 @@ public static class HostSetup
     public static DataFolder OpenDataFolder(string path) => DataFolder.Open(path);
 
     /// <summary>Starts a game on an open data folder, which the engine then owns (also when this throws).</summary>
-    public static StartedGame Start(DataFolder folder, StartOptions options, SceneRegistry game, IAudio? audio = null)
+    public static StartedGame Start(DataFolder folder, StartOptions options, SceneRegistry game, IAudio? audio = null, TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(options);
@@ -38,8 +38,8 @@ public static class HostSetup
                 log.Info($"Seed {drawn} (drawn at start; --seed {drawn} plays this run again).");
             }
             else log.Info($"Seed {given}.");
-            services = new LocalServices(folder.Path, log, options.Reachability, seed: options.Seed, gamesServer: options.GamesServer);
-            var engine = new Engine(options, game, folder, services, log, audio);
+            services = new LocalServices(folder.Path, log, options.Reachability, time, seed: options.Seed, gamesServer: options.GamesServer);
+            var engine = new Engine(options, game, folder, services, log, audio, time);
             return new StartedGame(engine, services);
         }
         catch

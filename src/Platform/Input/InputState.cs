@@ -31,6 +31,12 @@ public sealed class InputState
     /// <summary>The device the player used last; the pointer until something else is used.</summary>
     public InputDevice LastDevice { get; private set; }
 
+    /// <summary>
+    /// Set by tools (the headless host, the demo bot): while present it replaces the on-screen stick's own values. It
+    /// belongs to this engine's input, so it ends with the game that set it.
+    /// </summary>
+    public Vector2? StickOverride { get; set; }
+
     /// <summary>Called by the engine at the start of each frame.</summary>
     internal void Sample()
     {

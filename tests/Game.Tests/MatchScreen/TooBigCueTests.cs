@@ -78,7 +78,7 @@ public class TooBigCueTests
         Assert.Same(house, cue.Showing);
         Assert.True(cue.cue.ActiveSelf);
         Assert.Equal("Needs power 8", cue.Text!.Text);
-        Assert.Equal("bump", audio.LastSound);
+        Assert.Equal(SoundName.Bump, audio.LastSound);
         Assert.Equal("small_buildings", house.Tag);
         // Over the thing on the screen: above the point where its top projects.
         var cam = rig.Game.Engine.MainCamera!;
