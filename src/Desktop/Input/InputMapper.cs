@@ -63,6 +63,12 @@ sealed class InputMapper(Log? log = null) : IDisposable
                 if (overlays.Modal && !backDone) { overlays.Back(); escapeTaken = backDone = true; }
                 continue;
             }
+            if (overlays.Modal && k is KeyboardKey.Tab or KeyboardKey.Left or KeyboardKey.Right)
+            {
+                // Over the games screens: Tab, or the arrow toward the other tab, switches between them.
+                overlays.SwitchBoard(k switch { KeyboardKey.Left => OverlayBoardKind.Leaderboard, KeyboardKey.Right => OverlayBoardKind.Achievements, _ => null });
+                continue;
+            }
             if (ByRaylib.TryGetValue(k, out var key)) input.TapKey(key);
             if (ctrl && k == KeyboardKey.V && Raylib.GetClipboardText_() is { Length: > 0 } paste) input.AddText(paste);
         }

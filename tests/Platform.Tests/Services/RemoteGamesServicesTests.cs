@@ -266,6 +266,13 @@ public sealed class RemoteGamesServicesTests : DataFolderTest
         Assert.False(ok);
         Assert.Equal(GamesConnection.Offline, c.Connection);
         Assert.Empty(server.Requests);
+        Assert.Equal(RemoteGamesServices.OfflineNotice, c.Notice);
+        c.Update(5);
+        Assert.Null(c.Notice);
+        // The client's own quiet retries tell nobody.
+        c.Update(2);
+        c.Update(0);
+        Assert.Null(c.Notice);
 
         // The network comes back: the client signs itself in.
         device.Reachability = NetworkReachability.ViaLocalAreaNetwork;
