@@ -4,7 +4,7 @@ using GulpCity.Platform.Core;
 namespace GulpCity.Platform.Interface;
 
 /// <summary>One hit test for clicks and for the pointer-over-interface query.</summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     readonly Engine engine;
     readonly List<Canvas> canvases = new();
@@ -175,6 +175,7 @@ public sealed class UiSystem
             return;
         }
         if (keyCapture is not null && TakeCapturedKey(input)) return;
+        Navigate(input);
         // The top-most dialog answers Escape and Enter; what it answered, nothing behind it sees.
         if (input.BackPressed && CancelTopDialog()) input.Consume(input.Bindings[Input.InputAction.Back]);
         else if (input.GetKeyDown(Input.Key.Enter) && TopDialog is { } d)
@@ -211,9 +212,21 @@ public sealed class UiSystem
         if (move != 0) field.MoveCaret(move);
         if (input.KeyPresses(Input.Key.Home) > 0) field.CaretHome();
         if (input.KeyPresses(Input.Key.End) > 0) field.CaretEnd();
+        // Tab leaves the field for the next control, keeping the text.
+        if (input.KeyPresses(Input.Key.Tab) > 0)
+        {
+            input.Consume(Input.Key.Tab);
+            focused = null;
+            field.Submit();
+            selected = field;
+            SelectNext(input.GetKey(Input.Key.LeftShift) || input.GetKey(Input.Key.RightShift) ? -1 : 1);
+            return;
+        }
         // Escape itself, whatever key goes back: a letter chosen for it must still type.
         if (input.GetKeyDown(Input.Key.Enter) || input.GetKeyDown(Input.Key.Escape))
         {
+            // Done with the field: the screen's own Enter (the menu's Play) is Enter's again.
+            if (selected == field) selected = null;
             input.Consume(Input.Key.Enter);
             input.Consume(Input.Key.Escape);
             focused = null;
@@ -228,5 +241,5 @@ public sealed class UiSystem
         if (t is not null) t.Focused = true;
     }
 
-    internal void Clear() { canvases.Clear(); dialogs.Clear(); pressed = null; dragged = null; focused = null; keyCapture = null; }
+    internal void Clear() { canvases.Clear(); dialogs.Clear(); pressed = null; dragged = null; focused = null; keyCapture = null; selected = null; }
 }
