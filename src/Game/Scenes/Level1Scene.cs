@@ -12,9 +12,11 @@ using GulpCity.Platform.Interface;
 using GulpCity.Platform.Physics;
 using GulpCity.Platform.Rendering;
 using static GulpCity.Game.Scenes.SceneKit;
-using static GulpCity.Game.Scenes.UiKit;
 
 namespace GulpCity.Game.Scenes;
+
+// inside the namespace, so Wire(...) means the button helper and not the GulpCity.Wire namespace
+using static GulpCity.Game.Scenes.UiKit;
 
 /// <summary>The match: a bright little city, the player's ball, four opponents, the match screen and its dialogs.</summary>
 public static class Level1Scene

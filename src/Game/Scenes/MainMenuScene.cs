@@ -7,9 +7,11 @@ using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 using GulpCity.Platform.Rendering;
 using static GulpCity.Game.Scenes.SceneKit;
-using static GulpCity.Game.Scenes.UiKit;
 
 namespace GulpCity.Game.Scenes;
+
+// inside the namespace, so Wire(...) means the button helper and not the GulpCity.Wire namespace
+using static GulpCity.Game.Scenes.UiKit;
 
 /// <summary>The first scene: the chosen skin turning on a podium in a sunny square, the skin carousel and shop, the cash store and the way into a match.</summary>
 public static class MainMenuScene

@@ -4,9 +4,11 @@ using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 using GulpCity.Platform.Physics;
 using GulpCity.Platform.Rendering;
-using static GulpCity.Game.Scenes.UiKit;
 
 namespace GulpCity.Game.Scenes;
+
+// inside the namespace, so Wire(...) means the button helper and not the GulpCity.Wire namespace
+using static GulpCity.Game.Scenes.UiKit;
 
 /// <summary>A small test ground for the engine: a ball on a lawn inside a ring of boxes.</summary>
 public static class SandboxScene

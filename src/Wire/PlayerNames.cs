@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace GulpCity.Game.Meta;
+namespace GulpCity.Wire;
 
 /// <summary>
 /// What a typed name becomes before it is stored and shown: no control or direction-override characters, no
