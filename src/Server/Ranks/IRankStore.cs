@@ -7,14 +7,14 @@ public readonly record struct RankedRecord(string PlayerId, long Score, long Ran
 public readonly record struct RankBoard(string Id, bool LowerIsBetter);
 
 /// <summary>
-/// Ranks of every board's records. A better score ranks higher; among equal scores the one reached first does.
+/// Ranks of every board's records. A better score ranks higher; among equal scores the one reached first (the smaller sequence) does.
 /// Records only get better (the <c>best</c> operator): a worse or equal later score leaves the record as it was.
 /// Callers write here only after the record of truth has committed.
 /// </summary>
 public interface IRankStore
 {
     /// <summary>Keeps the better of the held record and this one; answers the player's rank afterwards.</summary>
-    ValueTask<long> SubmitAsync(RankBoard board, string playerId, long score, DateTimeOffset reachedAt);
+    ValueTask<long> SubmitAsync(RankBoard board, string playerId, long score, long sequence);
 
     /// <summary>The player's record and rank, or none when the player has no record on the board.</summary>
     ValueTask<RankedRecord?> FindAsync(RankBoard board, string playerId);

@@ -14,22 +14,22 @@ public sealed class RedisRankStore(IConnectionMultiplexer redis, string prefix =
 
     public RedisKey KeyOf(RankBoard board) => $"{prefix}rank:{board.Id}";
 
-    public async ValueTask<long> SubmitAsync(RankBoard board, string playerId, long score, DateTimeOffset reachedAt)
+    public async ValueTask<long> SubmitAsync(RankBoard board, string playerId, long score, long sequence)
     {
         var key = KeyOf(board);
         // Sent together on one connection, so the rank is read after the add.
-        var add = Db.SortedSetAddAsync(key, playerId, RankKey.Encode(score, reachedAt, board.LowerIsBetter), SortedSetWhen.GreaterThan);
+        var add = Db.SortedSetAddAsync(key, playerId, RankKey.Encode(score, sequence, board.LowerIsBetter), SortedSetWhen.GreaterThan);
         var rank = Db.SortedSetRankAsync(key, playerId, Order.Descending);
         await add.ConfigureAwait(false);
         return (await rank.ConfigureAwait(false) ?? throw new InvalidOperationException("record vanished after its add")) + 1;
     }
 
     /// <summary>Applies many records at once (a rebuild); the same rules as <see cref="SubmitAsync"/>.</summary>
-    public Task AddManyAsync(RankBoard board, IReadOnlyList<(string PlayerId, long Score, DateTimeOffset ReachedAt)> records)
+    public Task AddManyAsync(RankBoard board, IReadOnlyList<(string PlayerId, long Score, long Sequence)> records)
     {
         var entries = new SortedSetEntry[records.Count];
         for (int i = 0; i < entries.Length; i++)
-            entries[i] = new SortedSetEntry(records[i].PlayerId, RankKey.Encode(records[i].Score, records[i].ReachedAt, board.LowerIsBetter));
+            entries[i] = new SortedSetEntry(records[i].PlayerId, RankKey.Encode(records[i].Score, records[i].Sequence, board.LowerIsBetter));
         return Db.SortedSetAddAsync(KeyOf(board), entries, SortedSetWhen.GreaterThan);
     }
 

@@ -4,7 +4,7 @@ namespace GulpCity.Server.Tests.Ranks;
 
 public sealed class RankKeyTests
 {
-    static readonly DateTimeOffset T = RankKey.Epoch.AddDays(700).AddSeconds(12345);
+    const long Seq = 123_456_789;
 
     [Theory]
     [InlineData(0L, false)]
@@ -15,18 +15,19 @@ public sealed class RankKeyTests
     [InlineData(2_147_483_646L, true)]
     public void Scores_decode_exactly_and_sort_the_board_s_way(long score, bool lowerIsBetter)
     {
-        double v = RankKey.Encode(score, T, lowerIsBetter);
+        double v = RankKey.Encode(score, Seq, lowerIsBetter);
         Assert.Equal(score, RankKey.ScoreOf(v, lowerIsBetter));
-        // The next worse score sorts below whatever time either was reached.
+        // The next worse score sorts below whatever sequence either has.
         long worse = lowerIsBetter ? score + 1 : score - 1;
-        Assert.True(RankKey.Encode(worse, RankKey.Epoch, lowerIsBetter) < RankKey.Encode(score, T.AddYears(50), lowerIsBetter));
-        // Earlier ranks higher among equal scores.
-        Assert.True(RankKey.Encode(score, T.AddSeconds(-1 << 12), lowerIsBetter) > v);
+        Assert.True(RankKey.Encode(worse, 0, lowerIsBetter) < RankKey.Encode(score, long.MaxValue, lowerIsBetter));
+        // The one reached first ranks higher among equal scores (big scores need a wider gap).
+        Assert.True(RankKey.Encode(score, Seq - (1 << 12), lowerIsBetter) > v);
     }
 
     [Fact]
-    public void Below_two_million_one_second_tells_equal_scores_apart()
+    public void Below_two_million_neighbouring_sequences_tell_equal_scores_apart()
     {
-        Assert.True(RankKey.Encode(2_000_000, T, false) > RankKey.Encode(2_000_000, T.AddSeconds(1), false));
+        Assert.True(RankKey.Encode(2_000_000, Seq, false) > RankKey.Encode(2_000_000, Seq + 1, false));
+        Assert.True(RankKey.Encode(2_000_000, 0, true) > RankKey.Encode(2_000_000, 1, true));
     }
 }

@@ -4,7 +4,7 @@ namespace GulpCity.Server.Tests.Ranks;
 
 /// <summary>
 /// One table of submits and the board they must leave, run against every rank store. Each step is
-/// "player score second" (the second the score was reached); the expected board lists "player:score@second" best first.
+/// "player score sequence" (the store's order of reaching); the expected board lists "player:score@second" best first.
 /// </summary>
 public sealed class RankStoreContractTests
 {
@@ -19,7 +19,7 @@ public sealed class RankStoreContractTests
         { "a rise overtakes", false, "a 10 0; b 20 1; a 30 2", "a:30 b:20" },
         { "a rise to a held score ranks behind it", false, "a 10 0; b 20 1; a 20 2", "b:20 a:20" },
         { "a fall on a lower-is-better board", true, "a 10 0; b 5 1; a 3 2; b 9 3", "a:3 b:5" },
-        { "zero and big scores", false, "z 0 0; m 3000000 1; n 3000000 5000; x 2147483647 3; y 2147483647 9000", "x:2147483647 y:2147483647 m:3000000 n:3000000 z:0" },
+        { "zero and big scores", false, "z 0 0; m 3000000 1; n 3000000 5000; x 2147483647 3; y 2147483647 9000; w 5 4294967300", "x:2147483647 y:2147483647 m:3000000 n:3000000 w:5 z:0" },
     };
 
     [RedisTheory, MemberData(nameof(Cases))]
@@ -39,11 +39,10 @@ public sealed class RankStoreContractTests
     internal static async Task Check(IRankStore store, bool lowerIsBetter, string steps, string expected)
     {
         var board = new RankBoard("board1", lowerIsBetter);
-        var t0 = RankKey.Epoch.AddDays(400);
         foreach (var step in steps.Split(';', StringSplitOptions.TrimEntries))
         {
             var p = step.Split(' ');
-            long rank = await store.SubmitAsync(board, p[0], long.Parse(p[1]), t0.AddSeconds(int.Parse(p[2])));
+            long rank = await store.SubmitAsync(board, p[0], long.Parse(p[1]), long.Parse(p[2]));
             Assert.Equal((await store.FindAsync(board, p[0]))!.Value.Rank, rank);
         }
 
