@@ -1,6 +1,6 @@
-using GulpCity.Server.Ranks;
+using GulpCity.Server.Ranking;
 
-namespace GulpCity.Server.Tests.Ranks;
+namespace GulpCity.Server.Tests.Ranking;
 
 public sealed class RankKeyTests
 {

@@ -1,6 +1,6 @@
 using StackExchange.Redis;
 
-namespace GulpCity.Server.Tests.Ranks;
+namespace GulpCity.Server.Tests.Ranking;
 
 /// <summary>
 /// The Redis the tests use: GULP_TEST_REDIS=host:port (.ci/run starts a throwaway one and sets it). Without it

@@ -1,4 +1,4 @@
-namespace GulpCity.Server.Ranks;
+namespace GulpCity.Server.Ranking;
 
 /// <summary>
 /// One number per record that sorts like the board: a better score is larger, and among equal scores the one
