@@ -50,6 +50,11 @@ public sealed class SharedRankStore : RedisRankStore
         mux.ConnectionFailed += (_, _) => LoseAll();
     }
 
+    int refills;
+
+    /// <summary>How many times this instance has filled Redis from the database.</summary>
+    public int Refills => Volatile.Read(ref refills);
+
     /// <summary>True when the board's answers come from Redis.</summary>
     public bool IsTrusted(string boardId) => StateOf(boardId).Trusted;
 
@@ -212,6 +217,7 @@ public sealed class SharedRankStore : RedisRankStore
         await SweepAsync(s, ct).ConfigureAwait(false);
         await Db.StringSetAsync(Built(id), $"{me} {started:O} {records.Count}").ConfigureAwait(false);
         s.Repaired(losses);
+        Interlocked.Increment(ref refills);
         log.LogInformation("Ranks of {Board} rebuilt from the database: {Count} records in {Seconds:F2} s", id, records.Count, (DateTime.UtcNow - started).TotalSeconds);
     }
 
