@@ -1,0 +1,25 @@
+using GulpCity.Server.Limits;
+
+namespace GulpCity.Server.Tests.Ranking;
+
+public sealed class RedisTokenBucketsTests
+{
+    [RedisFact]
+    public async Task Two_instances_draw_on_one_bucket_and_it_refills_with_time()
+    {
+        string prefix = TestRedis.NewPrefix();
+        try
+        {
+            var a = new RedisTokenBuckets(TestRedis.Connection, prefix);
+            var b = new RedisTokenBuckets(TestRedis.Connection, prefix);
+            // A burst of 4 at 10 a second, taken turn about from two instances.
+            var taken = new List<bool>();
+            for (int i = 0; i < 6; i++) taken.Add(await (i % 2 == 0 ? a : b).TryTakeAsync("player:7", 10, 4));
+            Assert.Equal([true, true, true, true, false, false], taken);
+            Assert.True(await a.TryTakeAsync("player:8", 10, 4), "another key has its own bucket");
+            await Task.Delay(250);
+            Assert.True(await b.TryTakeAsync("player:7", 10, 4), "a token came back after 100 ms");
+        }
+        finally { await TestRedis.DropAsync(prefix); }
+    }
+}
