@@ -1,4 +1,4 @@
-using GulpCity.Server.Limits;
+using GulpCity.Server.Api;
 
 namespace GulpCity.Server.Tests.Ranking;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using StackExchange.Redis;
 
-namespace GulpCity.Server.Limits;
+namespace GulpCity.Server.Api;
 
 /// <summary>
 /// Token buckets kept in Redis, so every instance draws on the same bucket for the same player or address. One
