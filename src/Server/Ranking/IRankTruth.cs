@@ -16,6 +16,9 @@ public interface IRankTruth
 
     Task<RankedEntry?> GetAsync(BoardDefinition board, long playerId, CancellationToken ct = default);
 
+    /// <summary>The record alone, which costs far less than its rank.</summary>
+    Task<RankedRecord?> RecordAsync(BoardDefinition board, long playerId, CancellationToken ct = default);
+
     /// <summary>Up to <paramref name="count"/> records from 0-based position <paramref name="from"/>, best first.</summary>
     Task<IReadOnlyList<RankedEntry>> RangeAsync(BoardDefinition board, long from, int count, CancellationToken ct = default);
 

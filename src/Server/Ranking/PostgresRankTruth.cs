@@ -59,6 +59,15 @@ public sealed class PostgresRankTruth(NpgsqlDataSource source) : IRankTruth
         return new RankedEntry(r.GetInt64(4) + 1, new RankedRecord(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)));
     }
 
+    public async Task<RankedRecord?> RecordAsync(BoardDefinition board, long playerId, CancellationToken ct = default)
+    {
+        await using var q = source.CreateCommand($"SELECT {Columns} FROM records WHERE board_id = $1 AND player_id = $2");
+        q.Parameters.AddWithValue(board.Id);
+        q.Parameters.AddWithValue(playerId);
+        var rows = await ReadAsync(q, ct).ConfigureAwait(false);
+        return rows.Count == 0 ? null : rows[0];
+    }
+
     public async Task<IReadOnlyList<RankedEntry>> RangeAsync(BoardDefinition board, long from, int count, CancellationToken ct = default)
     {
         await using var q = source.CreateCommand($"SELECT {Columns} FROM records WHERE board_id = $1 ORDER BY {OrderBy(board)} OFFSET $2 LIMIT $3");

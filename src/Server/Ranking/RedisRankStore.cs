@@ -115,6 +115,15 @@ public class RedisRankStore(IConnectionMultiplexer redis, string prefix = "gulp:
         return new RankedEntry(r + 1, Record(board, playerId, v, await meta.ConfigureAwait(false)));
     }
 
+    /// <summary>The record without its rank: one round trip, no rank to count.</summary>
+    public virtual async ValueTask<RankedRecord?> RecordAsync(string boardId, long playerId, CancellationToken ct = default)
+    {
+        var board = Board(boardId);
+        var value = Db.SortedSetScoreAsync(RanksKey(boardId), playerId);
+        var meta = Db.HashGetAsync(RecordsKey(boardId), playerId);
+        return await value.ConfigureAwait(false) is double v ? Record(board, playerId, v, await meta.ConfigureAwait(false)) : null;
+    }
+
     public virtual async ValueTask<IReadOnlyList<RankedEntry>> TopAsync(string boardId, int n, CancellationToken ct = default) =>
         await RangeAsync(Board(boardId), 0, n).ConfigureAwait(false);
 

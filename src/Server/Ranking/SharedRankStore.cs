@@ -117,6 +117,17 @@ public sealed class SharedRankStore : RedisRankStore
         return await truth.GetAsync(s.Board, playerId, ct).ConfigureAwait(false);
     }
 
+    public override async ValueTask<RankedRecord?> RecordAsync(string boardId, long playerId, CancellationToken ct = default)
+    {
+        var s = StateOf(boardId);
+        if (s.Trusted)
+        {
+            try { return await base.RecordAsync(boardId, playerId, ct).ConfigureAwait(false); }
+            catch (Exception e) when (IsRedisFault(e)) { s.Lose(); }
+        }
+        return await truth.RecordAsync(s.Board, playerId, ct).ConfigureAwait(false);
+    }
+
     public override async ValueTask<IReadOnlyList<RankedEntry>> TopAsync(string boardId, int n, CancellationToken ct = default)
     {
         var s = StateOf(boardId);

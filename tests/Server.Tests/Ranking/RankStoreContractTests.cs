@@ -94,11 +94,13 @@ public sealed class RankStoreContractTests
         for (int i = 0; i < top.Count; i++)
         {
             Assert.Equal(top[i], await store.GetAsync(board.Id, want[i].Player));
+            Assert.Equal(top[i].Record, await store.RecordAsync(board.Id, want[i].Player));
             var around = await store.AroundAsync(board.Id, want[i].Player, 1);
             Assert.Equal(top[i], around.Me);
             Assert.Equal(top.Skip(Math.Max(0, i - 1)).Take(i == 0 ? 2 : 3), around.Entries);
         }
         Assert.Null(await store.GetAsync(board.Id, 999));
+        Assert.Null(await store.RecordAsync(board.Id, 999));
         var none = await store.AroundAsync(board.Id, 999, 3);
         Assert.Null(none.Me);
         Assert.Empty(none.Entries);

@@ -14,11 +14,28 @@ public sealed class RedisTokenBucketsTests
             var b = new RedisTokenBuckets(TestRedis.Connection, prefix);
             // A burst of 4 at 10 a second, taken turn about from two instances.
             var taken = new List<bool>();
-            for (int i = 0; i < 6; i++) taken.Add(await (i % 2 == 0 ? a : b).TryTakeAsync("player:7", 10, 4));
+            for (int i = 0; i < 6; i++) taken.Add(await (i % 2 == 0 ? a : b).TryTakeAsync(("player:7", 10, 4)));
             Assert.Equal([true, true, true, true, false, false], taken);
-            Assert.True(await a.TryTakeAsync("player:8", 10, 4), "another key has its own bucket");
+            Assert.True(await a.TryTakeAsync(("player:8", 10, 4)), "another key has its own bucket");
             await Task.Delay(250);
-            Assert.True(await b.TryTakeAsync("player:7", 10, 4), "a token came back after 100 ms");
+            Assert.True(await b.TryTakeAsync(("player:7", 10, 4)), "a token came back after 100 ms");
+        }
+        finally { await TestRedis.DropAsync(prefix); }
+    }
+
+    [RedisFact]
+    public async Task An_empty_bucket_takes_nothing_from_the_others()
+    {
+        string prefix = TestRedis.NewPrefix();
+        try
+        {
+            var buckets = new RedisTokenBuckets(TestRedis.Connection, prefix);
+            Assert.True(await buckets.TryTakeAsync(("player:1", 0.001, 1)));
+            // The player's bucket is empty: the address keeps its two tokens.
+            Assert.False(await buckets.TryTakeAsync(("address:a", 0.001, 2), ("player:1", 0.001, 1)));
+            Assert.True(await buckets.TryTakeAsync(("address:a", 0.001, 2)));
+            Assert.True(await buckets.TryTakeAsync(("address:a", 0.001, 2)));
+            Assert.False(await buckets.TryTakeAsync(("address:a", 0.001, 2)));
         }
         finally { await TestRedis.DropAsync(prefix); }
     }

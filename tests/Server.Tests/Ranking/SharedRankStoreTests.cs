@@ -41,7 +41,11 @@ public sealed class SharedRankStoreTests
         var want = await truth.RangeAsync(Board, 0, count + 5);
         Assert.Equal(count, want.Count);
         Assert.Equal(want, await ranks.TopAsync(Board.Id, count + 5));
-        foreach (var e in want) Assert.Equal(e, await ranks.GetAsync(Board.Id, e.Record.PlayerId));
+        foreach (var e in want)
+        {
+            Assert.Equal(e, await ranks.GetAsync(Board.Id, e.Record.PlayerId));
+            Assert.Equal(e.Record, await ranks.RecordAsync(Board.Id, e.Record.PlayerId));
+        }
     }
 
     [RedisPostgresFact]
