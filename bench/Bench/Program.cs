@@ -9,6 +9,7 @@ public static class Program
         ("match", "whole Level1 matches with the bot: pacing, simulation speed, frame time, allocations", MatchBench.Run),
         ("render", "the desktop program drawing Level1 with the bot, on the current display: frame rate", RenderBench.Run),
         ("save", "settings saves: the cost on the main thread and the time to reach the disk", SaveBench.Run),
+        ("start", "the game's start with saved progress, and with a 1.5 or 3 GiB settings file or a 3 GiB unfinished save beside it", StartBench.Run),
         ("crash", "the kill loop: a save loop and the running game killed at random, every saved value checked", CrashBench.Run),
         ("crash-child", "the process the kill loop kills (store|game DIR)", CrashBench.RunChild),
     ];

@@ -1,4 +1,6 @@
-namespace GulpCity;
+using GulpCity.Desktop.Hosting;
+
+namespace GulpCity.Desktop;
 
 static class Program
 {

@@ -60,6 +60,7 @@ public static class ErrorCodes
     public const string TooManyRequests = "too_many_requests";
     public const string TooLarge = "too_large";
     public const string Unavailable = "unavailable";
+    public const string Internal = "internal";
 }
 
 /// <summary>How a board sorts its records.</summary>

@@ -1,3 +1,5 @@
+using GulpCity.Desktop.Hosting;
+
 namespace GulpCity.Desktop.Tests;
 
 public class DesktopOptionsTests

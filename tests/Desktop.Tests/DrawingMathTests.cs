@@ -1,8 +1,9 @@
 using System.Numerics;
+using GulpCity.Desktop.Rendering;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Scenes;
-using Raylib_cs;
 using PCamera = GulpCity.Platform.Rendering.Camera;
+using Raylib_cs;
 
 namespace GulpCity.Desktop.Tests;
 

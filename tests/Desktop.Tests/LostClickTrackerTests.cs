@@ -1,3 +1,5 @@
+using GulpCity.Desktop.Input;
+
 namespace GulpCity.Desktop.Tests;
 
 public class LostClickTrackerTests

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using GulpCity.Desktop.Audio;
 
 namespace GulpCity.Desktop.Tests;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using GulpCity.Game.Balls;
+using GulpCity.Game.Cities;
 using GulpCity.Game.Match;
-using GulpCity.Game.Scenes;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 
@@ -109,14 +109,8 @@ public class AutoplayBot : Behaviour
 
     // ------------------------------------------------------------------ screens
 
-    /// <summary>A full-screen ad is up: wait for its end, then close it.</summary>
-    bool WatchAds()
-    {
-        var ad = Engine.Services.FullScreenAd;
-        if (!ad.IsShowing) return false;
-        if (ad.HasEnded && ad.CanClose) ad.PressClose();
-        return true;
-    }
+    /// <summary>A full-screen ad came up this frame: the game sleeps under it, and the engine closes it at its end.</summary>
+    bool WatchAds() => Engine.Services.FullScreenAd.IsShowing;
 
     void Menu()
     {

@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using GulpCity.Platform.Core;
 
 namespace GulpCity.Game.Balls;
 
 /// <summary>Each time it becomes active, turns its object further by a random angle about each chosen axis.</summary>
+[SuppressMessage("Naming", "IDE1006", Justification = "the game's own name")]
 public class randomParticleRotation : Behaviour
 {
     public bool x;

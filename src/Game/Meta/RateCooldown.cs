@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using GulpCity.Game.Match;
 using GulpCity.Game.Services;
@@ -21,6 +22,7 @@ public class RateCooldown : Behaviour
     bool duplicate;
 
     /// <summary>The one timer: an existing one of the open screen, or else a new one on its own kept-alive object.</summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = "the game's own name")]
     public static RateCooldown? instance
     {
         get

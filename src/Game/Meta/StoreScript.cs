@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using GulpCity.Game.Match;
 using GulpCity.Game.Services;
@@ -75,6 +76,7 @@ public class StoreScript : Behaviour
     }
 
     /// <summary>A store video was watched: counts it on the pending pack, and pays the pack when its count runs out.</summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = "the game's own name")]
     public void avi()
     {
         int pack = VideoStatus - 1;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using GulpCity.Game.Match;
 using GulpCity.Game.Services;
 using GulpCity.Platform.Core;
@@ -9,6 +10,7 @@ namespace GulpCity.Game.Meta;
 /// offline reward was claimed in this run. Nothing is paid from it. Lives across scene loads; copies made by a
 /// later load remove themselves.
 /// </summary>
+[SuppressMessage("Naming", "IDE1006", Justification = "the game's own name")]
 public class offlineEarnings : Behaviour
 {
     public bool isClaim;

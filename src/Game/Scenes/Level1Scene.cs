@@ -2,7 +2,9 @@ using System.Numerics;
 using GulpCity.Game.Art;
 using GulpCity.Game.Autoplay;
 using GulpCity.Game.Balls;
+using GulpCity.Game.Cities;
 using GulpCity.Game.Match;
+using GulpCity.Game.MatchScreen;
 using GulpCity.Game.Meta;
 using GulpCity.Game.Presentation;
 using GulpCity.Game.Results;
@@ -224,6 +226,7 @@ public static class Level1Scene
         Wire(ui.Resume, match, nameof(GamePlayScript.ResumeClicked));
         Wire(ui.PauseRestart, match, nameof(GamePlayScript.RestartClicked));
         Wire(ui.PauseHome, match, nameof(GamePlayScript.HomefromPause));
+        AsDialog(ui.PauseDialog, ui.Resume, ui.Resume);
 
         // Revive offer
         var revive = ui.RevivePanel.AddComponent<ReviveScript>();
@@ -234,6 +237,8 @@ public static class Level1Scene
         revive.gameEndPanel = ui.Results;
         Wire(ui.ReviveVideo, match, nameof(GamePlayScript.ReviveClicked));
         Wire(ui.ReviveDecline, revive, nameof(ReviveScript.NoThanksClicked));
+        // Escape declines only once the decline shows; before that it must not leave the ball out of play.
+        AsDialog(ui.RevivePanel, ui.ReviveVideo, ui.ReviveDecline).HideOnCancel = false;
 
         // Results
         var results = ui.Results.AddComponent<EndGameScript>();
@@ -271,6 +276,7 @@ public static class Level1Scene
         Wire(ui.Rate, rate, nameof(RateUsScript.RateClicked));
         Wire(ui.RateLater, rate, nameof(RateUsScript.CloseWindow));
         ui.RateDialog.AddComponent<ResultsAfterRate>().results = ui.Results;
+        AsDialog(ui.RateDialog, ui.Rate, ui.RateLater);
     }
 
     /// <summary>

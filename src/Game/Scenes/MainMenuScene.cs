@@ -2,6 +2,7 @@ using System.Numerics;
 using GulpCity.Game.Art;
 using GulpCity.Game.Autoplay;
 using GulpCity.Game.Match;
+using GulpCity.Game.Menu;
 using GulpCity.Game.Meta;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
@@ -156,6 +157,15 @@ public static class MainMenuScene
         ui.DevNoAds.Bind(nameof(BallsSelection.NoAdsRoutine), () => { ui.DevPanel.SetActive(false); menu.NoAdsRoutine(); });
         Wire(ui.DevReload, menu, nameof(BallsSelection.BackButtonClicked));
         ui.DevClose.Bind("CloseDevPanel", () => ui.DevPanel.SetActive(false));
+
+        // Enter confirms a dialog, Escape closes it; the quit question only comes when none is open.
+        AsDialog(ui.BuyDialog, ui.BuyYes, ui.BuyNo);
+        AsDialog(ui.NotEnoughCash, ui.ShortOk, ui.ShortOk);
+        AsDialog(ui.ExitDialog, ui.ExitYes, ui.ExitNo);
+        AsDialog(ui.PrivacyDialog, ui.PrivacyAccept, ui.PrivacyAccept);
+        AsDialog(ui.RateDialog, ui.RateNow, ui.RateLater);
+        AsDialog(ui.Store, null, ui.StoreClose);
+        AsDialog(ui.DevPanel, null, ui.DevClose);
 
         var keys = menuObject.AddComponent<MenuKeys>();
         keys.menu = menu;

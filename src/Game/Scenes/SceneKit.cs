@@ -1,5 +1,6 @@
 using System.Numerics;
 using GulpCity.Game.Art;
+using GulpCity.Game.Cities;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Physics;
 using GulpCity.Platform.Rendering;

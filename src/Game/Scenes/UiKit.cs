@@ -129,6 +129,18 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>
+    /// Makes <paramref name="shade"/> a dialog the keyboard answers: Enter presses <paramref name="confirm"/>, Escape
+    /// presses <paramref name="cancel"/> (or hides the dialog when it has none).
+    /// </summary>
+    public static Dialog AsDialog(SceneObject shade, Button? confirm, Button? cancel)
+    {
+        var dialog = shade.AddComponent<Dialog>();
+        dialog.DefaultButton = confirm;
+        dialog.CancelButton = cancel;
+        return dialog;
+    }
+
     /// <summary>Binds a button to an operation of a behaviour.</summary>
     public static Button Wire(Button button, Behaviour target, string operation, object? argument = null) => button.Bind(target, operation, argument);
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Diagnostics;
@@ -46,6 +47,7 @@ public class GoogleGameCenter : Behaviour
 
     static Engine? Host => GameContext.Engine ?? (instance is { IsRemoved: false } ? instance.Engine : null);
 
+    [SuppressMessage("Naming", "IDE1006", Justification = "the game's own name")]
     public static void beginSignIn()
     {
         if (Host is not { } host) return;
@@ -56,8 +58,10 @@ public class GoogleGameCenter : Behaviour
         client.Authenticate(ok => log.Info(ok ? "Signed In..." : "Failed to In..."));
     }
 
+    [SuppressMessage("Naming", "IDE1006", Justification = "the game's own name")]
     public static bool isSignedIn() => Host is { } host && host.Services.GamesServices.IsAuthenticated;
 
+    [SuppressMessage("Naming", "IDE1006", Justification = "the game's own name")]
     public static void signOut()
     {
         if (Host is not { } host) return;
@@ -65,6 +69,7 @@ public class GoogleGameCenter : Behaviour
         catch (Exception) { /* a client in a bad state may throw; signing out is best effort */ }
     }
 
+    [SuppressMessage("Naming", "IDE1006", Justification = "the game's own name")]
     public static void showLeaderboard(string leaderboardid) =>
         WhenSignedIn(client => client.ShowLeaderboardUI(leaderboardid));
 
@@ -72,12 +77,15 @@ public class GoogleGameCenter : Behaviour
     public static void SubmitScore(string leaderboardID, int score) =>
         WhenSignedIn(client => client.ReportScore(score, leaderboardID, static _ => { }));
 
+    [SuppressMessage("Naming", "IDE1006", Justification = "the game's own name")]
     public static void unlockAchievement(string achievementID) =>
         WhenSignedIn(client => client.ReportProgress(achievementID, 100, static _ => { }));
 
+    [SuppressMessage("Naming", "IDE1006", Justification = "the game's own name")]
     public static void showAcievements() => WhenSignedIn(static client => client.ShowAchievementsUI());
 
     /// <summary>Reads the top entry of a leaderboard into <see cref="topScoreInfo"/> (later, when the answers arrive).</summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = "the game's own name")]
     public static void getTopScore(string leaderboardID)
     {
         topScoreInfo ??= new TopScore();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using GulpCity.Game.Match;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Services;
@@ -60,11 +61,13 @@ public class MobileAdsBridge : Behaviour
         mediumBannerView.Load(createAdRequest());
     }
 
+    [SuppressMessage("Naming", "IDE1006", Justification = "the game's own name")]
     public void showMediumBanner() => mediumBannerView?.Show();
 
     public void HideMdeiumBanner() => mediumBannerView?.Hide();
 
     /// <summary>Removes the top banner; <see cref="bannerLoaded"/> stays set, so none is requested again.</summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = "the game's own name")]
     public void hideBanner()
     {
         if (bannerView is null) return;
@@ -130,8 +133,10 @@ public class MobileAdsBridge : Behaviour
         else RequestRewardBasedVideo();
     }
 
+    [SuppressMessage("Naming", "IDE1006", Justification = "the game's own name")]
     public bool checkRewardedVideo() => rewardBasedVideo is not null && rewardBasedVideo.IsLoaded();
 
+    [SuppressMessage("Naming", "IDE1006", Justification = "the game's own name")]
     public AdRequest createAdRequest() => new AdRequest.Builder()
         .AddTestDevice(AdRequest.TestDeviceSimulator)
         .AddTestDevice(ServiceSettings.TestDeviceId)

@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace GulpCity.Platform.Core;
 
-public enum Space { Self, World }
-
 /// <summary>Position, rotation and scale of a scene object, relative to its parent, with ordered children.</summary>
 public sealed class Placement
 {

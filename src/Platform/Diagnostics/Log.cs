@@ -3,16 +3,13 @@ using System.Text;
 
 namespace GulpCity.Platform.Diagnostics;
 
-/// <summary>Debug lines go to the file and the tail only, never to the terminal.</summary>
-public enum LogLevel { Info, Warning, Error, Debug }
-
-public readonly record struct LogEntry(LogLevel Level, string Message);
-
 /// <summary>
 /// The developer's diagnostic log: stderr, an optional file in the data folder, and an in-memory tail for tests.
 /// Every entry is one line: control characters in the text are escaped, so nothing logged (a player's name, say) can
 /// forge a line of its own. The file stays under <see cref="MaxFileBytes"/> by moving to one previous file (".1"), and
-/// a failed write is tried again a little later instead of silencing the file for the rest of the run.
+/// a failed write is tried again a little later instead of silencing the file for the rest of the run. The previous
+/// file is capped too: an oversized one keeps only its last <see cref="MaxFileBytes"/>, something in the way of its
+/// name is moved aside, and when it still cannot be replaced the file starts afresh rather than grow, said once.
 /// </summary>
 public sealed class Log : IDisposable
 {
@@ -27,6 +24,9 @@ public sealed class Log : IDisposable
     long fileBytes;
     long retryAt;
     bool disposed;
+    // Troubles with the log's own files, each said once a run; one may wait for the file to be open again.
+    readonly HashSet<string> told = new(StringComparer.Ordinal);
+    string? untold;
 
     public Log(string? filePath = null, bool echoToStderr = true) : this(filePath, echoToStderr, MaxFileBytes, 5) { }
 
@@ -37,8 +37,14 @@ public sealed class Log : IDisposable
         this.retrySeconds = retrySeconds;
         if (filePath is null) return;
         this.filePath = Path.GetFullPath(filePath);
-        lock (gate) Open(reportFailure: true);
+        lock (gate)
+        {
+            TrimPrevious();
+            Open(reportFailure: true);
+        }
     }
+
+    string PreviousPath => filePath + ".1";
 
     public bool EchoToStderr { get; set; }
 
@@ -108,6 +114,11 @@ public sealed class Log : IDisposable
             fileBytes = stream.Length;
             file = new StreamWriter(stream) { AutoFlush = true };
             if (fileBytes >= maxFileBytes) Rotate();
+            else if (untold is { } note)
+            {
+                untold = null;
+                WriteNote(note);
+            }
             return file is not null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -124,14 +135,83 @@ public sealed class Log : IDisposable
     {
         file?.Dispose();
         file = null;
-        try { File.Move(filePath!, filePath + ".1", overwrite: true); }
+        string previous = PreviousPath;
+        try
+        {
+            if (Directory.Exists(previous)) MoveAside(previous);
+            // Grown far past the cap (by an older build, or by hand): only its end is worth keeping.
+            if (new FileInfo(filePath!).Length > maxFileBytes + maxFileBytes / 4) KeepTail(filePath!, previous);
+            else File.Move(filePath!, previous, overwrite: true);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"[warning] log file {filePath} cannot be moved to {filePath}.1: {e.Message}");
-            retryAt = Stopwatch.GetTimestamp() + (long)(retrySeconds * Stopwatch.Frequency);
-            return;
+            // Never grow past the cap: the full file starts again, and that is said once.
+            TellOnce("rotate", $"log file {filePath} cannot be moved to {previous} ({e.Message}); it starts afresh each time it is full");
+            try { File.WriteAllBytes(filePath!, []); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                retryAt = Stopwatch.GetTimestamp() + (long)(retrySeconds * Stopwatch.Frequency);
+                return;
+            }
         }
         Open(reportFailure: true);
+    }
+
+    /// <summary>An oversized previous file left from before is cut down to its end when the log starts.</summary>
+    void TrimPrevious()
+    {
+        try
+        {
+            string previous = PreviousPath;
+            if (File.Exists(previous) && new FileInfo(previous).Length > maxFileBytes + maxFileBytes / 4) KeepTail(previous, previous);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TellOnce("trim", $"log file {PreviousPath} is over its size and cannot be cut down: {e.Message}");
+        }
+    }
+
+    /// <summary>Writes the last lines of <paramref name="from"/> (at most the cap) to <paramref name="to"/>, then removes the rest.</summary>
+    void KeepTail(string from, string to)
+    {
+        string temp = to + ".tmp";
+        using (var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+        {
+            source.Seek(-maxFileBytes, SeekOrigin.End);
+            // Start at a whole line.
+            int b;
+            while ((b = source.ReadByte()) >= 0 && b != '\n') { }
+            using var target = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
+            source.CopyTo(target);
+        }
+        File.Move(temp, to, overwrite: true);
+        if (from != to) File.Delete(from);
+    }
+
+    void MoveAside(string path)
+    {
+        string target = path + ".aside";
+        for (int n = 1; File.Exists(target) || Directory.Exists(target); n++) target = $"{path}.aside.{n}";
+        Directory.Move(path, target);
+        TellOnce("aside", $"log file {path} was in the way; moved to {target}");
+    }
+
+    /// <summary>A warning about the log itself: on the terminal, in the tail, and in the file once it is open again.</summary>
+    void TellOnce(string kind, string message)
+    {
+        if (!told.Add(kind)) return;
+        Console.Error.WriteLine("[warning] " + message);
+        if (entries.Count >= 10_000) entries.RemoveRange(0, 5_000);
+        entries.Add(new LogEntry(LogLevel.Warning, message));
+        if (file is not null) WriteNote(message);
+        else untold = untold is null ? message : untold + "; " + message;
+    }
+
+    void WriteNote(string message)
+    {
+        string stamped = $"{DateTime.Now:O} [warning] {OneLine(message)}";
+        file!.WriteLine(stamped);
+        fileBytes += Encoding.UTF8.GetByteCount(stamped) + 1;
     }
 
     void Drop(Exception e)

@@ -2,29 +2,10 @@ using System.Numerics;
 using System.Text;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
-using GulpCity.Platform.Scenes;
 using GulpCity.Platform.Services;
 using GulpCity.Platform.Storage;
 
 namespace GulpCity.Platform.Hosting;
-
-public sealed class HostOptions
-{
-    public required string DataDirectory { get; init; }
-    public int Seed { get; init; } = 1;
-    /// <summary>Seconds per frame; every frame advances exactly this much.</summary>
-    public double FrameTime { get; init; } = 1.0 / 60.0;
-    public int ScreenWidth { get; init; } = 1280;
-    public int ScreenHeight { get; init; } = 720;
-    /// <summary>The scene to start with; the registry's first scene when null.</summary>
-    public string? StartScene { get; init; }
-    public NetworkReachability Reachability { get; init; } = NetworkReachability.ViaLocalAreaNetwork;
-    public required SceneRegistry Scenes { get; init; }
-    /// <summary>Runs before the engine starts: the game resets its process-wide state here.</summary>
-    public Action? ResetState { get; init; }
-    public bool Autoplay { get; init; }
-    public bool EchoLog { get; init; }
-}
 
 /// <summary>
 /// The game without a window: a constant frame time, no device, the simulation on one thread, so a run repeats exactly.

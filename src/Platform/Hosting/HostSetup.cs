@@ -1,31 +1,10 @@
-using GulpCity.Platform.Audio;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Diagnostics;
 using GulpCity.Platform.Interface;
-using GulpCity.Platform.Scenes;
 using GulpCity.Platform.Services;
 using GulpCity.Platform.Storage;
 
 namespace GulpCity.Platform.Hosting;
-
-/// <summary>What a host asks of the start of a game; the desktop and the headless host fill it from their own options.</summary>
-public sealed class HostSettings
-{
-    public required SceneRegistry Scenes { get; init; }
-    /// <summary>The game's reset of its process-wide state (its statics), run before the engine starts.</summary>
-    public Action? ResetState { get; init; }
-    public int Seed { get; init; } = 1;
-    /// <summary>The network as the device reports it: the one source of reachability for every provider.</summary>
-    public NetworkReachability Reachability { get; init; } = NetworkReachability.ViaLocalAreaNetwork;
-    public int ScreenWidth { get; init; } = 1280;
-    public int ScreenHeight { get; init; } = 720;
-    public IAudio? Audio { get; init; }
-    public bool EchoLog { get; init; } = true;
-    public bool Autoplay { get; init; }
-}
-
-/// <summary>A started game: the engine, and the local stand-ins it runs with (for the host's own drawing and steering).</summary>
-public readonly record struct StartedGame(Engine Engine, LocalServices Services);
 
 /// <summary>
 /// The one start-up both hosts share: the data folder checked and locked, the process-wide state reset, then the log,

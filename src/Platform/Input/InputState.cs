@@ -3,20 +3,6 @@ using System.Text;
 
 namespace GulpCity.Platform.Input;
 
-public enum Key
-{
-    None, A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
-    Left, Right, Up, Down, Space, Enter, Escape, Backspace, Delete, Tab, Home, End,
-    LeftShift, RightShift, LeftControl, RightControl, F1, F2, F11, F12,
-    Count,
-}
-
-public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
-
-/// <summary>A finger on the screen; on desktop the left mouse button is finger 0. Pixels, origin bottom-left.</summary>
-public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
-
 /// <summary>
 /// Input sampled once per frame. The host writes the raw device state (Set*), the engine samples it at the start
 /// of the frame, and behaviours read the sampled values.
@@ -27,6 +13,11 @@ public sealed class InputState
     readonly bool[] keys = new bool[(int)Key.Count];
     readonly bool[] previousKeys = new bool[(int)Key.Count];
     readonly bool[] tappedKeys = new bool[(int)Key.Count];
+    readonly int[] rawTaps = new int[(int)Key.Count];
+    readonly int[] rawRepeats = new int[(int)Key.Count];
+    readonly int[] taps = new int[(int)Key.Count];
+    readonly int[] presses = new int[(int)Key.Count];
+    readonly bool[] consumed = new bool[(int)Key.Count];
     readonly Touch[] touches = new Touch[1];
     readonly StringBuilder rawText = new();
     Vector2 rawPointer, pointer, previousPointer;
@@ -38,8 +29,17 @@ public sealed class InputState
     internal void Sample()
     {
         Array.Copy(keys, previousKeys, keys.Length);
-        for (int i = 0; i < keys.Length; i++) { keys[i] = rawKeys[i] || tappedKeys[i]; }
+        for (int i = 0; i < keys.Length; i++)
+        {
+            keys[i] = rawKeys[i] || tappedKeys[i];
+            taps[i] = rawTaps[i];
+            // A press seen only as the key going down counts once; every queued press and repeat counts.
+            presses[i] = Math.Max(rawTaps[i], keys[i] && !previousKeys[i] ? 1 : 0) + rawRepeats[i];
+        }
         Array.Clear(tappedKeys);
+        Array.Clear(rawTaps);
+        Array.Clear(rawRepeats);
+        Array.Clear(consumed);
         previousPointer = pointerKnown ? pointer : rawPointer;
         pointer = rawPointer;
         pointerKnown = true;
@@ -66,8 +66,19 @@ public sealed class InputState
     // ---- written by the host
 
     public void SetKey(Key key, bool down) { if (key is > Key.None and < Key.Count) rawKeys[(int)key] = down; }
-    /// <summary>A key pressed and released within one frame still counts as pressed this frame.</summary>
-    public void TapKey(Key key) { if (key is > Key.None and < Key.Count) tappedKeys[(int)key] = true; }
+    /// <summary>
+    /// One press of a key since the last frame, from the device's queue: a key pressed and released within one frame
+    /// still counts as pressed this frame, and quick taps within one frame all count (<see cref="KeyPresses"/>).
+    /// </summary>
+    public void TapKey(Key key)
+    {
+        if (key is <= Key.None or >= Key.Count) return;
+        tappedKeys[(int)key] = true;
+        rawTaps[(int)key]++;
+    }
+
+    /// <summary>The system's key repeat of a held key: one more press for a typing field, not a new key-down.</summary>
+    public void RepeatKey(Key key) { if (key is > Key.None and < Key.Count) rawRepeats[(int)key]++; }
     public void SetPointer(Vector2 positionBottomLeft, bool leftDown) { rawPointer = positionBottomLeft; rawPointerDown = leftDown; }
     /// <summary>A press and release within one frame (a quick tap on a touchpad): still a click, at this pixel.</summary>
     public void TapPointer(Vector2 positionBottomLeft) { rawPointer = positionBottomLeft; tappedPointer = true; }
@@ -83,7 +94,14 @@ public sealed class InputState
     // ---- read by behaviours
 
     public bool GetKey(Key key) => keys[(int)key];
-    public bool GetKeyDown(Key key) => keys[(int)key] && !previousKeys[(int)key];
+    /// <summary>Pressed this frame: the key went down, or a new press of it came (also right after another).</summary>
+    public bool GetKeyDown(Key key) => !consumed[(int)key] && (keys[(int)key] && !previousKeys[(int)key] || taps[(int)key] > 0);
+
+    /// <summary>Presses of a key this frame, its repeats included: what a typing field acts on. 0 once consumed.</summary>
+    public int KeyPresses(Key key) => consumed[(int)key] ? 0 : presses[(int)key];
+
+    /// <summary>Something answered this frame's press of a key (a dialog took Escape): nothing later in the frame sees it.</summary>
+    public void Consume(Key key) { if (key is > Key.None and < Key.Count) consumed[(int)key] = true; }
     public bool GetKeyUp(Key key) => !keys[(int)key] && previousKeys[(int)key];
 
     /// <summary>The back key of a phone: Escape on desktop.</summary>

@@ -9,6 +9,7 @@ public sealed class UiSystem
     readonly Engine engine;
     readonly List<Canvas> canvases = new();
     readonly List<Component> hits = new();
+    readonly List<Dialog> dialogs = new();
     Button? pressed;
     TextInput? focused;
 
@@ -22,6 +23,50 @@ public sealed class UiSystem
     public bool Blocked { get; set; }
 
     public TextInput? FocusedInput => focused;
+
+    /// <summary>The open dialog the keyboard answers: the one opened last that still shows; null when none is open.</summary>
+    public Dialog? TopDialog
+    {
+        get
+        {
+            for (int i = dialogs.Count - 1; i >= 0; i--)
+            {
+                if (dialogs[i].IsOpen) return dialogs[i];
+                dialogs.RemoveAt(i);
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The open dialogs, the first opened first.</summary>
+    public IReadOnlyList<Dialog> OpenDialogs
+    {
+        get
+        {
+            _ = TopDialog;
+            dialogs.RemoveAll(static d => !d.IsOpen);
+            return dialogs;
+        }
+    }
+
+    internal void DialogOpened(Dialog d)
+    {
+        dialogs.Remove(d);
+        dialogs.Add(d);
+    }
+
+    internal void DialogClosed(Dialog d) => dialogs.Remove(d);
+
+    /// <summary>Escape on the top-most dialog. False when no dialog is open.</summary>
+    public bool CancelTopDialog()
+    {
+        if (TopDialog is not { } d) return false;
+        d.Cancel();
+        return true;
+    }
+
+    /// <summary>Enter on the top-most dialog: its default control. False when there is none to press.</summary>
+    public bool ConfirmTopDialog() => TopDialog is { } d && d.Confirm();
 
     /// <summary>The topmost widget under a screen pixel that catches the pointer, or null.</summary>
     public Component? HitTest(Vector2 pixel)
@@ -84,12 +129,40 @@ public sealed class UiSystem
             pressed = null;
             if (hit == b) b.Click();
         }
+        if (focused is not null && (focused.IsRemoved || !focused.Owner.ActiveInHierarchy)) { focused.Focused = false; focused = null; }
         if (focused is not null)
         {
-            if (focused.IsRemoved || !focused.Owner.ActiveInHierarchy) { focused.Focused = false; focused = null; return; }
-            if (input.Text.Length > 0) focused.Type(input.Text);
-            if (input.GetKeyDown(Input.Key.Backspace)) focused.Backspace();
-            if (input.GetKeyDown(Input.Key.Enter)) { var f = focused; focused = null; f.Submit(); }
+            Edit(focused, input);
+            return;
+        }
+        // The top-most dialog answers Escape and Enter; what it answered, nothing behind it sees.
+        if (input.BackPressed && CancelTopDialog()) input.Consume(Input.Key.Escape);
+        else if (input.GetKeyDown(Input.Key.Enter) && TopDialog is { } d)
+        {
+            d.Confirm();
+            input.Consume(Input.Key.Enter);
+        }
+    }
+
+    /// <summary>
+    /// Keys in the focused field: every press and system repeat of Backspace, Delete and the arrows counts, in the
+    /// frame it came; Enter and Escape end the edit (keeping the text), and nothing else sees them.
+    /// </summary>
+    void Edit(TextInput field, Input.InputState input)
+    {
+        if (input.Text.Length > 0) field.Type(input.Text);
+        for (int n = input.KeyPresses(Input.Key.Backspace); n > 0; n--) field.Backspace();
+        for (int n = input.KeyPresses(Input.Key.Delete); n > 0; n--) field.Delete();
+        int move = input.KeyPresses(Input.Key.Right) - input.KeyPresses(Input.Key.Left);
+        if (move != 0) field.MoveCaret(move);
+        if (input.KeyPresses(Input.Key.Home) > 0) field.CaretHome();
+        if (input.KeyPresses(Input.Key.End) > 0) field.CaretEnd();
+        if (input.GetKeyDown(Input.Key.Enter) || input.BackPressed)
+        {
+            input.Consume(Input.Key.Enter);
+            input.Consume(Input.Key.Escape);
+            focused = null;
+            field.Submit();
         }
     }
 
@@ -100,5 +173,5 @@ public sealed class UiSystem
         if (t is not null) t.Focused = true;
     }
 
-    internal void Clear() { canvases.Clear(); pressed = null; focused = null; }
+    internal void Clear() { canvases.Clear(); dialogs.Clear(); pressed = null; focused = null; }
 }

@@ -3,33 +3,6 @@ using GulpCity.Platform.Core;
 
 namespace GulpCity.Platform.Rendering;
 
-/// <summary>One renderer as the frame sees it.</summary>
-public struct DrawItem
-{
-    public MeshRenderer Renderer;
-    public MeshData Mesh;
-    public MeshData? FarMesh;
-    public Matrix4x4 World;
-    public Vector3 Center;
-    public float Radius;
-    /// <summary>The radius that counts for the level of detail: <see cref="Radius"/> scaled by the renderer's look scale.</summary>
-    public float LookRadius;
-    public int LayerBit;
-    public Rgba Color;
-    public TextureRef? Texture;
-    public bool Transparent, Unlit;
-    public Detail Detail;
-}
-
-/// <summary>What of a batch one camera draws: its core in full and a range of indices of its far look.</summary>
-public struct BatchDraw
-{
-    public StaticBatches.Batch Batch;
-    public int FarStart, FarCount;
-    /// <summary>The range of the batch's dot look: the members smaller than the far look needs, by their top faces.</summary>
-    public int DotStart, DotCount;
-}
-
 /// <summary>
 /// What the renderer draws, worked out without a window: once per frame the drawables of the active scene (renderers
 /// not held by a static batch, particle bursts, shatter pieces, the light), then per camera what is in its view and

@@ -1,8 +1,5 @@
 namespace GulpCity.Platform.Rendering;
 
-/// <summary>What of a renderer is drawn at a given size on screen.</summary>
-public enum DrawLevel { None, Far, Full }
-
 /// <summary>
 /// The level-of-detail rule, by the radius of a thing's bounding sphere in pixels. Small things switch to their simple
 /// look at a size where the two cannot be told apart, and go once they are about a pixel across; everything else is

@@ -9,6 +9,3 @@ public interface IAnalytics
     /// <summary>Sends what has been buffered (application pause and quit).</summary>
     void Flush();
 }
-
-/// <summary>One reported event, with its own copy of the parameters.</summary>
-public sealed record AnalyticsEvent(DateTime Time, string Name, IReadOnlyDictionary<string, object> Parameters);

@@ -1,7 +1,5 @@
 namespace GulpCity.Platform.Services;
 
-public enum NetworkReachability { NotReachable, ViaCarrierDataNetwork, ViaLocalAreaNetwork }
-
 /// <summary>What the game asks of the device it runs on.</summary>
 public interface IDevice
 {

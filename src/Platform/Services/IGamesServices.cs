@@ -37,27 +37,3 @@ public interface IGamesServices
     /// <summary>Profiles of the ids that are known, in the order asked; unknown ids are left out.</summary>
     void LoadUsers(string[] userIds, Action<IReadOnlyList<UserProfile>> done);
 }
-
-public enum TimeScope { Today, Week, AllTime }
-
-public enum UserScope { Global, FriendsOnly }
-
-/// <summary>A leaderboard to be read: set the id and scopes, then load.</summary>
-public interface ILeaderboardQuery
-{
-    string Id { get; set; }
-    TimeScope TimeScope { get; set; }
-    UserScope UserScope { get; set; }
-
-    /// <summary>Fills <see cref="Title"/> and <see cref="Scores"/> (best first), then calls back with success.</summary>
-    void LoadScores(Action<bool> done);
-
-    bool Loading { get; }
-    string Title { get; }
-    IReadOnlyList<LeaderboardScore> Scores { get; }
-}
-
-/// <param name="FormattedValue">The score as plain decimal digits.</param>
-public sealed record LeaderboardScore(string UserId, string FormattedValue, long Value, int Rank);
-
-public sealed record UserProfile(string Id, string UserName);

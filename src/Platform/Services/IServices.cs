@@ -18,23 +18,18 @@ public interface IServices : IDisposable
     /// <summary>True while a provider's own screen (a full-screen ad, a games-services screen) covers the game: it takes the pointer and the back key.</summary>
     bool CoversGame { get; }
 
-    /// <summary>Once per frame, with real seconds, before the behaviours' frame hooks: delivers the providers' callbacks.</summary>
+    /// <summary>
+    /// True while a full-screen ad is on screen. On a phone the ad puts the game in the background, so the engine runs
+    /// no game frame meanwhile; the providers' callbacks wait for the game to come back.
+    /// </summary>
+    bool SuspendsGame { get; }
+
+    /// <summary>
+    /// Once per frame, with real seconds, before the behaviours' frame hooks: delivers the providers' callbacks. While
+    /// <see cref="SuspendsGame"/> holds it only plays the ad on screen.
+    /// </summary>
     void Update(double realDeltaSeconds);
 
     /// <summary>Application pause: write what is buffered.</summary>
     void Flush();
-}
-
-/// <summary>A full-screen ad on screen, seen from the player's side: is one up, has it played to its end, and its close control.</summary>
-public interface IFullScreenAd
-{
-    bool IsShowing { get; }
-
-    /// <summary>Played to its end (a rewarded video has paid).</summary>
-    bool HasEnded { get; }
-
-    bool CanClose { get; }
-
-    /// <summary>Presses the close (or skip) control, as the player's tap would. False when there is none or it cannot be pressed yet.</summary>
-    bool PressClose();
 }

@@ -1,7 +1,5 @@
 namespace GulpCity.Platform.Services;
 
-public enum ShowResult { Failed = 0, Skipped = 1, Finished = 2 }
-
 /// <summary>The video-ad service: videos by placement name, shown with a result.</summary>
 public interface IVideoAds
 {
@@ -12,11 +10,4 @@ public interface IVideoAds
 
     /// <summary>Shows a video; <paramref name="callback"/> gets the result on the main loop, also when nothing could be shown.</summary>
     void Show(string? placementId = null, Action<ShowResult>? callback = null);
-}
-
-public static class VideoPlacements
-{
-    /// <summary>What a null placement means.</summary>
-    public const string Default = "video";
-    public const string RewardedVideo = "rewardedVideo";
 }

@@ -2,24 +2,6 @@ using GulpCity.Platform.Diagnostics;
 
 namespace GulpCity.Platform.Services;
 
-/// <summary>One load the game asked for, as the SDK received it.</summary>
-public sealed record AdLoadRecord(AdFormat Format, string AdUnitId, AdRequest Request);
-
-/// <summary>A loaded, visible banner for the desktop to draw as a panel (see <see cref="AdRect.Place"/>).</summary>
-public sealed class BannerPanel
-{
-    internal BannerPanel(AdSize size, AdPosition position)
-    {
-        Size = size;
-        Position = position;
-        Label = $"Test ad {size.Width}x{size.Height}";
-    }
-
-    public AdSize Size { get; }
-    public AdPosition Position { get; }
-    public string Label { get; }
-}
-
 /// <summary>
 /// A working ad SDK without a network: loads answer after <see cref="LoadDelaySeconds"/> of real time,
 /// fill when the device is reachable and <see cref="FillRate"/> (or <see cref="WillFill"/>) says so,

@@ -98,22 +98,30 @@ public sealed class LocalDevice : IDevice
 
     void LoadInstallTimes(string path, DateTime now)
     {
+        FirstInstallTime = LastUpdateTime = now;
         try
         {
             if (File.Exists(path))
             {
                 using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(path));
                 JsonElement root = doc.RootElement;
-                FirstInstallTime = ReadTime(root, "firstInstall");
-                LastUpdateTime = ReadTime(root, "lastUpdate");
-                string? version = root.GetProperty("version").GetString();
-                if (version == AppVersion) return;
-                LastUpdateTime = now;
+                if (root.ValueKind != JsonValueKind.Object) throw new JsonException($"a {root.ValueKind}, not an object");
+                // Each field stands on its own: one damaged field must not take the others with it.
+                var bad = new List<string>();
+                DateTime? first = ReadTime(root, "firstInstall", bad), last = ReadTime(root, "lastUpdate", bad);
+                string? version = root.TryGetProperty("version", out JsonElement v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+                if (version is null) bad.Add("version");
+                // Installed no later than the last update we know of; an update we cannot place, or a build we cannot
+                // compare, counts as this run's, as it would for a new build.
+                FirstInstallTime = first ?? last ?? now;
+                LastUpdateTime = last is { } known && version == AppVersion ? known : now;
+                if (bad.Count > 0)
+                    log.Warning($"install record {path}: {string.Join(", ", bad)} cannot be read; "
+                        + (first is null && last is null ? "counting this run as a fresh install" : "keeping the rest"));
+                else if (version == AppVersion) return;
             }
-            else
-                FirstInstallTime = LastUpdateTime = now;
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        catch (JsonException e)
         {
             log.Warning($"install record {path} is unreadable ({e.Message}); counting this run as a fresh install");
             FirstInstallTime = LastUpdateTime = now;
@@ -121,15 +129,19 @@ public sealed class LocalDevice : IDevice
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warning($"install record {path} cannot be read: {e.Message}");
-            FirstInstallTime = LastUpdateTime = now;
             return;
         }
         Save(path);
     }
 
-    static DateTime ReadTime(JsonElement root, string name) =>
-        DateTime.Parse(root.GetProperty(name).GetString() ?? throw new FormatException(name + " is empty"),
-            CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
+    static DateTime? ReadTime(JsonElement root, string name, List<string> bad)
+    {
+        if (root.TryGetProperty(name, out JsonElement e) && e.ValueKind == JsonValueKind.String
+            && DateTime.TryParse(e.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out DateTime t))
+            return t;
+        bad.Add(name);
+        return null;
+    }
 
     void Save(string path)
     {

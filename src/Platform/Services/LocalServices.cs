@@ -46,10 +46,15 @@ public sealed class LocalServices : IServices
 
     public bool CoversGame => Overlays.IsBusy || GamesServices.IsScreenOpen;
 
+    public bool SuspendsGame => Overlays.IsBusy;
+
     public void Update(double realDeltaSeconds)
     {
         if (disposed) return;
+        bool suspended = SuspendsGame;
         Overlays.Update(realDeltaSeconds);
+        // The game is in the background: what the ad fires (reward, closed) reaches it once it is back.
+        if (suspended) return;
         AdSdk.Update(realDeltaSeconds);
         VideoAds.Update(realDeltaSeconds);
         GamesServices.Update(realDeltaSeconds);

@@ -2,9 +2,6 @@ using GulpCity.Platform.Diagnostics;
 
 namespace GulpCity.Platform.Services;
 
-/// <summary>One show the game asked for and how it ended.</summary>
-public readonly record struct VideoShowRecord(string Placement, ShowResult Result);
-
 /// <summary>
 /// A working video-ad service without a network. After <see cref="Initialize"/> the placements
 /// "video" (default) and "rewardedVideo" become ready once <see cref="ReadyDelaySeconds"/> of real time

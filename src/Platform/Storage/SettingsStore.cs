@@ -34,7 +34,9 @@ public sealed class SettingsStore : IDisposable
     double heldRetryAt = double.NaN;
     // Files that exist but could not be read: while any is left, nothing is written.
     readonly List<string> unreadable = new();
-    volatile string? newProblem;
+    // Messages for the player, oldest first; the flag lets the end of a frame skip the lock when there are none.
+    readonly Queue<string> problems = new();
+    volatile bool hasProblem;
 
     public SettingsStore(string directory, Log log, string fileName = "settings.dat") : this(directory, log, fileName, new SettingsFiles()) { }
 
@@ -191,17 +193,20 @@ public sealed class SettingsStore : IDisposable
         WaitForWrites();
     }
 
+    /// <summary>Told when the newest save was damaged and the one before it was loaded instead.</summary>
+    public const string RolledBack = "Your last change could not be read; progress was restored from the save before it.";
+
     /// <summary>
-    /// The problem to tell the player about, once per spell of trouble: a file that cannot be read, or saves that fail.
-    /// Null when there is nothing new to tell.
+    /// The next thing to tell the player about, oldest first: progress restored from the save before the newest,
+    /// or, once per spell of trouble, a file that cannot be read or saves that fail. Null when there is nothing new.
     /// </summary>
     public string? TakeProblem()
     {
-        if (newProblem is null) return null;
+        if (!hasProblem) return null;
         lock (gate)
         {
-            string? p = newProblem;
-            newProblem = null;
+            problems.TryDequeue(out string? p);
+            hasProblem = problems.Count > 0;
             return p;
         }
     }
@@ -292,7 +297,13 @@ public sealed class SettingsStore : IDisposable
     {
         if (problemReported) return;
         problemReported = true;
-        newProblem = "Progress cannot be saved right now. The game keeps trying.";
+        Tell("Progress cannot be saved right now. The game keeps trying.");
+    }
+
+    void Tell(string message)
+    {
+        problems.Enqueue(message);
+        hasProblem = true;
     }
 
     void Load()
@@ -342,7 +353,11 @@ public sealed class SettingsStore : IDisposable
         if (unreadable.Count > 0) return;
 
         if (best.Path == previousPath)
+        {
             log.Warning($"settings: loaded the previous generation {previousPath}");
+            // A damaged newest save held a change this run does not have; a missing one was set aside in an earlier run.
+            if (current.State == FileState.Damaged) Tell(RolledBack);
+        }
         if (best.Path == tempPath)
             FinishInterruptedSave(current.State == FileState.Valid);
         else if (temp.State == FileState.Valid)
@@ -376,6 +391,7 @@ public sealed class SettingsStore : IDisposable
         if (current.State == FileState.Damaged) MoveAside(currentPath, current.Fault);
         if (previous.State == FileState.Damaged) MoveAside(previousPath, previous.Fault);
         Generation best = Newest(current, previous, temp);
+        if (current.State == FileState.Damaged && best.Path == previousPath) Tell(RolledBack);
         if (best.State == FileState.Valid && best.Number > baseGeneration)
         {
             // The file that could not be read holds progress this run never saw: it wins over this run's changes.
@@ -418,7 +434,7 @@ public sealed class SettingsStore : IDisposable
     {
         // File.Exists is false for a directory in the way; that is a missing file, not damage.
         if (!File.Exists(path)) return new Generation(path, FileState.Missing, 0, null, "");
-        byte[] bytes;
+        byte[]? bytes;
         try { bytes = Files.ReadAll(path); }
         catch (FileNotFoundException) { return new Generation(path, FileState.Missing, 0, null, ""); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -426,6 +442,8 @@ public sealed class SettingsStore : IDisposable
             if (!quiet) log.Warning($"settings file {path} cannot be read: {e.Message}");
             return new Generation(path, FileState.Unreadable, 0, null, e.Message);
         }
+        // Never read whole: no settings file the game writes comes near the bound.
+        if (bytes is null) return new Generation(path, FileState.Damaged, 0, null, $"larger than {SettingsFiles.MaxBytes / (1024 * 1024)} MiB");
         return SettingsFormat.TryDecode(bytes, out var decoded, out ulong number, out string fault)
             ? new Generation(path, FileState.Valid, number, decoded, "")
             : new Generation(path, FileState.Damaged, 0, null, fault);
@@ -457,7 +475,21 @@ public sealed class SettingsStore : IDisposable
 /// <summary>How the store reads and creates its files; tests swap in failures a root-run test cannot cause for real.</summary>
 internal class SettingsFiles
 {
-    public Func<string, byte[]> ReadAll { get; set; } = File.ReadAllBytes;
+    /// <summary>The most a settings file may hold; the game's own are a few kilobytes.</summary>
+    public const int MaxBytes = 16 * 1024 * 1024;
+
+    /// <summary>The whole file, or null when it is larger than <see cref="MaxBytes"/> (then it is not read).</summary>
+    public Func<string, byte[]?> ReadAll { get; set; } = ReadAtMost;
+
+    public static byte[]? ReadAtMost(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        if (stream.Length > MaxBytes) return null;
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        // Grown since the length was taken: not a file this store wrote.
+        return stream.ReadByte() < 0 ? bytes : null;
+    }
 
     public Func<string, Stream> CreateTemp { get; set; } =
         path => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);

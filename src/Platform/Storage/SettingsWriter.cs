@@ -111,6 +111,9 @@ internal sealed class SettingsWriter : IDisposable
         try
         {
             byte[] bytes = SettingsFormat.Encode(job.Values, job.Generation);
+            // A file over the bound would be set aside as damaged at the next start: keep the last one that loads.
+            if (bytes.Length > SettingsFiles.MaxBytes)
+                throw new IOException($"the settings take {bytes.Length} bytes, more than the {SettingsFiles.MaxBytes} a settings file may hold");
             ClearTheWay();
             using (Stream stream = files.CreateTemp(tempPath))
             {

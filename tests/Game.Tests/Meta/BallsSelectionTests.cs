@@ -231,6 +231,10 @@ public class BallsSelectionTests
         Assert.Equal(2, fx.Stored(StoredKeys.Ball));
         Assert.Equal(interstitials + 1, sdk.Shown.Count(f => f == AdFormat.Interstitial));
         Assert.Contains(sdk.Loads, l => l.AdUnitId == ServiceSettings.MediumRectangleUnitId);
+        // The menu waits under the interstitial; its two seconds run once the player closes it.
+        fx.Run(5);
+        Assert.Equal("MainMenu", fx.Game.Host.LoadedScene);
+        Assert.True(fx.Engine.StandIns().Overlays.CloseOverlay());
         fx.Run(1.7);
         Assert.Equal("MainMenu", fx.Game.Host.LoadedScene);
         Assert.Contains(sdk.VisibleBanners, b => b.Size == AdSize.MediumRectangle);

@@ -1,6 +1,5 @@
 using GulpCity.Game.Match;
 using GulpCity.Game.Meta;
-using GulpCity.Game.Scenes;
 using GulpCity.Game.Tests.Support;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Diagnostics;

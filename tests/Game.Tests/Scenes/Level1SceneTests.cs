@@ -1,6 +1,8 @@
 using System.Numerics;
 using GulpCity.Game.Balls;
+using GulpCity.Game.Cities;
 using GulpCity.Game.Match;
+using GulpCity.Game.MatchScreen;
 using GulpCity.Game.Presentation;
 using GulpCity.Game.Scenes;
 using GulpCity.Game.Tests.Support;

@@ -1,5 +1,6 @@
 using GulpCity.Game.Balls;
 using GulpCity.Game.Match;
+using GulpCity.Game.Menu;
 using GulpCity.Game.Meta;
 using GulpCity.Game.Scenes;
 using GulpCity.Game.Services;

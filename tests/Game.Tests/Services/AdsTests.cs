@@ -241,8 +241,13 @@ public class AdsTests
 
         // The first one stays on screen while its handle was replaced.
         Assert.Equal(AdOverlayKind.Interstitial, s.Overlays.Active?.Kind);
+        // The game hears the opening once it is back from under the ad.
+        s.Game.Frames(1);
+        Assert.False(s.Logged("HandleInterstitialOpened event received"));
+        Assert.True(s.Overlays.FinishActiveVideo());
         s.Game.Frames(1);
         Assert.True(s.Logged("HandleInterstitialOpened event received"));
+        Assert.True(s.Logged("HandleInterstitialClosed event received"));
     }
 
     [Fact]

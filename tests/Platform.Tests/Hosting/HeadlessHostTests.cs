@@ -5,6 +5,7 @@ using GulpCity.Platform.Interface;
 using GulpCity.Platform.Scenes;
 using GulpCity.Platform.Services;
 using GulpCity.Platform.Storage;
+using GulpCity.Platform.Tests.Storage;
 
 namespace GulpCity.Platform.Tests.Hosting;
 
@@ -118,6 +119,47 @@ public sealed class HeadlessHostTests : IDisposable
         first.Dispose();
         using var later = Start();
         Assert.Equal(50, later.Settings.GetInt("Cash"));
+    }
+
+    /// <summary>Makes the folder take no new files: immutable when run as root, without write permission otherwise.</summary>
+    static bool MakeReadOnly(string dir, bool on)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        if (Environment.UserName == "root") return Immutable.Set(dir, on);
+        File.SetUnixFileMode(dir, on ? UnixFileMode.UserRead | UnixFileMode.UserExecute : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return true;
+    }
+
+    [Fact]
+    public void ReadOnlyDataFolder_StillRuns_Unlocked_WithItsWarning()
+    {
+        using (var first = Start()) first.Settings.SetInt("Cash", 50);
+        File.Delete(Path.Combine(Dir, DataFolder.LockFileName));
+        if (!MakeReadOnly(Dir, on: true))
+        {
+            // No way to make a folder read-only here: ask the lock as a read-only folder would answer.
+            using var modelled = DataFolder.Open(Dir, new LockFiles
+            {
+                Open = (p, _) => throw new UnauthorizedAccessException($"Access to the path '{p}' is denied."),
+                TakesFiles = _ => false,
+            });
+            Assert.StartsWith($"the data folder {Dir} cannot be locked (", modelled.LockProblem, StringComparison.Ordinal);
+            return;
+        }
+        try
+        {
+            using var host = Start();
+            Assert.Equal(50, host.Settings.GetInt("Cash"));
+            Assert.Contains(host.Engine.Log.Entries, e => e.Message.StartsWith($"the data folder {Dir} cannot be locked (", StringComparison.Ordinal)
+                && e.Message.EndsWith("); nothing can be saved there", StringComparison.Ordinal));
+            Assert.Empty(host.Engine.Folder.LockNotes);
+            host.Step(10);
+        }
+        finally
+        {
+            MakeReadOnly(Dir, on: false);
+        }
+        Assert.False(File.Exists(Path.Combine(Dir, DataFolder.LockFileName)));
     }
 
     [Theory]

@@ -103,6 +103,40 @@ public sealed class LocalDeviceTests : DataFolderTest
         Assert.Equal(T0, Open().FirstInstallTime);
     }
 
+    // The record says: installed at T0, this build first run a day later. Three days after T0 the same build starts
+    // with one field damaged: every other field is kept, and what is lost is set as this run would set it.
+    [Theory]
+    [InlineData("nothing", 0, 1)]
+    [InlineData("firstInstall not a date", 1, 1)]
+    [InlineData("firstInstall a number", 1, 1)]
+    [InlineData("firstInstall missing", 1, 1)]
+    [InlineData("lastUpdate not a date", 0, 3)]
+    [InlineData("lastUpdate null", 0, 3)]
+    [InlineData("lastUpdate missing", 0, 3)]
+    [InlineData("version a number", 0, 3)]
+    [InlineData("version missing", 0, 3)]
+    public void InstallRecord_KeepsEveryFieldThatReadsWell(string damage, int firstDay, int lastDay)
+    {
+        string Stamp(int day) => "\"" + T0.AddDays(day).ToString("O", CultureInfo.InvariantCulture) + "\"";
+        var fields = new Dictionary<string, string> { ["firstInstall"] = Stamp(0), ["lastUpdate"] = Stamp(1), ["version"] = "\"1.0\"" };
+        string field = damage.Split(' ')[0];
+        if (damage.EndsWith("missing", StringComparison.Ordinal)) fields.Remove(field);
+        else if (damage != "nothing") fields[field] = damage.EndsWith("a number", StringComparison.Ordinal) ? "20260110" : damage.EndsWith("null", StringComparison.Ordinal) ? "null" : "\"soon\"";
+        Directory.CreateDirectory(Dir);
+        File.WriteAllText(Path.Combine(Dir, LocalDevice.InstallFileName), "{" + string.Join(",", fields.Select(f => $"\"{f.Key}\":{f.Value}")) + "}");
+        time.Advance(TimeSpan.FromDays(3));
+
+        LocalDevice device = Open();
+        Assert.Equal((T0.AddDays(firstDay), T0.AddDays(lastDay)), (device.FirstInstallTime, device.LastUpdateTime));
+        Assert.Equal(damage == "nothing" ? 0 : 1, Warnings.Length);
+        if (damage != "nothing") Assert.Contains(field + " cannot be read", Warnings[0], StringComparison.Ordinal);
+
+        // What was kept, and what was set in place of the damage, is the record from now on.
+        time.Advance(TimeSpan.FromHours(1));
+        LocalDevice again = Open();
+        Assert.Equal((device.FirstInstallTime, device.LastUpdateTime), (again.FirstInstallTime, again.LastUpdateTime));
+    }
+
     [Fact]
     public void InstallTimes_ReadTheSameInAnyTimeZoneFormat()
     {

@@ -42,10 +42,12 @@ public sealed class LocalServicesTests : DataFolderTest
         s.Update(s.AdSdk.RewardedSeconds / 2);
         s.Update(s.AdSdk.RewardedSeconds / 2);
         Assert.Equal(0, s.Overlays.Active!.SecondsLeft);
+        Assert.Empty(log);
         s.Overlays.CloseOverlay();
         s.Update(0);
 
-        Assert.Equal(["video Failed", "sdk rewarded", "sdk closed"], log);
+        // The game was in the background under the ad: every answer reaches it once the ad is gone.
+        Assert.Equal(["sdk rewarded", "sdk closed", "video Failed"], log);
     }
 
     [Fact]

@@ -1,4 +1,7 @@
+using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
+using GulpCity.Platform.Scenes;
+using GulpCity.Platform.Storage;
 using GulpCity.Platform.Tests.Core;
 
 namespace GulpCity.Platform.Tests.Storage;
@@ -40,5 +43,48 @@ public class SaveNoticeTests
         w.Engine.Settings.SetInt("Cash", 30);
         Run(w, 2);
         Assert.NotNull(w.Engine.Notice.Text);
+    }
+
+    [Fact]
+    public void DamagedNewestSave_FallsBackToTheOneBefore_AndThePlayerIsToldOnce()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "gc-rollback-" + Guid.NewGuid().ToString("N"));
+        Engine Start()
+        {
+            var e = new Engine(new EngineConfig { DataDirectory = dir, Scenes = new SceneRegistry().Add("test", _ => { }), EchoLog = false });
+            e.LoadInitialScene();
+            return e;
+        }
+        try
+        {
+            using (Engine first = Start())
+            {
+                first.Settings.SetInt("Cash", 50);
+                first.Settings.Save();
+                first.Settings.SetInt("Cash", 51);
+                first.Settings.Save();
+            }
+            string current = Path.Combine(dir, "settings.dat");
+            byte[] bytes = File.ReadAllBytes(current);
+            bytes[^1] ^= 0x40;
+            File.WriteAllBytes(current, bytes);
+
+            using (Engine second = Start())
+            {
+                Assert.Equal(50, second.Settings.GetInt("Cash"));
+                second.Step(1 / 60.0);
+                Assert.Equal("Your last change could not be read; progress was restored from the save before it.", second.Notice.Text);
+                for (int i = 0; i < (Notice.ShowSeconds + 2) * 60; i++) second.Step(1 / 60.0);
+                Assert.Null(second.Notice.Text);
+            }
+            using Engine third = Start();
+            third.Step(1 / 60.0);
+            Assert.Null(third.Notice.Text);
+            Assert.Equal(50, third.Settings.GetInt("Cash"));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
     }
 }

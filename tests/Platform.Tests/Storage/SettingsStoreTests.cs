@@ -258,6 +258,7 @@ public sealed class SettingsStoreTests : IDisposable
             Assert.Equal(1, store.GetInt("level"));
             Assert.Contains(Warnings, w => w.Contains(Current + " is damaged"));
             Assert.Equal(bad, File.ReadAllBytes(Current + ".corrupt"));
+            Assert.Equal(SettingsStore.RolledBack, store.TakeProblem());
 
             store.SetInt("level", 3);
             store.Flush();
@@ -266,6 +267,82 @@ public sealed class SettingsStoreTests : IDisposable
         using SettingsStore after = Open();
         Assert.Equal(3, after.GetInt("level"));
         Assert.Equal(bad, File.ReadAllBytes(Current + ".corrupt"));
+    }
+
+    [Fact]
+    public void RestoringTheSaveBefore_IsToldOnce_AndNotAgainAtTheNextStart()
+    {
+        SaveTwoGenerations();
+        File.WriteAllBytes(Current, Damage(File.ReadAllBytes(Current), "flipped payload byte"));
+
+        using (SettingsStore store = Open())
+        {
+            Assert.Equal(1, store.GetInt("level"));
+            Assert.Equal("Your last change could not be read; progress was restored from the save before it.", store.TakeProblem());
+            Assert.Null(store.TakeProblem());
+        }
+        using SettingsStore again = Open();
+        Assert.Equal(1, again.GetInt("level"));
+        Assert.Null(again.TakeProblem());
+    }
+
+    /// <summary>A file of that many bytes that takes no room on disk (a hole), as a runaway writer or damage might leave.</summary>
+    static void Sparse(string path, long bytes)
+    {
+        using var f = new FileStream(path, FileMode.Create, FileAccess.Write);
+        f.SetLength(bytes);
+    }
+
+    const long ThreeGiB = 3L << 30;
+
+    // No settings file the game writes is more than kilobytes: one over the bound is never read whole. The newest save
+    // is kept aside (and the player told), an older one kept aside quietly, an unfinished one deleted; saving goes on.
+    [Theory]
+    [InlineData("current", SettingsFiles.MaxBytes + 1L, 1)]
+    [InlineData("current", ThreeGiB, 1)]
+    [InlineData("previous", ThreeGiB, 2)]
+    [InlineData("temp", SettingsFiles.MaxBytes + 1L, 2)]
+    [InlineData("temp", ThreeGiB, 2)]
+    public void OversizedFile_IsSetAsideUnread_AndSavingGoesOn(string which, long bytes, int loads)
+    {
+        SaveTwoGenerations();
+        string path = which switch { "current" => Current, "previous" => Previous, _ => Temp };
+        Sparse(path, bytes);
+
+        using (SettingsStore store = Open())
+        {
+            Assert.Equal(loads, store.GetInt("level"));
+            Assert.False(store.CannotSave);
+            Assert.False(File.Exists(path) && new FileInfo(path).Length == bytes);
+            if (which == "temp") Assert.False(File.Exists(Temp));
+            else Assert.Equal(bytes, new FileInfo(path + ".corrupt").Length);
+            Assert.Equal(which == "current" ? SettingsStore.RolledBack : null, store.TakeProblem());
+            store.SetInt("level", 3);
+            store.Flush();
+        }
+        using SettingsStore after = Open();
+        Assert.Equal(3, after.GetInt("level"));
+    }
+
+    [Fact]
+    public void SettingsTooLargeToLoadAgain_AreNotSaved_TheLastGoodFileStays()
+    {
+        using SettingsStore store = Open();
+        store.SetInt("level", 1);
+        store.Flush();
+        byte[] good = File.ReadAllBytes(Current);
+
+        store.SetString("huge", new string('x', SettingsFiles.MaxBytes));
+        store.Flush();
+        Assert.True(store.CannotSave);
+        Assert.Equal(good, File.ReadAllBytes(Current));
+
+        store.DeleteKey("huge");
+        store.SetInt("level", 2);
+        store.Flush();
+        Assert.False(store.CannotSave);
+        using SettingsStore after = new(Dir, new Log(echoToStderr: false));
+        Assert.Equal(2, after.GetInt("level"));
     }
 
     [Fact]
@@ -423,7 +500,7 @@ public sealed class SettingsStoreTests : IDisposable
     /// <summary>A store whose reads of the named file fail as a file without read permission does (tests run as root).</summary>
     SettingsStore OpenWithUnreadable(string path, Func<bool> stillUnreadable) => new(Dir, log, "settings.dat", new SettingsFiles
     {
-        ReadAll = p => p == path && stillUnreadable() ? throw new UnauthorizedAccessException($"Access to the path '{p}' is denied.") : File.ReadAllBytes(p),
+        ReadAll = p => p == path && stillUnreadable() ? throw new UnauthorizedAccessException($"Access to the path '{p}' is denied.") : SettingsFiles.ReadAtMost(p),
     });
 
     static void RunFrames(SettingsStore store, ref double clock, double seconds)
@@ -432,8 +509,20 @@ public sealed class SettingsStoreTests : IDisposable
         store.WaitForWrites();
     }
 
+    string Lock => Path.Combine(Dir, DataFolder.LockFileName);
+
+    /// <summary>Lock files whose opening fails, as for a file the player may not open, while the file at the name holds the text.</summary>
+    static LockFiles LockRefusing(string marker, bool andReadOnly) => new()
+    {
+        Open = (path, access) =>
+            (access != FileAccess.Read || andReadOnly) && File.Exists(path) && File.ReadAllText(path) == marker
+                ? throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.")
+                : new LockFiles().Open(path, access),
+    };
+
     // What the crash harness found, as cases: the store must start, keep every file it cannot read, tell the player
-    // once, and, once the trouble is gone, save again without having lost the newest progress.
+    // once, and, once the trouble is gone, save again without having lost the newest progress. The game holds the
+    // folder's lock all along, and a second copy is refused whatever lies at the lock's name.
     [Theory]
     [InlineData("unreadable current, with a previous generation", 1, 2)]
     [InlineData("unreadable current, alone", 0, 2)]
@@ -443,10 +532,45 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("a stale temp file", 2, 5)]
     [InlineData("a full disk", 2, 5)]
     [InlineData("an unreadable previous generation", 2, 5)]
+    [InlineData("a folder at the lock name", 2, 5)]
+    [InlineData("an immutable lock file", 2, 5)]
+    [InlineData("a lock file that cannot be opened", 2, 5)]
+    [InlineData("an immutable folder at the lock name", 2, 5)]
     public void TroubleOnDisk_NeverLosesSavedProgress_AndSavingResumes(string trouble, int runsOn, int endsWith)
     {
         SaveTwoGenerations();
         byte[] current = File.ReadAllBytes(Current), previous = File.ReadAllBytes(Previous);
+        var lockFiles = new LockFiles();
+        bool immutable = false;
+        if (trouble is "a folder at the lock name" or "an immutable folder at the lock name") Directory.CreateDirectory(Lock);
+        if (trouble is "an immutable lock file" or "a lock file that cannot be opened") File.WriteAllText(Lock, "no entry");
+        if (trouble == "an immutable folder at the lock name") immutable = Immutable.Set(Lock, on: true);
+        // Where files cannot be marked immutable, one that can be neither written nor read stands in for it.
+        if (trouble == "an immutable lock file" && !(immutable = Immutable.Set(Lock, on: true))) lockFiles = LockRefusing("no entry", andReadOnly: true);
+        if (trouble == "a lock file that cannot be opened") lockFiles = LockRefusing("no entry", andReadOnly: false);
+        try
+        {
+            using DataFolder folder = DataFolder.Open(Dir, lockFiles);
+            Assert.Null(folder.LockProblem);
+            // What cannot be moved is locked as it is, or the folder is.
+            if (immutable) Assert.Contains(trouble.Contains("folder") ? "the folder itself is locked" : "locked read-only", string.Join("; ", folder.LockNotes));
+            var refused = Assert.Throws<DataFolderException>(() => DataFolder.Open(Dir, lockFiles));
+            Assert.StartsWith($"Gulp City is already running with the data folder {Dir}.", refused.Message, StringComparison.Ordinal);
+            RunThrough(trouble, runsOn, endsWith, current, previous);
+            Assert.Throws<DataFolderException>(() => DataFolder.Open(Dir, lockFiles));
+        }
+        finally
+        {
+            if (immutable) Immutable.Set(Lock, on: false);
+        }
+        if (trouble == "a folder at the lock name") Assert.True(Directory.Exists(Lock + ".aside"));
+        if (trouble == "a lock file that cannot be opened") Assert.Equal("no entry", File.ReadAllText(Lock + ".aside"));
+        // Once the game has gone, the folder is free for the next one.
+        DataFolder.Open(Dir, lockFiles).Dispose();
+    }
+
+    void RunThrough(string trouble, int runsOn, int endsWith, byte[] current, byte[] previous)
+    {
         bool unreadable = trouble.StartsWith("unreadable", StringComparison.Ordinal);
         if (trouble.EndsWith("alone", StringComparison.Ordinal)) File.Delete(Previous);
         if (trouble == "a folder at the current name") { File.Delete(Current); File.Delete(Previous); Directory.CreateDirectory(Current); }

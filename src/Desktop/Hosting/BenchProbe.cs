@@ -1,0 +1,295 @@
+using System.Diagnostics;
+using System.Globalization;
+using GulpCity.Desktop.Rendering;
+using GulpCity.Game.Match;
+using GulpCity.Platform.Core;
+using Raylib_cs;
+
+namespace GulpCity.Desktop.Hosting;
+
+/// <summary>
+/// Measuring hooks for the render benchmark, switched on by GULP_CITY_BENCH (not a player's option):
+/// <c>match:FILE</c> writes every frame's match time and duration from the start of the match to its end, then quits;
+/// <c>first</c> prints "first_frame" once the first frame is shown; <c>raw:S1,S2,…</c> freezes the match at those match seconds and times the game's own frame against a plain raylib
+/// draw of the same visible meshes (one DrawMesh each, raylib's default shader, same camera), then quits after the last.
+/// </summary>
+sealed class BenchProbe
+{
+    const int RoundFrames = 40, Rounds = 4;
+
+    readonly string? matchFile;
+    readonly double[] freezeAt = [];
+    int nextFreeze;
+    bool announceFirst;
+    double startedAt = -1;
+    long lastTick;
+    readonly List<(double T, float Ms, int Drawn, float Step, float World, float Ui, float Swap)> frames = new(1 << 14);
+    float stepMs, worldMs, uiMs, swapMs;
+
+    /// <summary>Where the last frame's time went: the engine's step, the 3D draw, the interface, and showing it.</summary>
+    public void Phases(long stepAt, long drawAt, long worldAt, long swapAt, long shownAt)
+    {
+        double toMs = 1000.0 / Stopwatch.Frequency;
+        stepMs = (float)((drawAt - stepAt) * toMs);
+        worldMs = (float)((worldAt - drawAt) * toMs);
+        uiMs = (float)((swapAt - worldAt) * toMs);
+        swapMs = (float)((shownAt - swapAt) * toMs);
+    }
+
+    BenchProbe(string? matchFile, double[] freezeAt)
+    {
+        this.matchFile = matchFile;
+        this.freezeAt = freezeAt;
+    }
+
+    /// <summary>
+    /// With GULP_CITY_BENCH_STEP=fixed every frame advances the game by a sixtieth of a second whatever it took, so a
+    /// seed plays the same match however fast the drawing is: two builds can be compared on the same frames.
+    /// </summary>
+    public float? FixedStep { get; private init; }
+
+    public static BenchProbe? FromEnvironment()
+    {
+        var probe = Parse();
+        if (probe is not null && System.Environment.GetEnvironmentVariable("GULP_CITY_BENCH_STEP") == "fixed")
+            return new BenchProbe(probe.matchFile, probe.freezeAt) { announceFirst = probe.announceFirst, FixedStep = 1f / 60 };
+        return probe;
+    }
+
+    static BenchProbe? Parse()
+    {
+        string? request = System.Environment.GetEnvironmentVariable("GULP_CITY_BENCH");
+        if (string.IsNullOrEmpty(request)) return null;
+        if (request == "first") return new BenchProbe(null, []) { announceFirst = true };
+        if (request.StartsWith("match:", StringComparison.Ordinal)) return new BenchProbe(request[6..], []);
+        if (request.StartsWith("raw:", StringComparison.Ordinal))
+        {
+            var times = new List<double>();
+            foreach (var part in request[4..].Split(',', StringSplitOptions.RemoveEmptyEntries))
+                if (double.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out double t)) times.Add(t);
+            times.Sort();
+            return new BenchProbe(null, times.ToArray());
+        }
+        Console.Error.WriteLine($"GULP_CITY_BENCH: '{request}' is neither match:FILE nor raw:SECONDS,…; ignored.");
+        return null;
+    }
+
+    /// <summary>Seconds on the engine's clock since the match began, or −1 before.</summary>
+    double MatchTime(Engine engine)
+    {
+        if (startedAt < 0 && GamePlayScript.isGameStart) startedAt = engine.Clock.Time;
+        return startedAt < 0 ? -1 : engine.Clock.Time - startedAt;
+    }
+
+    /// <summary>After each shown frame. True: the measurement is over and the program should end.</summary>
+    public bool FrameDone(Engine engine, Renderer3D world, Action drawGameFrame)
+    {
+        if (announceFirst)
+        {
+            Console.WriteLine("first_frame");
+            announceFirst = false;
+        }
+        long now = Stopwatch.GetTimestamp();
+        float ms = (float)((now - lastTick) * 1000.0 / Stopwatch.Frequency);
+        lastTick = now;
+        double t = MatchTime(engine);
+        if (matchFile is not null)
+        {
+            if (t >= 0 && !GamePlayScript.isGameComplete) frames.Add((t, ms, world.DrawnLastFrame, stepMs, worldMs, uiMs, swapMs));
+            if (t >= 0 && GamePlayScript.isGameComplete)
+            {
+                WriteFrames();
+                return true;
+            }
+            return false;
+        }
+        if (nextFreeze < freezeAt.Length && t >= freezeAt[nextFreeze])
+        {
+            Compare(engine, world, drawGameFrame, freezeAt[nextFreeze]);
+            nextFreeze++;
+            lastTick = Stopwatch.GetTimestamp();
+            return nextFreeze == freezeAt.Length;
+        }
+        return false;
+    }
+
+    void WriteFrames()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        using var w = new StreamWriter(matchFile!);
+        foreach (var (t, ms, drawn, step, world, ui, swap) in frames)
+            w.WriteLine(string.Format(inv, "{0:F4} {1:F3} {2} {3:F3} {4:F3} {5:F3} {6:F3}", t, ms, drawn, step, world, ui, swap));
+    }
+
+    void Compare(Engine engine, Renderer3D world, Action drawGameFrame, double moment)
+    {
+        int visible = world.CaptureBaseline(engine);
+        var game = new List<double>();
+        var frame = new List<double>();
+        var raw = new List<double>();
+        Action drawWorld = () => world.DrawWorldFrame(engine);
+        // Warm every path, then interleave rounds so a neighbour's load hits them alike.
+        Time(drawWorld, 10, null);
+        Time(drawGameFrame, 10, null);
+        Time(world.DrawBaseline, 10, null);
+        for (int r = 0; r < Rounds; r++)
+        {
+            Time(drawWorld, RoundFrames, game);
+            Time(drawGameFrame, RoundFrames, frame);
+            Time(world.DrawBaseline, RoundFrames, raw);
+        }
+        double g = Median(game), f = Median(frame), b = Median(raw);
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv, "moment={0:F0}s game_ms={1:F2} raw_ms={2:F2} ratio={3:F3} with_interface_ms={4:F2} ratio_with_interface={5:F3} visible_meshes={6} drawn_meshes={7} draw_calls={8} triangles={9} raw_triangles={10}",
+            moment, g, b, g / b, f, f / b, visible, world.DrawnLastFrame, world.CallsLastFrame.Instanced + world.CallsLastFrame.Single, world.TrianglesLastFrame, world.BaselineTriangles));
+        if (System.Environment.GetEnvironmentVariable("GULP_CITY_BENCH_SHOTS") is { Length: > 0 } shots)
+        {
+            // The frozen moment as the player sees it, and as the plain drawing sees it.
+            drawGameFrame();
+            Save(Path.Combine(shots, string.Format(inv, "moment-{0:F0}s-game.png", moment)));
+            Raylib.EndDrawing();
+            world.DrawBaseline();
+            Save(Path.Combine(shots, string.Format(inv, "moment-{0:F0}s-plain.png", moment)));
+            Raylib.EndDrawing();
+        }
+        if (System.Environment.GetEnvironmentVariable("GULP_CITY_BENCH_VARIANTS") == "1")
+        {
+            var cam = engine.MainCamera!;
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < 100; i++) world.List.Gather(engine);
+            long t1 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < 100; i++) world.List.Cull(cam, engine.Screen.Width, engine.Screen.Height, engine.Environment);
+            long t2 = Stopwatch.GetTimestamp();
+            Console.WriteLine(string.Format(inv, "  variant cpu gather_ms={0:F3} cull_ms={1:F3}", (t1 - t0) * 10.0 / Stopwatch.Frequency, (t2 - t1) * 10.0 / Stopwatch.Frequency));
+            foreach (var (merge, lod) in new[] { (false, true), (true, false), (false, false) })
+            {
+                world.List.Merge = merge;
+                world.List.Lod = lod;
+                var v = new List<double>();
+                Time(drawWorld, 10, null);
+                Time(drawWorld, RoundFrames * 2, v);
+                Console.WriteLine(string.Format(inv, "  variant merge={0} lod={1} game_ms={2:F2}", merge, lod, Median(v)));
+            }
+            world.List.Merge = world.List.Lod = true;
+            TriangleBreakdown(engine, world);
+            CpuVersusWall(engine, world, drawGameFrame);
+            foreach (var (name, act) in new (string, Action)[]
+            {
+                ("empty", () => { Raylib.BeginDrawing(); Raylib.ClearBackground(Color.Black); }),
+                ("main_only", () => { Raylib.BeginDrawing(); world.RenderMain(engine); }),
+                ("targets_only", () => { world.RenderTargets(engine); Raylib.BeginDrawing(); Raylib.ClearBackground(Color.Black); }),
+            })
+            {
+                var v = new List<double>();
+                Time(act, 10, null);
+                Time(act, RoundFrames * 2, v);
+                Console.WriteLine(string.Format(inv, "  variant {0} ms={1:F2}", name, Median(v)));
+            }
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int clock_gettime(int clock, out Timespec t);
+    struct Timespec { public long Sec, Nsec; }
+    static double ThreadCpuMs() { clock_gettime(3, out var t); return t.Sec * 1000.0 + t.Nsec / 1e6; }
+
+    static void CpuVersusWall(Engine engine, Renderer3D world, Action drawGameFrame)
+    {
+        var wall = new double[4];
+        var cpu = new double[4];
+        const int n = 80;
+        for (int i = 0; i < n; i++)
+        {
+            long w0 = Stopwatch.GetTimestamp(); double c0 = ThreadCpuMs();
+            world.RenderTargets(engine);
+            long w1 = Stopwatch.GetTimestamp(); double c1 = ThreadCpuMs();
+            Raylib.BeginDrawing();
+            world.RenderMain(engine);
+            long w2 = Stopwatch.GetTimestamp(); double c2 = ThreadCpuMs();
+            Rlgl.DrawRenderBatchActive();
+            long w3 = Stopwatch.GetTimestamp(); double c3 = ThreadCpuMs();
+            Raylib.EndDrawing();
+            long w4 = Stopwatch.GetTimestamp(); double c4 = ThreadCpuMs();
+            double f = 1000.0 / Stopwatch.Frequency;
+            wall[0] += (w1 - w0) * f; wall[1] += (w2 - w1) * f; wall[2] += (w3 - w2) * f; wall[3] += (w4 - w3) * f;
+            cpu[0] += c1 - c0; cpu[1] += c2 - c1; cpu[2] += c3 - c2; cpu[3] += c4 - c3;
+        }
+        double fw = 0, fc = 0, sw = 0, sc = 0;
+        for (int i = 0; i < n; i++)
+        {
+            long w0 = Stopwatch.GetTimestamp(); double c0 = ThreadCpuMs();
+            drawGameFrame();
+            Rlgl.DrawRenderBatchActive();
+            long w1 = Stopwatch.GetTimestamp(); double c1 = ThreadCpuMs();
+            Raylib.EndDrawing();
+            long w2 = Stopwatch.GetTimestamp(); double c2 = ThreadCpuMs();
+            double f = 1000.0 / Stopwatch.Frequency;
+            fw += (w1 - w0) * f; fc += c1 - c0; sw += (w2 - w1) * f; sc += c2 - c1;
+        }
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv, "  cpu/wall whole frame {0:F2}/{1:F2} swap {2:F2}/{3:F2}", fc / n, fw / n, sc / n, sw / n));
+        Console.WriteLine(string.Format(inv, "  cpu/wall targets {0:F2}/{1:F2} main {2:F2}/{3:F2} flush {4:F2}/{5:F2} swap {6:F2}/{7:F2}",
+            cpu[0] / n, wall[0] / n, cpu[1] / n, wall[1] / n, cpu[2] / n, wall[2] / n, cpu[3] / n, wall[3] / n));
+    }
+
+    static void TriangleBreakdown(Engine engine, Renderer3D world)
+    {
+        var list = world.List;
+        list.Gather(engine);
+        list.Cull(engine.MainCamera!, engine.Screen.Width, engine.Screen.Height, engine.Environment);
+        var by = new Dictionary<string, (int Count, long Tris)>();
+        void Add(string k, long t) { by.TryGetValue(k, out var v); by[k] = (v.Count + 1, v.Tris + t); }
+        for (int k = 0; k < list.BatchDrawCount; k++)
+        {
+            ref var d = ref list.BatchDrawAt(k);
+            Add("batch_core", d.Batch.Core.IndexCount / 3);
+            Add("batch_far", d.FarCount / 3);
+            Add("batch_dot", d.DotCount / 3);
+            var far = d.Batch.Far;
+            int startIdx = d.FarStart, endIdx = d.FarStart + d.FarCount;
+            for (int m = 0; m < far.MemberCount; m++)
+            {
+                int s0 = m == 0 ? 0 : far.MemberEnd[m - 1], s1 = far.MemberEnd[m];
+                if (s0 >= startIdx && s1 <= endIdx && far.MemberRenderers[m] is { } r) Add("  far member " + (r.FarMesh?.Name ?? r.CustomMesh?.Name ?? "?"), (s1 - s0) / 3);
+            }
+        }
+        for (int k = 0; k < list.OpaqueCount; k++)
+        {
+            ref var it = ref list.Item(list.Opaque(k));
+            var m = list.OpaqueIsFar(k) && it.FarMesh is not null ? it.FarMesh : it.Mesh;
+            Add("opaque:" + m.Name + (list.OpaqueIsFar(k) ? "(far)" : ""), m.Indices.Length / 3);
+        }
+        for (int k = 0; k < list.TransparentCount; k++)
+        {
+            ref var it = ref list.Item(list.Transparent(k));
+            Add("transparent:" + it.Mesh.Name, it.Mesh.Indices.Length / 3);
+        }
+        foreach (var (k, v) in by.OrderByDescending(p => p.Value.Tris).Take(25))
+            Console.WriteLine($"  tris {k} count={v.Count} triangles={v.Tris}");
+    }
+
+    static void Save(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Image img = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+    }
+
+    static void Time(Action draw, int count, List<double>? into)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            draw();
+            Raylib.EndDrawing();
+            into?.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
+        }
+    }
+
+    static double Median(List<double> v)
+    {
+        v.Sort();
+        return v.Count == 0 ? 0 : v[v.Count / 2];
+    }
+}

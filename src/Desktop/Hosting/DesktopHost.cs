@@ -1,0 +1,228 @@
+using System.Diagnostics;
+using GulpCity.Desktop.Audio;
+using GulpCity.Desktop.Input;
+using GulpCity.Desktop.Interface;
+using GulpCity.Desktop.Rendering;
+using GulpCity.Platform.Core;
+using GulpCity.Platform.Hosting;
+using GulpCity.Platform.Services;
+using GulpCity.Platform.Storage;
+using Image = Raylib_cs.Image;
+using Raylib_cs;
+
+namespace GulpCity.Desktop.Hosting;
+
+/// <summary>The game in a raylib window: input in, one engine step, the world, the interface and the overlays out.</summary>
+public static class DesktopHost
+{
+    public static int Run(DesktopOptions options)
+    {
+        // The folder first: a second copy on the same folder says so and leaves before it opens a window.
+        DataFolder folder;
+        try { folder = HostSetup.OpenDataFolder(options.ResolveDataDirectory()); }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        if (!HasDisplay())
+        {
+            folder.Dispose();
+            Console.Error.WriteLine("No display: set DISPLAY or WAYLAND_DISPLAY, or run under xvfb-run.");
+            return 2;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, "Gulp City");
+        if (!Raylib.IsWindowReady())
+        {
+            folder.Dispose();
+            Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3?).");
+            return 1;
+        }
+        // The cap is kept by the loop's own pacer: raylib's wakes up late now and then under load.
+        Raylib.SetTargetFPS(0);
+        Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        var sounds = new Sounds();
+        Engine? engine = null;
+        try
+        {
+            var game = HostSetup.Start(folder, new HostSettings
+            {
+                Scenes = GameBridge.Scenes(options.Bot),
+                ResetState = GameBridge.ResetState,
+                Seed = options.Seed,
+                Reachability = options.Offline ? NetworkReachability.NotReachable : NetworkReachability.ViaLocalAreaNetwork,
+                ScreenWidth = Math.Max(1, Raylib.GetScreenWidth()),
+                ScreenHeight = Math.Max(1, Raylib.GetScreenHeight()),
+                Audio = sounds,
+                Autoplay = options.Autoplay,
+            });
+            engine = game.Engine;
+            engine.Log.Info($"Gulp City: data folder {folder.Path}; {options}.");
+            engine.Log.Info(sounds.DeviceReady ? $"Audio: {sounds.Loaded} sounds." : "Audio: no sound device, the game runs silent.");
+            return new Session(engine, game.Services, options).Run();
+        }
+        catch (Exception e)
+        {
+            if (engine is not null) engine.Log.Error($"The game stopped: {e}");
+            else Console.Error.WriteLine($"The game stopped: {e}");
+            return 1;
+        }
+        finally
+        {
+            engine?.Dispose();
+            sounds.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>60, or GULP_CITY_FPS (0: as fast as it goes, for measuring).</summary>
+    static int TargetFps() =>
+        int.TryParse(System.Environment.GetEnvironmentVariable("GULP_CITY_FPS"), out int fps) && fps >= 0 ? fps : 60;
+
+    static bool HasDisplay() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>One run of the window loop with its drawing parts.</summary>
+    sealed class Session(Engine engine, LocalServices services, DesktopOptions options)
+    {
+        readonly InputMapper input = new(engine.Log);
+        bool focusSeen;
+        volatile bool interrupted;
+
+        public int Run()
+        {
+            string fontPath = System.Environment.GetEnvironmentVariable("GULP_CITY_FONT") is { Length: > 0 } f ? f : Fonts.DefaultPath;
+            using var fonts = new Fonts(engine.Log, fontPath);
+            using var world = new Renderer3D(engine.Log);
+            var text = new TextPainter(fonts);
+            var ui = new UiRenderer(text, world);
+            var overlays = new OverlayRenderer(text, GameBridge.Overlays(engine, services));
+
+            var probe = BenchProbe.FromEnvironment();
+            Action drawGameFrame = () => DrawFrame(world, ui, overlays, fonts, screenshot: null);
+            Console.CancelKeyPress += OnCancel;
+            try
+            {
+                engine.LoadInitialScene(options.Scene);
+                long frames = 0, drawBytes = 0;
+                var wall = Stopwatch.StartNew();
+                // Frame times kept in a fixed buffer so measuring costs nothing per frame.
+                var frameMs = options.ReportFps ? new float[1 << 16] : [];
+                long lastTick = Stopwatch.GetTimestamp(), lastStep = 0;
+                var pacer = new FramePacer(TargetFps());
+                while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !interrupted)
+                {
+                    if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                    TrackPause();
+                    engine.Screen.Width = Raylib.GetScreenWidth();
+                    engine.Screen.Height = Raylib.GetScreenHeight();
+                    overlays.Layout(engine.Screen.Width, engine.Screen.Height);
+                    input.Map(engine.Input, engine.Screen.Height, overlays);
+                    long stepAt = Stopwatch.GetTimestamp();
+                    // The time since the last step, the pacer's wait included.
+                    float dt = lastStep == 0 ? 1f / 60 : (float)((stepAt - lastStep) / (double)Stopwatch.Frequency);
+                    lastStep = stepAt;
+                    engine.Step(probe?.FixedStep ?? dt);
+                    (engine.Audio as Sounds)?.Update();
+                    long drawAt = Stopwatch.GetTimestamp();
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    DrawFrame(world, ui, overlays, fonts, screenshot: null);
+                    // The first frames upload meshes and fonts; steady drawing should allocate nothing.
+                    if (frames >= 30) drawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                    long swapAt = Stopwatch.GetTimestamp();
+                    Raylib.EndDrawing();
+                    pacer.Wait();
+                    probe?.Phases(stepAt, drawAt, worldDrawnAt, swapAt, Stopwatch.GetTimestamp());
+                    if (frameMs.Length > 0)
+                    {
+                        long now = Stopwatch.GetTimestamp();
+                        frameMs[frames % frameMs.Length] = (float)((now - lastTick) * 1000.0 / Stopwatch.Frequency);
+                        lastTick = now;
+                    }
+                    frames++;
+                    if (probe is not null && probe.FrameDone(engine, world, drawGameFrame)) break;
+                    if (options.Frames is { } limit && frames >= limit) break;
+                }
+                double seconds = wall.Elapsed.TotalSeconds;
+                if (frames > 0)
+                    engine.Log.Info($"{frames} frames in {seconds:F1} s: {frames / seconds:F1} fps; the last one drew {world.DrawnLastFrame} meshes in {world.CallsLastFrame.Instanced} instanced and {world.CallsLastFrame.Single} single calls; drawing allocated {(frames > 30 ? drawBytes / (frames - 30) : 0)} bytes a frame.");
+                if (frameMs.Length > 0 && frames > 60) ReportFrameTimes(frameMs, (int)Math.Min(frames, frameMs.Length));
+                if (options.Screenshot is { } path)
+                {
+                    // The last frame is drawn once more and read back before it is shown.
+                    DrawFrame(world, ui, overlays, fonts, screenshot: path);
+                    Raylib.EndDrawing();
+                }
+                return 0;
+            }
+            finally { Console.CancelKeyPress -= OnCancel; input.Dispose(); }
+        }
+
+        // The first second is start-up (uploads, JIT) and left out.
+        static void ReportFrameTimes(float[] ms, int count)
+        {
+            var steady = ms.AsSpan(60, count - 60).ToArray();
+            Array.Sort(steady);
+            float median = steady[steady.Length / 2], p99 = steady[Math.Min(steady.Length - 1, (int)(steady.Length * 0.99))];
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Format(inv, "fps_median={0:F1}", 1000.0 / median));
+            Console.WriteLine(string.Format(inv, "frame_ms_median={0:F2}", median));
+            Console.WriteLine(string.Format(inv, "frame_ms_p99={0:F2}", p99));
+        }
+
+        void OnCancel(object? sender, ConsoleCancelEventArgs e)
+        {
+            // Ctrl+C ends the loop so the settings are saved on the way out.
+            e.Cancel = true;
+            interrupted = true;
+        }
+
+        /// <summary>Minimised, or unfocused after having had the focus (a window manager-less X server never gives it).</summary>
+        void TrackPause()
+        {
+            bool focused = Raylib.IsWindowFocused();
+            focusSeen |= focused;
+            engine.SetApplicationPaused(Raylib.IsWindowMinimized() || (focusSeen && !focused));
+        }
+
+        long worldDrawnAt;
+
+        void DrawFrame(Renderer3D world, UiRenderer ui, OverlayRenderer overlays, Fonts fonts, string? screenshot)
+        {
+            world.RenderTargets(engine);
+            Raylib.BeginDrawing();
+            world.RenderMain(engine);
+            worldDrawnAt = Stopwatch.GetTimestamp();
+            ui.Draw(engine, interactive: !overlays.Modal);
+            overlays.Draw(Raylib.GetMousePosition());
+            fonts.EndFrame();
+            if (screenshot is not null) Save(screenshot);
+        }
+
+        void Save(string path)
+        {
+            try
+            {
+                string full = Path.GetFullPath(path);
+                if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+                Rlgl.DrawRenderBatchActive();
+                Image img = Raylib.LoadImageFromScreen();
+                bool ok = Raylib.ExportImage(img, full);
+                Raylib.UnloadImage(img);
+                if (ok) engine.Log.Info($"Screenshot saved to {full}.");
+                else engine.Log.Error($"Screenshot could not be written to {full}.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                engine.Log.Error($"Screenshot could not be written to {path}: {e.Message}");
+            }
+        }
+    }
+}

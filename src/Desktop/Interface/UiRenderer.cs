@@ -1,0 +1,233 @@
+using System.Numerics;
+using GulpCity.Desktop.Rendering;
+using GulpCity.Platform.Core;
+using GulpCity.Platform.Interface;
+using GulpCity.Platform.Rendering;
+using Image = GulpCity.Platform.Interface.Image;
+using Raylib_cs;
+
+namespace GulpCity.Desktop.Interface;
+
+/// <summary>
+/// Draws every active canvas by sort order, its widgets in hierarchy order (a parent under its children).
+/// Widget boxes come from the engine in bottom-left pixels; raylib draws top-left. An Animator's visual
+/// scale, offset and turn apply to its widget and everything under it.
+/// </summary>
+sealed class UiRenderer(TextPainter text, Renderer3D world)
+{
+    /// <summary>A similarity in bottom-left pixels: p → Scale · Turn(p) + Shift (turn counter-clockwise, radians).</summary>
+    readonly record struct Xf(float Scale, float Turn, Vector2 Shift)
+    {
+        public static readonly Xf Identity = new(1, 0, Vector2.Zero);
+        public bool IsIdentity => Scale == 1 && Turn == 0 && Shift == Vector2.Zero;
+        public Vector2 Apply(Vector2 p) => Scale * Rotate(p, Turn) + Shift;
+        public Xf Then(Xf inner) => new(Scale * inner.Scale, Turn + inner.Turn, Scale * Rotate(inner.Shift, Turn) + Shift);
+        static Vector2 Rotate(Vector2 p, float a) => a == 0 ? p : new(p.X * MathF.Cos(a) - p.Y * MathF.Sin(a), p.X * MathF.Sin(a) + p.Y * MathF.Cos(a));
+        /// <summary>raylib turns clockwise on a y-down screen.</summary>
+        public float ScreenDegrees => -Turn * 180f / MathF.PI;
+    }
+
+    readonly List<Canvas> canvases = new();
+    Engine engine = null!;
+    Component? hover;
+    float screenH, uiScale;
+
+    /// <param name="interactive">False while an overlay covers the interface: nothing lights up under the pointer.</param>
+    public void Draw(Engine engine, bool interactive = true)
+    {
+        this.engine = engine;
+        screenH = engine.Screen.Height;
+        uiScale = UiLayout.Scale(engine.Screen);
+        hover = engine.Ui.Blocked || !interactive ? null : engine.Ui.HitTest(engine.Input.PointerPosition);
+
+        canvases.Clear();
+        var all = engine.Ui.Canvases;
+        for (int i = 0; i < all.Count; i++)   // indexed: an interface's enumerator would allocate every frame
+            if (all[i] is { Enabled: true, IsRemoved: false } c && c.Owner.ActiveInHierarchy) canvases.Add(c);
+        // Stable by sort order: equal orders keep the order they were made in.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && canvases[j].SortOrder > c.SortOrder) { canvases[j + 1] = canvases[j]; j--; }
+            canvases[j + 1] = c;
+        }
+        var screenCentre = new Vector2(engine.Screen.Width, engine.Screen.Height) * 0.5f;
+        foreach (var c in canvases) Visit(c.Owner, c.Owner, Xf.Identity, 1f, screenCentre);
+    }
+
+    void Visit(SceneObject o, SceneObject root, Xf xf, float dim, Vector2 parentCentre)
+    {
+        if (!o.ActiveSelf || o.IsRemoved) return;
+        if (o != root && o.Get<Canvas>() is { Enabled: true }) return;   // drawn as a canvas of its own
+        var rect = o.Get<UiRect>();
+        if (rect is not null && rect.Enabled)
+        {
+            UiBox box = rect.ComputeRect(engine.Screen);
+            if (rect.Rotation != 0)
+            {
+                Vector2 rc = box.Center;
+                var turned = new Xf(1f, rect.Rotation * MathF.PI / 180f, Vector2.Zero);
+                xf = xf.Then(turned with { Shift = rc - turned.Apply(rc) });
+            }
+            if (o.Get<Animator>() is { } anim && anim.IsActiveAndEnabled)
+            {
+                // Turn and scale about the widget's centre, then shift (offset in canvas units).
+                Vector2 c = box.Center;
+                float turn = anim.VisualRotation * MathF.PI / 180f;
+                var local = new Xf(anim.VisualScale, turn, Vector2.Zero);
+                local = local with { Shift = c - local.Apply(c) + anim.VisualOffset * uiScale };
+                xf = xf.Then(local);
+            }
+            if (o.Get<Button>() is { } button && !button.Interactable) dim *= 0.55f;
+            DrawWidget(o, box, xf, dim);
+            var centre = xf.Apply(box.Center);
+            parentCentre = new Vector2(centre.X, screenH - centre.Y);
+        }
+        else if (o.Get<ParticleBurst>() is { InInterface: true, Playing: true, Enabled: true } burst)
+        {
+            // A burst without a rectangle of its own plays at its parent widget's centre.
+            DrawBurst(burst, parentCentre, xf, dim);
+        }
+        for (int i = 0; i < o.ChildCount; i++) Visit(o.GetChild(i), root, xf, dim, parentCentre);
+    }
+
+    void DrawWidget(SceneObject o, UiBox box, Xf xf, float dim)
+    {
+        float light = 1f;
+        if (o.Get<Button>() is { } b && b.Interactable && hover == b)
+            light = engine.Input.PointerDown ? 0.85f : 1.18f;
+
+        // The box after the visual transform, as a top-left centre and size.
+        Vector2 centreBl = xf.Apply(box.Center);
+        Vector2 centre = new(centreBl.X, screenH - centreBl.Y);
+        Vector2 size = box.Size * xf.Scale;
+        float degrees = xf.ScreenDegrees;
+
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (!comp.Enabled || comp.IsRemoved) continue;
+            switch (comp)
+            {
+                case Image img: DrawImage(img, centre, size, degrees, dim, light); break;
+                case Label label: DrawLabel(label, centre, size, xf, degrees, dim); break;
+                case TextInput input: DrawInput(input, centre, size, xf, degrees, dim); break;
+                case Joystick stick: DrawJoystick(stick, centre, size, xf, dim); break;
+                case ParticleBurst burst when burst.InInterface && burst.Playing: DrawBurst(burst, centre, xf, dim); break;
+            }
+        }
+    }
+
+    static Color Tint(Rgba c, float dim, float light = 1f)
+    {
+        float k = dim * light;
+        return RaylibSpace.Color(new Rgba(MathF.Min(1, c.R * k), MathF.Min(1, c.G * k), MathF.Min(1, c.B * k), c.A * (dim < 1 ? 0.85f : 1f)));
+    }
+
+    static Rgba Multiply(Rgba a, Rgba b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    void DrawImage(Image img, Vector2 centre, Vector2 size, float degrees, float dim, float light)
+    {
+        if (size.X < 0.5f || size.Y < 0.5f) return;
+        if (img.Texture is { } target)
+        {
+            if (!world.TryGetTarget(target, out var tex)) return;
+            var src = new Rectangle(0, 0, tex.Width, -tex.Height);   // render textures are stored upside down
+            Raylib.DrawTexturePro(tex, src, new Rectangle(centre, size), size * 0.5f, degrees, Tint(img.Color, dim, light));
+            return;
+        }
+        var sprite = img.Sprite;
+        var color = Tint(sprite is null ? img.Color : Multiply(sprite.Color, img.Color), dim, light);
+        if (color.A == 0) return;
+        float r = MathF.Min(size.X, size.Y) * 0.5f;
+        switch (sprite?.Shape ?? SpriteShape.Solid)
+        {
+            case SpriteShape.Rounded when MathF.Abs(degrees) < 0.01f:
+                Raylib.DrawRectangleRounded(new Rectangle(centre - size * 0.5f, size), Math.Clamp(sprite!.Corner, 0f, 1f), 10, color);
+                break;
+            case SpriteShape.Circle when MathF.Abs(size.X - size.Y) < 1f:
+                Raylib.DrawCircleV(centre, r, color);
+                break;
+            case SpriteShape.Circle:
+                Raylib.DrawEllipse((int)centre.X, (int)centre.Y, size.X * 0.5f, size.Y * 0.5f, color);
+                break;
+            case SpriteShape.Ring:
+                Raylib.DrawRing(centre, r * 0.78f, r, 0, 360, 48, color);
+                break;
+            case SpriteShape.Icon:
+                Icons.Draw(sprite!.Icon ?? sprite.Name, centre, r * 2f, degrees, color);
+                break;
+            default:
+                Raylib.DrawRectanglePro(new Rectangle(centre, size), size * 0.5f, degrees, color);
+                break;
+        }
+    }
+
+    void DrawLabel(Label label, Vector2 centre, Vector2 size, Xf xf, float degrees, float dim)
+    {
+        float px = label.FontSize * uiScale * xf.Scale;
+        if (px < 1 || label.Text.Length == 0) return;
+        var box = new Rectangle(centre - size * 0.5f, size);
+        Color? outline = label.Outline is { } o ? Tint(o, dim) : null;
+        text.Draw(label.Text, box, px, label.Align, label.VAlign, Tint(label.Color, dim), outline,
+            label.OutlineWidth * uiScale * xf.Scale, label.Shadow, degrees, centre);
+    }
+
+    void DrawInput(TextInput input, Vector2 centre, Vector2 size, Xf xf, float degrees, float dim)
+    {
+        float px = input.FontSize * uiScale * xf.Scale;
+        if (px < 1) return;
+        float pad = 18f * uiScale * xf.Scale;
+        bool empty = input.Text.Length == 0;
+        string shown = empty ? input.Placeholder : input.Text;
+        var color = Tint(empty ? input.Color.WithAlpha(input.Color.A * 0.45f) : input.Color, dim);
+        var inner = new Rectangle(centre.X - size.X * 0.5f + pad, centre.Y - size.Y * 0.5f, MathF.Max(1, size.X - 2 * pad), size.Y);
+        float width = empty ? 0 : text.Measure(shown, px).X;
+        int caret = Math.Clamp(input.Caret, 0, input.Text.Length);
+        float caretX = empty ? 0 : caret >= shown.Length ? width : text.Measure(shown[..caret], px).X;
+        // Long text keeps its end in view, or the caret when it is further left.
+        float shift = MathF.Min(MathF.Max(0, width - inner.Width), caretX);
+        bool clip = degrees == 0 && shift > 0;
+        if (clip) Raylib.BeginScissorMode((int)inner.X, (int)inner.Y, (int)MathF.Ceiling(inner.Width), (int)MathF.Ceiling(inner.Height));
+        if (shown.Length > 0)
+            text.Draw(shown, inner with { X = inner.X - shift }, px, TextAlign.Left, TextVAlign.Middle, color, degrees: degrees, pivot: centre);
+        if (input.Focused && Raylib.GetTime() % 1.0 < 0.6 && degrees == 0)
+        {
+            float x = inner.X + caretX - shift + 2f * uiScale;
+            Raylib.DrawRectangleRec(new Rectangle(x, centre.Y - px * 0.55f, MathF.Max(2f, 3f * uiScale), px * 1.1f), Tint(input.Color, dim));
+        }
+        if (clip) Raylib.EndScissorMode();
+    }
+
+    void DrawJoystick(Joystick stick, Vector2 centre, Vector2 size, Xf xf, float dim)
+    {
+        float r = MathF.Min(size.X, size.Y) * 0.5f;
+        if (r < 1) return;
+        var baseFill = Tint(new Rgba(1, 1, 1, 0.16f), dim);
+        var baseRing = Tint(new Rgba(1, 1, 1, 0.55f), dim);
+        Raylib.DrawCircleV(centre, r, baseFill);
+        Raylib.DrawRing(centre, r * 0.92f, r, 0, 360, 48, baseRing);
+        // Knob is −1…1 with y up; the drawn offset is Knob × Range in canvas units.
+        Vector2 k = stick.Knob * stick.Range * uiScale * xf.Scale;
+        Vector2 at = centre + new Vector2(k.X, -k.Y);
+        var knob = Tint(new Rgba(1, 1, 1, stick.Dragging ? 0.95f : 0.75f), dim);
+        Raylib.DrawCircleV(at, r * 0.42f, knob);
+        Raylib.DrawRing(at, r * 0.36f, r * 0.42f, 0, 360, 36, Tint(new Rgba(0.2f, 0.3f, 0.45f, 0.5f), dim));
+    }
+
+    void DrawBurst(ParticleBurst burst, Vector2 centre, Xf xf, float dim)
+    {
+        float t = burst.Lifetime > 0 ? Math.Clamp(burst.Age / burst.Lifetime, 0f, 1f) : 1f;
+        var c = Rgba.Lerp(burst.Color, burst.Color2, t);
+        var color = Tint(c.WithAlpha(c.A * (1f - t * t)), dim);
+        // Interface bursts live in canvas units; a world-sized particle would vanish, so keep a few pixels.
+        float s = MathF.Max(4f, MathF.Max(burst.Size, 6f) * uiScale * xf.Scale * (1f - 0.5f * t));
+        foreach (var p in burst.Positions)
+        {
+            Vector2 at = centre + new Vector2(p.X, -p.Y) * uiScale * xf.Scale;
+            Raylib.DrawRectangleV(at - new Vector2(s * 0.5f), new Vector2(s), color);
+        }
+    }
+}

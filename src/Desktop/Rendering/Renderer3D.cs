@@ -1,0 +1,463 @@
+using System.Numerics;
+using GulpCity.Platform.Core;
+using GulpCity.Platform.Diagnostics;
+using GulpCity.Platform.Rendering;
+using Raylib_cs;
+using PCamera = GulpCity.Platform.Rendering.Camera;
+
+namespace GulpCity.Desktop.Rendering;
+
+/// <summary>
+/// Draws the world as the draw list lays it out: extra cameras into render textures first, then the main one over a
+/// sky that fades into the fog at the horizon. The merged city blocks, opaque meshes by mesh (instanced) near to far,
+/// particles, then transparent meshes far to near without depth writes, and shatter pieces.
+/// </summary>
+sealed class Renderer3D : IDisposable
+{
+    sealed class TargetTexture
+    {
+        public RenderTexture2D Texture;
+        public long LastUsedFrame;
+    }
+
+    /// <summary>Above this elevation (degrees) the sky has its overhead colour.</summary>
+    const float SkyFadeDegrees = 40f;
+
+    readonly Log log;
+    readonly LitShader shader = new();
+    readonly GpuMeshes meshes = new();
+    readonly BatchMeshes batchMeshes = new();
+    readonly DrawList list = new();
+    readonly Dictionary<string, Texture2D> textures = new();
+    readonly Dictionary<RenderTarget, TargetTexture> targets = new(ReferenceEqualityComparer.Instance);
+    readonly List<RenderTarget> staleTargets = new();
+    readonly List<PCamera> targetCameras = new();
+    Matrix4x4[] instances = new Matrix4x4[256];
+    long frame;
+
+    public Renderer3D(Log log)
+    {
+        this.log = log;
+        if (!shader.Valid) log.Warning("The lighting shader did not compile; meshes are drawn unlit.");
+        else if (!shader.CanInstance) log.Warning("The instanced shader did not compile; meshes are drawn one by one.");
+        // Without the batch shader, merged blocks could not be drawn: everything is drawn on its own.
+        list.Merge = shader.CanBatch;
+    }
+
+    /// <summary>For comparisons: merging and level of detail can be switched off.</summary>
+    public DrawList List => list;
+
+    /// <summary>Meshes drawn in the last frame, over all cameras.</summary>
+    public int DrawnLastFrame { get; private set; }
+
+    /// <summary>Triangles sent in the last frame, over all cameras.</summary>
+    public int TrianglesLastFrame { get; private set; }
+    int triangles;
+
+    /// <summary>Draw calls in the last frame: instanced groups and single meshes.</summary>
+    public (int Instanced, int Single) CallsLastFrame { get; private set; }
+
+    /// <summary>Called before BeginDrawing: collects this frame's drawables and renders the extra cameras' pictures.</summary>
+    public void RenderTargets(Engine engine)
+    {
+        frame++;
+        DrawnLastFrame = 0;
+        TrianglesLastFrame = triangles;
+        triangles = 0;
+        CallsLastFrame = (instancedDraws, singleDraws);
+        instancedDraws = singleDraws = 0;
+        list.Gather(engine);
+        batchMeshes.Sync(list.Batches);
+        targetCameras.Clear();
+        var cameras = engine.Cameras;
+        for (int i = 0; i < cameras.Count; i++)   // indexed: an interface's enumerator would allocate every frame
+        {
+            var cam = cameras[i];
+            if (cam.Target is not null && cam.Enabled && !cam.IsRemoved && cam.Owner.ActiveInHierarchy) targetCameras.Add(cam);
+        }
+        targetCameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        foreach (var cam in targetCameras)
+        {
+            var tt = Target(cam.Target!);
+            Raylib.BeginTextureMode(tt.Texture);
+            DrawSky(engine, cam, cam.Target!.Width, cam.Target.Height);
+            DrawWorld(engine, cam, cam.Target.Width, cam.Target.Height);
+            Raylib.EndTextureMode();
+        }
+        EvictTargets();
+    }
+
+    /// <summary>Inside BeginDrawing: clears with the main camera's background and draws its view.</summary>
+    public void RenderMain(Engine engine)
+    {
+        var cam = engine.MainCamera ?? FirstScreenCamera(engine);
+        if (cam is null)
+        {
+            Raylib.ClearBackground(RaylibSpace.Color(engine.Environment.FogColor.Scaled(0.35f)));
+        }
+        else
+        {
+            DrawSky(engine, cam, engine.Screen.Width, engine.Screen.Height);
+            DrawWorld(engine, cam, engine.Screen.Width, engine.Screen.Height);
+        }
+        meshes.EndFrame();
+    }
+
+    /// <summary>The 3D part of a frame alone, as shown (benchmarks: the same content as the plain baseline).</summary>
+    public void DrawWorldFrame(Engine engine)
+    {
+        RenderTargets(engine);
+        Raylib.BeginDrawing();
+        RenderMain(engine);
+    }
+
+    /// <summary>The picture of an extra camera once it has drawn one, for interface images (draw with a negative source height).</summary>
+    public bool TryGetTarget(RenderTarget target, out Texture2D texture)
+    {
+        texture = default;
+        if (!targets.TryGetValue(target, out var tt)) return false;
+        tt.LastUsedFrame = frame;
+        texture = tt.Texture.Texture;
+        return texture.Id != 0;
+    }
+
+    static PCamera? FirstScreenCamera(Engine engine)
+    {
+        var cameras = engine.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i] is { Target: null, Enabled: true, IsRemoved: false } c && c.Owner.ActiveInHierarchy) return c;
+        return null;
+    }
+
+    TargetTexture Target(RenderTarget target)
+    {
+        if (!targets.TryGetValue(target, out var tt) || tt.Texture.Texture.Width != target.Width || tt.Texture.Texture.Height != target.Height)
+        {
+            if (tt is not null) Raylib.UnloadRenderTexture(tt.Texture);
+            tt ??= new TargetTexture();
+            tt.Texture = Raylib.LoadRenderTexture(target.Width, target.Height);
+            Raylib.SetTextureFilter(tt.Texture.Texture, TextureFilter.Bilinear);
+            targets[target] = tt;
+        }
+        tt.LastUsedFrame = frame;
+        return tt;
+    }
+
+    void EvictTargets()
+    {
+        if (frame % 120 != 0) return;
+        foreach (var (rt, tt) in targets)
+            if (frame - tt.LastUsedFrame > 300) staleTargets.Add(rt);
+        foreach (var rt in staleTargets) { Raylib.UnloadRenderTexture(targets[rt].Texture); targets.Remove(rt); }
+        staleTargets.Clear();
+    }
+
+    unsafe Texture2D TextureFor(TextureRef t)
+    {
+        if (textures.TryGetValue(t.Name, out var tex)) return tex;
+        int w = Math.Clamp(t.Width, 1, 4096), h = Math.Clamp(t.Height, 1, 4096);
+        var pixels = new Color[w * h];
+        try
+        {
+            // Row 0 of the picture is its top; the engine counts y from the bottom, as on screen.
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                    pixels[(h - 1 - y) * w + x] = RaylibSpace.Color(t.Pixel(x, y));
+        }
+        catch (Exception e)
+        {
+            log.Error($"Texture '{t.Name}' could not be generated: {e.Message}");
+            Array.Fill(pixels, new Color(255, 0, 255, 255));
+        }
+        fixed (Color* p = pixels)
+        {
+            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        textures[t.Name] = tex;
+        return tex;
+    }
+
+    // ---------------------------------------------------------------- one camera
+
+    /// <summary>
+    /// The background: with fog, a sky from its overhead colour down to the fog's at the horizon (the ground ends in
+    /// fog, so the world's edge melts into it); otherwise the camera's flat colour.
+    /// </summary>
+    static void DrawSky(Engine engine, PCamera cam, int width, int height)
+    {
+        var env = engine.Environment;
+        if (cam.Orthographic || !cam.FogEnabled || env.FogEnd <= 0)
+        {
+            Raylib.ClearBackground(RaylibSpace.Color(cam.Background));
+            return;
+        }
+        Rgba horizon = env.FogColor, top = env.SkyTop ?? cam.Background;
+        Raylib.ClearBackground(RaylibSpace.Color(horizon));
+        float tanY = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * 0.5f * MathUtil.Deg2Rad);
+        float pitch = MathF.Asin(Math.Clamp(cam.Placement.Forward.Y, -1f, 1f));
+        // Screen row (from the top) of the rays at an elevation, for a camera that does not roll.
+        float Row(float elevationDeg)
+        {
+            float a = elevationDeg * MathUtil.Deg2Rad - pitch;
+            if (a >= 1.55f) return float.NegativeInfinity;
+            if (a <= -1.55f) return float.PositiveInfinity;
+            return (1f - MathF.Tan(a) / tanY) * 0.5f * height;
+        }
+        float y0 = Row(0), y1 = Row(SkyFadeDegrees);
+        if (y0 <= 0) return;
+        Rgba At(float y) => y >= y0 ? horizon : y <= y1 ? top : Rgba.Lerp(top, horizon, (y - y1) / MathF.Max(1e-3f, y0 - y1));
+        float from = Math.Clamp(y1, 0, height), to = Math.Clamp(y0, 0, height);
+        if (from > 0) Raylib.DrawRectangle(0, 0, width, (int)MathF.Ceiling(from), RaylibSpace.Color(top));
+        if (to > from)
+            Raylib.DrawRectangleGradientV(0, (int)from, width, (int)MathF.Ceiling(to - from), RaylibSpace.Color(At(from)), RaylibSpace.Color(At(to)));
+    }
+
+    void DrawWorld(Engine engine, PCamera cam, int width, int height)
+    {
+        var env = engine.Environment;
+        list.Cull(cam, width, height, env);
+        bool fog = cam.FogEnabled && env.FogEnd > 0;
+        float fogEnd = MathF.Max(env.FogStart + 0.001f, env.FogEnd);
+        int mask = cam.CullingMask;
+        shader.SetScene(env.LightDirection, list.LightColor, env.Ambient, cam.Placement.Position, cam.Placement.Forward, env.FogColor, env.FogStart, fogEnd, fog);
+        Rlgl.SetClipPlanes(list.Near, list.Far);
+        Raylib.BeginMode3D(RaylibSpace.Camera(cam));
+
+        // The merged blocks first: their buildings hide much of what comes after.
+        DrawBatches();
+        DrawOpaque(list.OpaqueCount);
+        DrawParticles(mask);
+
+        int nTransparent = list.TransparentCount;
+        if (nTransparent > 0 || list.Shatters.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            DrawTransparent(nTransparent);
+            DrawShatters(mask, env);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+        Raylib.EndMode3D();
+        DrawnLastFrame += list.OpaqueCount + nTransparent + list.BatchDrawCount;
+    }
+
+    int instancedDraws, singleDraws;
+
+    /// <summary>The look an item is drawn in: its simple one when the draw list chose it and it has one.</summary>
+    static MeshData LookOf(ref DrawItem it, bool far) => far && it.FarMesh is not null ? it.FarMesh : it.Mesh;
+
+    GpuMesh MeshOf(ref DrawItem it, bool far) => meshes.Get(LookOf(ref it, far));
+
+    void DrawOpaque(int n)
+    {
+        for (int start = 0; start < n;)
+        {
+            int group = list.OpaqueGroup(start);
+            int end = start + 1;
+            while (end < n && list.OpaqueGroup(end) == group) end++;
+            if (end - start >= 3 && shader.CanInstance) DrawInstanced(start, end);
+            else for (int k = start; k < end; k++) DrawSingle(ref list.Item(list.Opaque(k)), list.OpaqueIsFar(k));
+            start = end;
+        }
+    }
+
+    /// <summary>
+    /// Far to near; neighbours of one mesh and material (the balls' shadows) share an instanced draw, which keeps
+    /// their order.
+    /// </summary>
+    void DrawTransparent(int n)
+    {
+        for (int start = 0; start < n;)
+        {
+            ref var first = ref list.Item(list.Transparent(start));
+            var mesh = LookOf(ref first, list.TransparentIsFar(start));
+            int end = start + 1;
+            while (end < n)
+            {
+                ref var it = ref list.Item(list.Transparent(end));
+                if (LookOf(ref it, list.TransparentIsFar(end)) != mesh || !ReferenceEquals(it.Texture, first.Texture) || it.Unlit != first.Unlit) break;
+                end++;
+            }
+            if (end - start >= 3 && shader.CanInstance) DrawInstanced(start, end, transparent: true);
+            else for (int k = start; k < end; k++) DrawSingle(ref list.Item(list.Transparent(k)), list.TransparentIsFar(k));
+            start = end;
+        }
+    }
+
+    void DrawInstanced(int start, int end, bool transparent = false)
+    {
+        int count = end - start;
+        if (instances.Length < count) instances = new Matrix4x4[Math.Max(count, instances.Length * 2)];
+        for (int i = 0; i < count; i++)
+        {
+            ref var it = ref list.Item(transparent ? list.Transparent(start + i) : list.Opaque(start + i));
+            Matrix4x4 m = RaylibSpace.Model(it.World);
+            // The projective row carries the colour; the shader puts 0, 0, 0, 1 back.
+            var c = RaylibSpace.Color(it.Color);
+            m.M41 = c.R / 255f; m.M42 = c.G / 255f; m.M43 = c.B / 255f; m.M44 = c.A / 255f;
+            instances[i] = m;
+        }
+        ref var first = ref list.Item(transparent ? list.Transparent(start) : list.Opaque(start));
+        var program = shader.Instanced;
+        program.SetSurface(Color.White, TextureOf(first.Texture));
+        program.SetUnlit(first.Unlit);
+        var parts = MeshOf(ref first, transparent ? list.TransparentIsFar(start) : list.OpaqueIsFar(start)).Parts;
+        for (int p = 0; p < parts.Length; p++) { Raylib.DrawMeshInstanced(parts[p], program.Material, instances, count); triangles += parts[p].TriangleCount * count; }
+        instancedDraws++;
+    }
+
+    void DrawSingle(ref DrawItem it, bool far)
+    {
+        var program = shader.Plain;
+        program.SetSurface(RaylibSpace.Color(it.Color), TextureOf(it.Texture));
+        program.SetUnlit(it.Unlit);
+        Matrix4x4 m = RaylibSpace.Model(it.World);
+        var parts = MeshOf(ref it, far).Parts;
+        for (int p = 0; p < parts.Length; p++) { Raylib.DrawMesh(parts[p], program.Material, m); triangles += parts[p].TriangleCount; }
+        singleDraws++;
+    }
+
+    Texture2D TextureOf(TextureRef? t) => t is null ? shader.WhiteTexture : TextureFor(t);
+
+    /// <summary>Merged blocks: the core whole and the part of the far look the draw list chose.</summary>
+    unsafe void DrawBatches()
+    {
+        int n = list.BatchDrawCount;
+        if (n == 0) return;
+        var program = shader.Batch;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(program.Shader.Id);
+        Matrix4x4 mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.SetUniformMatrix(program.Mvp, mvp);
+        for (int k = 0; k < n; k++)
+        {
+            ref var d = ref list.BatchDrawAt(k);
+            var gpu = batchMeshes.Of(d.Batch);
+            DrawRange(gpu.Core, 0, d.Batch.Core.IndexCount);
+            DrawRange(gpu.Far, d.FarStart, d.FarCount);
+            DrawRange(gpu.Dot, d.DotStart, d.DotCount);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    unsafe void DrawRange(Mesh mesh, int start, int count)
+    {
+        if (count <= 0 || mesh.VaoId == 0) return;
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.DrawVertexArrayElements(start, count, null);
+        triangles += count / 3;
+        instancedDraws++;
+    }
+
+    void DrawParticles(int mask)
+    {
+        var bursts = list.Bursts;
+        for (int i = 0; i < bursts.Count; i++)
+        {
+            var b = bursts[i];
+        {
+            if ((mask & (1 << (b.Owner.Layer & 31))) == 0) continue;
+            float t = b.Lifetime > 0 ? Math.Clamp(b.Age / b.Lifetime, 0f, 1f) : 1f;
+            var color = RaylibSpace.Color(Rgba.Lerp(b.Color, b.Color2, t));
+            float size = MathF.Max(0.01f, b.Size * (1f - 0.7f * t));
+            Vector3 origin = b.Placement.Position;
+            foreach (var p in b.Positions)
+                Raylib.DrawCube(RaylibSpace.Point(origin + p), size, size, size, color);
+        }
+        }
+    }
+
+    void DrawShatters(int mask, Platform.Rendering.Environment env)
+    {
+        Vector3 toLight = -MathUtil.SafeNormalize(env.LightDirection);
+        var shatters = list.Shatters;
+        for (int si = 0; si < shatters.Count; si++)
+        {
+            var s = shatters[si];
+            if ((mask & (1 << (s.Owner.Layer & 31))) == 0) continue;
+            float alpha = s.Alpha;
+            if (alpha <= 0) continue;
+            int n = Math.Min(s.Centers.Length, Math.Min(s.Turns.Length, s.Corners.Length / 3));
+            for (int i = 0; i < n; i++)
+            {
+                Quaternion q = s.Turns[i];
+                Vector3 c = s.Centers[i];
+                Vector3 a = c + Vector3.Transform(s.Corners[i * 3], q);
+                Vector3 b = c + Vector3.Transform(s.Corners[i * 3 + 1], q);
+                Vector3 d = c + Vector3.Transform(s.Corners[i * 3 + 2], q);
+                // Light each piece by its face, either side (pieces tumble).
+                float lit = MathF.Abs(Vector3.Dot(MathUtil.SafeNormalize(Vector3.Cross(b - a, d - a)), toLight));
+                float k = env.Ambient + (1 - env.Ambient) * lit;
+                var color = RaylibSpace.Color(s.Color.Scaled(k), alpha);
+                Vector3 ra = RaylibSpace.Point(a), rb = RaylibSpace.Point(b), rd = RaylibSpace.Point(d);
+                Raylib.DrawTriangle3D(ra, rb, rd, color);
+                Raylib.DrawTriangle3D(ra, rd, rb, color);
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- plain baseline (benchmark only)
+
+    readonly List<(GpuMesh Mesh, Matrix4x4 Model, Color Color)> baseline = new();
+    readonly List<DrawItem> visible = new();
+    Camera3D baselineCamera;
+    float baselineNear, baselineFar;
+    Raylib_cs.Material baselineMaterial;
+    bool baselineMaterialLoaded;
+
+    public int BaselineTriangles { get; private set; }
+
+    /// <summary>Keeps the main camera's visible meshes (in the view, short of the fog's end, any size) for <see cref="DrawBaseline"/>.</summary>
+    public int CaptureBaseline(Engine engine)
+    {
+        baseline.Clear();
+        var cam = engine.MainCamera ?? FirstScreenCamera(engine);
+        if (cam is null) return 0;
+        int width = engine.Screen.Width, height = engine.Screen.Height;
+        list.CollectVisible(engine, cam, width, height, visible);
+        BaselineTriangles = 0;
+        foreach (var it in visible)
+        {
+            var gpu = meshes.Get(it.Mesh);
+            baseline.Add((gpu, RaylibSpace.Model(it.World), RaylibSpace.Color(it.Color)));
+            foreach (var part in gpu.Parts) BaselineTriangles += part.TriangleCount;
+        }
+        list.Cull(cam, width, height, engine.Environment);
+        baselineCamera = RaylibSpace.Camera(cam);
+        baselineNear = list.Near;
+        baselineFar = list.Far;
+        if (!baselineMaterialLoaded) { baselineMaterial = Raylib.LoadMaterialDefault(); baselineMaterialLoaded = true; }
+        return baseline.Count;
+    }
+
+    /// <summary>One frame of the captured meshes, one DrawMesh each with raylib's default shader.</summary>
+    public unsafe void DrawBaseline()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.SkyBlue);
+        Rlgl.SetClipPlanes(baselineNear, baselineFar);
+        Raylib.BeginMode3D(baselineCamera);
+        foreach (var (mesh, model, color) in baseline)
+        {
+            baselineMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+            foreach (var part in mesh.Parts) Raylib.DrawMesh(part, baselineMaterial, model);
+        }
+        Raylib.EndMode3D();
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        batchMeshes.Dispose();
+        foreach (var t in textures.Values) Raylib.UnloadTexture(t);
+        textures.Clear();
+        foreach (var tt in targets.Values) Raylib.UnloadRenderTexture(tt.Texture);
+        targets.Clear();
+        shader.Dispose();
+    }
+}

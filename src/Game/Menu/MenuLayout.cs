@@ -1,0 +1,269 @@
+using System.Numerics;
+using GulpCity.Platform.Core;
+using GulpCity.Platform.Interface;
+using static GulpCity.Game.Scenes.UiKit;
+
+namespace GulpCity.Game.Menu;
+
+/// <summary>
+/// Places the menu for the window's shape whenever it changes: side columns on a wide window, a single column on a
+/// square or tall one. Everything stays below the top banner's strip, and the camera moves so the skin on its
+/// podium sits in the room the widgets leave it.
+/// </summary>
+public class MenuLayout : Behaviour
+{
+    /// <summary>Canvas units at the top kept clear for the top banner (50 dp at 2.7 units each, and a margin).</summary>
+    public const float BannerStrip = 140f;
+    /// <summary>Canvas widths from this one up get the wide arrangement.</summary>
+    public const float WideFrom = 1500f;
+
+    public MenuScreen ui = null!;
+    public SceneObject cameraObject = null!;
+    public Vector3 ballCentre;
+
+    float arrangedFor = -1;
+
+    public bool Wide { get; private set; }
+
+    /// <summary>The canvas width in units (the canvas is 1080 units tall whatever the window).</summary>
+    public float CanvasWidth => Screen.Height <= 0 ? 1920f : 1080f * Screen.Width / Screen.Height;
+
+    protected override void OnCreate() => Arrange();
+
+    protected override void OnFrame()
+    {
+        if (MathF.Abs(CanvasWidth - arrangedFor) > 0.5f) Arrange();
+    }
+
+    public void Arrange()
+    {
+        float w = CanvasWidth;
+        arrangedFor = w;
+        Wide = w >= WideFrom;
+        if (Wide) ArrangeWide(w);
+        else ArrangeNarrow(w);
+        ArrangeDialogs(w);
+        ArrangeStore(w);
+    }
+
+    void ArrangeWide(float w)
+    {
+        Place(ui.Title.Owner, Top, new(0, -BannerStrip - 4), new(860, 130));
+        ui.Title.FontSize = 118;
+
+        Place(ui.CashPanel, TopRight, new(-40, -150), new(320, 100));
+        Place(ui.Video100.Owner, TopRight, new(-40, -265), new(320, 100));
+        Place(ui.Shop.Owner, TopRight, new(-40, -380), new(320, 100));
+
+        Place(ui.NamePanel, TopLeft, new(40, -150), new(460, 160));
+        ui.NameCaption.Owner.SetActive(true);
+        Place(ui.NameInput.Owner, Bottom, new(0, 16), new(420, 78));
+        ui.NamePlate.SetActive(true);
+        Place(ui.NamePlate, Center, new(0, 248), new(420, 64));
+
+        Place(ui.LeftArrow.Owner, Center, new(-360, 20), new(140, 140));
+        Place(ui.RightArrow.Owner, Center, new(360, 20), new(140, 140));
+        Place(ui.LockBadge, Center, new(150, 150), new(120, 120));
+
+        Place(ui.SkinName.Owner, Bottom, new(0, 236), new(600, 64));
+        Place(ui.Dots, Bottom, new(0, 196), new(ui.DotButtons.Length * 40, 32));
+        Place(ui.PricePanel, Bottom, new(-330, 65), new(240, 100));
+        Place(ui.Select.Owner, Bottom, new(0, 50), new(400, 130));
+        Place(ui.Buy.Owner, Bottom, new(0, 50), new(400, 130));
+        Place(ui.Play.Owner, BottomRight, new(-40, 40), new(460, 150));
+
+        Place(ui.MusicOn.Owner, BottomLeft, new(40, 55), new(100, 100));
+        Place(ui.MusicOff.Owner, BottomLeft, new(40, 55), new(100, 100));
+        Place(ui.Leaderboard.Owner, BottomLeft, new(160, 55), new(100, 100));
+        Place(ui.Like.Owner, BottomLeft, new(280, 55), new(100, 100));
+        Place(ui.Privacy.Owner, BottomLeft, new(400, 55), new(100, 100));
+        Place(ui.NoAdsText.Owner, Center, new(0, -60), new(1000, 90));
+
+        // The skin a little above the middle, about 380 units across.
+        PlaceCamera(distance: 10.4f, lookBelow: 0.15f);
+    }
+
+    void ArrangeNarrow(float w)
+    {
+        float side = 24;
+        Place(ui.Title.Owner, Top, new(0, -BannerStrip - 4), new(w - 40, 110));
+        ui.Title.FontSize = w >= 1000 ? 112 : 86;
+
+        float wallet = -BannerStrip - 120;
+        Place(ui.CashPanel, TopLeft, new(side, wallet), new(220, 90));
+        Place(ui.Video100.Owner, TopRight, new(-side - 182, wallet), new(170, 90));
+        Place(ui.Shop.Owner, TopRight, new(-side, wallet), new(170, 90));
+
+        float nameWidth = MathF.Min(w - 2 * side, 620);
+        Place(ui.NamePanel, Top, new(0, wallet - 104), new(nameWidth, 88));
+        ui.NameCaption.Owner.SetActive(false);
+        Place(ui.NameInput.Owner, Center, Vector2.Zero, new(nameWidth - 20, 72));
+        // The name field shows the name; a plate over the skin would crowd a narrow window.
+        ui.NamePlate.SetActive(false);
+
+        // The skin sits in the band between the name field and the plaque (from about 470 to 720 from the top).
+        float arrowX = MathF.Min(w / 2 - 80, 380);
+        Place(ui.LeftArrow.Owner, Center, new(-arrowX, -50), new(120, 120));
+        Place(ui.RightArrow.Owner, Center, new(arrowX, -50), new(120, 120));
+        Place(ui.LockBadge, Center, new(95, 40), new(96, 96));
+
+        Place(ui.SkinName.Owner, Bottom, new(0, 304), new(MathF.Min(w - 40, 600), 56));
+        Place(ui.Dots, Bottom, new(0, 268), new(ui.DotButtons.Length * 40, 32));
+        Place(ui.PricePanel, Bottom, new(-150, 165), new(220, 90));
+        Place(ui.Select.Owner, Bottom, new(130, 160), new(280, 100));
+        Place(ui.Buy.Owner, Bottom, new(130, 160), new(280, 100));
+        Place(ui.Play.Owner, Bottom, new(0, 24), new(w >= 1000 ? 420 : 240, 120));
+
+        Place(ui.MusicOn.Owner, BottomLeft, new(16, 42), new(84, 84));
+        Place(ui.MusicOff.Owner, BottomLeft, new(16, 42), new(84, 84));
+        Place(ui.Leaderboard.Owner, BottomLeft, new(112, 42), new(84, 84));
+        Place(ui.Like.Owner, BottomRight, new(-112, 42), new(84, 84));
+        Place(ui.Privacy.Owner, BottomRight, new(-16, 42), new(84, 84));
+        Place(ui.NoAdsText.Owner, Center, new(0, -50), new(MathF.Min(w - 20, 1000), 90));
+
+        PlaceCamera(distance: 16.5f, lookBelow: -0.5f);
+    }
+
+    void ArrangeDialogs(float w)
+    {
+        float width = MathF.Min(900, w - 32);
+        foreach (var dialog in new[] { ui.BuyDialog, ui.NotEnoughCash, ui.ExitDialog, ui.PrivacyDialog, ui.RateDialog })
+        {
+            var panel = dialog.FindChild("Panel")!;
+            var rect = panel.Get<UiRect>()!;
+            rect.SizeDelta = new Vector2(width, rect.SizeDelta.Y);
+            float button = MathF.Min(300, (width - 60) / 2);
+            foreach (var b in Buttons(panel))
+            {
+                var r = b.Owner.Get<UiRect>()!;
+                if (r.AnchorMin != Bottom) continue;
+                float wide = b.Owner.Name == "Read" ? MathF.Min(380, (width - 60) / 2) : b.Owner.Name == "Accept" ? MathF.Min(340, (width - 60) / 2) : button;
+                float x = Math.Sign(r.AnchoredPosition.X) * width / 4f;
+                r.AnchoredPosition = new Vector2(x, r.AnchoredPosition.Y);
+                r.SizeDelta = new Vector2(wide, r.SizeDelta.Y);
+                FitCaption(b.Owner, wide);
+            }
+            foreach (var label in Labels(panel)) label.Owner.Get<UiRect>()!.SizeDelta = new Vector2(width - 40, label.Owner.Get<UiRect>()!.SizeDelta.Y);
+            // Dialog texts are laid out in lines; on a narrow window the longest line sets the size.
+            foreach (var label in Labels(panel))
+            {
+                if (label.Owner.Name is not ("Text" or "Question")) continue;
+                int longest = label.Text.Split('\n').Max(l => l.Length);
+                label.FontSize = MathF.Min(40, (width - 60) / MathF.Max(1, longest * 0.6f));
+            }
+        }
+        var dev = ui.DevPanel.FindChild("Panel")!.Get<UiRect>()!;
+        dev.SizeDelta = new Vector2(MathF.Min(620, w - 32), dev.SizeDelta.Y);
+    }
+
+    void ArrangeStore(float w)
+    {
+        var panel = ui.StorePanel.Get<UiRect>()!;
+        if (Wide)
+        {
+            panel.AnchoredPosition = new Vector2(0, -40);
+            panel.SizeDelta = new Vector2(1560, 760);
+            Place(ui.StorePanel.FindChild("Title")!, Top, new(0, -24), new(700, 84));
+            Place(ui.StorePanel.FindChild("Cash")!, TopLeft, new(30, -26), new(280, 84));
+            for (int i = 0; i < 5; i++)
+            {
+                var card = ui.PackCards[i];
+                Place(card, Bottom, new((i - 2) * 296, 40), new(276, 560));
+                Place(card.FindChild("Coin")!, Top, new(0, -36), new(120, 120));
+                Place(card.FindChild("Amount")!, Top, new(0, -170), new(260, 90));
+                Place(card.FindChild("Count")!, Center, new(0, -40), new(200, 80));
+                Place(card.FindChild("Hint")!, Center, new(0, -110), new(260, 44));
+                Place(card.FindChild("Watch")!, Bottom, new(0, 24), new(236, 100));
+                var amount = card.FindChild("Amount")!.Get<Label>()!;
+                amount.FontSize = 70;
+                amount.Align = TextAlign.Center;
+            }
+            return;
+        }
+        // One pack a row, from under the banner to the bottom edge; the balance gets a row of its own under the title.
+        float width = MathF.Min(w - 24, 760), top = BannerStrip + 10, height = 1080 - top - 16, header = 200;
+        panel.AnchoredPosition = new Vector2(0, -(top - 16) / 2);
+        panel.SizeDelta = new Vector2(width, height);
+        Place(ui.StorePanel.FindChild("Title")!, Top, new(0, -24), new(width - 220, 84));
+        Place(ui.StorePanel.FindChild("Cash")!, Top, new(0, -116), new(260, 72));
+        float rowH = (height - header - 20) / 5f, inner = width - 32;
+        bool tight = inner < 600;
+        for (int i = 0; i < 5; i++)
+        {
+            var card = ui.PackCards[i];
+            Place(card, Top, new(0, -header - i * rowH), new(inner, rowH - 12));
+            Place(card.FindChild("Coin")!, Left, new(14, 0), new(60, 60));
+            Place(card.FindChild("Amount")!, Left, new(82, 0), new(tight ? 130 : 170, rowH - 20));
+            Place(card.FindChild("Count")!, Center, new(tight ? 10 : 0, 12), new(tight ? 130 : 150, 60));
+            Place(card.FindChild("Hint")!, Center, new(tight ? 10 : 0, -(rowH - 12) / 2 + 20), new(200, 32));
+            Place(card.FindChild("Watch")!, Right, new(-14, 0), new(tight ? 150 : 200, MathF.Min(90, rowH - 30)));
+            var amount = card.FindChild("Amount")!.Get<Label>()!;
+            amount.FontSize = tight ? 46 : 58;
+            amount.Align = TextAlign.Left;
+        }
+    }
+
+    readonly Dictionary<Label, float> designedSizes = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Keeps a button's icon and caption inside it after its width changed: the caption takes the room right of the
+    /// icon, the icon goes when the caption would have to shrink much, and the caption shrinks to what is left.
+    /// </summary>
+    void FitCaption(SceneObject button, float width)
+    {
+        var r = button.Get<UiRect>()!;
+        float h = r.SizeDelta.Y;
+        var icon = button.FindChild("Icon");
+        var caption = button.FindChild("Caption");
+        if (caption?.Get<Label>() is not { } label) return;
+        if (!designedSizes.TryGetValue(label, out float designed)) designedSizes[label] = designed = label.FontSize;
+        float iconSide = MathF.Min(h * 0.55f, 80f), iconLeft = h * 0.25f;
+        float needed = TextWidth(label.Text, designed);
+        bool withIcon = icon is not null && needed * 0.85f <= width - (iconLeft + iconSide + 8) - 16;
+        if (icon is not null)
+        {
+            icon.SetActive(withIcon);
+            var ir = icon.Get<UiRect>()!;
+            ir.AnchoredPosition = new Vector2(iconLeft, 0);
+            ir.SizeDelta = new Vector2(iconSide, iconSide);
+        }
+        float left = withIcon ? iconLeft + iconSide + 8 : 16, right = width - 16;
+        var cr = caption.Get<UiRect>()!;
+        cr.AnchoredPosition = new Vector2((left + right) / 2 - width / 2, 0);
+        cr.SizeDelta = new Vector2(right - left, h);
+        label.FontSize = MathF.Min(designed, designed * (right - left) / MathF.Max(1, needed));
+    }
+
+    /// <summary>A generous estimate of a caption's width in the interface's bold font.</summary>
+    static float TextWidth(string text, float fontSize) => text.Length * 0.62f * fontSize;
+
+    void PlaceCamera(float distance, float lookBelow)
+    {
+        if (cameraObject is null) return;
+        var look = ballCentre - new Vector3(0, lookBelow, 0);
+        var from = Vector3.Normalize(new Vector3(0, 0.22f, -1f));
+        cameraObject.Placement.Position = look + from * distance;
+        cameraObject.Placement.LookAt(look);
+    }
+
+    void Place(SceneObject o, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var r = o.Get<UiRect>()!;
+        r.AnchorMin = r.AnchorMax = r.Pivot = anchor;
+        r.AnchoredPosition = position;
+        r.SizeDelta = size;
+        if (o.Get<Button>() is not null) FitCaption(o, size.X);
+    }
+
+    static IEnumerable<Button> Buttons(SceneObject panel)
+    {
+        for (int i = 0; i < panel.ChildCount; i++)
+            if (panel.GetChild(i).Get<Button>() is { } b) yield return b;
+    }
+
+    static IEnumerable<Label> Labels(SceneObject panel)
+    {
+        for (int i = 0; i < panel.ChildCount; i++)
+            if (panel.GetChild(i).Get<Label>() is { } l) yield return l;
+    }
+}

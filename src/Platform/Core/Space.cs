@@ -1,0 +1,3 @@
+namespace GulpCity.Platform.Core;
+
+public enum Space { Self, World }

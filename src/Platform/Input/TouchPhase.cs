@@ -1,0 +1,3 @@
+namespace GulpCity.Platform.Input;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

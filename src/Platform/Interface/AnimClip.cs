@@ -1,0 +1,3 @@
+namespace GulpCity.Platform.Interface;
+
+public enum AnimClip { None, Pulse, Bob, Spin, Shake }

@@ -1,0 +1,12 @@
+using GulpCity.Platform.Core;
+
+namespace GulpCity.Platform.Interface;
+
+/// <summary>A picture drawn in code: a filled shape, or a named icon.</summary>
+public sealed record Sprite(string Name, SpriteShape Shape, Rgba Color, float Corner = 0.25f, string? Icon = null)
+{
+    public static Sprite Solid(Rgba c) => new("solid", SpriteShape.Solid, c);
+    public static Sprite Rounded(Rgba c, float corner = 0.3f) => new("rounded", SpriteShape.Rounded, c, corner);
+    public static Sprite Circle(Rgba c) => new("circle", SpriteShape.Circle, c);
+    public static Sprite IconOf(string icon, Rgba c) => new(icon, SpriteShape.Icon, c, 0, icon);
+}

@@ -1,0 +1,3 @@
+namespace GulpCity.Platform.Interface;
+
+public enum SpriteShape { Solid, Rounded, Circle, Ring, Icon }

@@ -1,0 +1,3 @@
+namespace GulpCity.Platform.Interface;
+
+public enum TextAlign { Left, Center, Right }

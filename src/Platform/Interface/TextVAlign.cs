@@ -1,0 +1,3 @@
+namespace GulpCity.Platform.Interface;
+
+public enum TextVAlign { Top, Middle, Bottom }

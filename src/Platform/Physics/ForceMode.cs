@@ -1,0 +1,3 @@
+namespace GulpCity.Platform.Physics;
+
+public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }

@@ -1,0 +1,3 @@
+namespace GulpCity.Platform.Services;
+
+public enum Gender { Unknown, Male, Female }

@@ -1,0 +1,4 @@
+namespace GulpCity.Platform.Services;
+
+/// <param name="ScoreText">For display, with digit grouping.</param>
+public sealed record LeaderboardRow(int Rank, string Name, long Score, string ScoreText, bool IsPlayer);

@@ -1,0 +1,3 @@
+namespace GulpCity.Platform.Services;
+
+public enum TimeScope { Today, Week, AllTime }

@@ -1,0 +1,3 @@
+namespace GulpCity.Platform.Services;
+
+public sealed record UserProfile(string Id, string UserName);

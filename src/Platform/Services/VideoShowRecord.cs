@@ -1,0 +1,4 @@
+namespace GulpCity.Platform.Services;
+
+/// <summary>One show the game asked for and how it ended.</summary>
+public readonly record struct VideoShowRecord(string Placement, ShowResult Result);

@@ -1,0 +1,168 @@
+using System.Threading.Channels;
+using GulpCity.Server.Ranking;
+using GulpCity.Server.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace GulpCity.Server.Writes;
+
+/// <summary>
+/// The one writer. Requests queue their writes; the writer takes everything waiting (up to a batch), decides each
+/// write against the committed state plus the batch's own earlier writes, commits the batch in one transaction,
+/// then updates the ranked index and the names, and only then answers every request of the batch.
+/// </summary>
+public sealed class GroupCommitter : IAsyncDisposable
+{
+    readonly Channel<WriteOp> queue = Channel.CreateBounded<WriteOp>(new BoundedChannelOptions(100_000)
+    {
+        SingleReader = true,
+        FullMode = BoundedChannelFullMode.Wait,
+    });
+    readonly IStore store;
+    readonly IRankStore ranks;
+    readonly PlayerDirectory directory;
+    readonly BoardLookup boards;
+    readonly int maxBatch;
+    readonly ILogger log;
+    readonly Task loop;
+    long sequence;
+
+    public GroupCommitter(IStore store, IRankStore ranks, PlayerDirectory directory, BoardLookup boards, long lastSequence,
+        TimeProvider clock, int maxBatch, ILogger log)
+    {
+        this.store = store;
+        this.ranks = ranks;
+        this.directory = directory;
+        this.boards = boards;
+        this.maxBatch = maxBatch;
+        this.log = log;
+        Clock = clock;
+        sequence = lastSequence;
+        loop = Task.Run(RunAsync);
+    }
+
+    public TimeProvider Clock { get; }
+
+    /// <summary>Commits so far, and the writes they carried: the batching at work.</summary>
+    public long Commits { get; private set; }
+    public long Writes { get; private set; }
+
+    public async Task<T> Enqueue<T>(WriteOp<T> op, CancellationToken ct)
+    {
+        await queue.Writer.WriteAsync(op, ct);
+        return await op.Done.Task;
+    }
+
+    internal IStore Store => store;
+    internal IRankStore Ranks => ranks;
+    internal PlayerDirectory Directory => directory;
+    internal BoardDefinition Board(string id) => boards(id) ?? throw new KeyNotFoundException(id);
+    internal long NextSequence() => ++sequence;
+
+    async Task RunAsync()
+    {
+        var batch = new List<WriteOp>(maxBatch);
+        var ctx = new BatchContext(this);
+        while (await queue.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < maxBatch && queue.Reader.TryRead(out var op)) batch.Add(op);
+            ctx.Reset();
+            var planned = new List<WriteOp>(batch.Count);
+            foreach (var op in batch)
+            {
+                try
+                {
+                    if (await op.PlanAsync(ctx)) planned.Add(op);
+                }
+                catch (Exception e)
+                {
+                    log.LogError(e, "a write could not be planned");
+                    op.Fail(e);
+                }
+            }
+            try
+            {
+                await store.CommitAsync(ctx.Writes, boards);
+            }
+            catch (Exception e)
+            {
+                // Nothing of the batch is kept, so nothing of it reaches the index; sequences are not reused.
+                log.LogError(e, "a batch of {Count} writes failed to commit", planned.Count);
+                foreach (var op in planned) op.Fail(new StoreUnavailableException(e));
+                continue;
+            }
+            Commits++;
+            Writes += planned.Count;
+            try
+            {
+                foreach (var p in ctx.Writes.NewPlayers) directory.Set(p.PlayerId, p.Name);
+                foreach (var (player, name) in ctx.Writes.Names) directory.Set(player, name);
+                foreach (var (boardId, applied) in ctx.Writes.Applied)
+                    if (applied.Count > 0) await ranks.ApplyAsync(boardId, applied);
+            }
+            catch (Exception e)
+            {
+                // Committed but not indexed: the store is right, the index is behind until the next start.
+                log.LogError(e, "the ranked index could not take a committed batch");
+            }
+            foreach (var op in planned)
+            {
+                try { await op.FinishAsync(ctx); }
+                catch (Exception e) { op.Fail(e); }
+            }
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        queue.Writer.TryComplete();
+        await loop;
+    }
+}
+
+/// <summary>The batch being built: the store's writes and what they change, seen by later writes of the same batch.</summary>
+public sealed class BatchContext(GroupCommitter committer)
+{
+    public GroupCommitter Committer { get; } = committer;
+    public WriteBatch Writes { get; } = new();
+    public Dictionary<string, NewPlayer> NewDevices { get; } = new(StringComparer.Ordinal);
+
+    public void Reset()
+    {
+        Writes.Clear();
+        NewDevices.Clear();
+    }
+
+    /// <summary>The player's record on the board as this batch leaves it so far.</summary>
+    public async ValueTask<RankedRecord?> RecordOf(string boardId, long playerId)
+    {
+        if (Writes.Records.TryGetValue(boardId, out var mine) && mine.TryGetValue(playerId, out var r)) return r;
+        return (await Committer.Ranks.GetAsync(boardId, playerId))?.Record;
+    }
+
+    public void SetRecord(string boardId, RankedRecord record)
+    {
+        if (!Writes.Records.TryGetValue(boardId, out var mine)) Writes.Records[boardId] = mine = new Dictionary<long, RankedRecord>();
+        mine[record.PlayerId] = record;
+    }
+}
+
+public sealed class StoreUnavailableException(Exception inner) : Exception("the store could not commit", inner);
+
+public abstract class WriteOp
+{
+    /// <summary>Decides the write and adds it to the batch; false when it is answered already (refused).</summary>
+    public abstract ValueTask<bool> PlanAsync(BatchContext ctx);
+
+    /// <summary>After the commit: answers the request.</summary>
+    public abstract ValueTask FinishAsync(BatchContext ctx);
+
+    public abstract void Fail(Exception e);
+}
+
+public abstract class WriteOp<T> : WriteOp
+{
+    public TaskCompletionSource<T> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public override void Fail(Exception e) => Done.TrySetException(e);
+}
