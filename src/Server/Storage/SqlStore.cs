@@ -26,6 +26,9 @@ public abstract class SqlStore : IStore
 
     public abstract ValueTask DisposeAsync();
 
+    /// <summary>Runs after the migrations, on the same connection.</summary>
+    protected virtual Task AfterMigrateAsync(DbConnection c, CancellationToken ct) => Task.CompletedTask;
+
     public async Task<int> MigrateAsync(CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
@@ -38,7 +41,8 @@ public abstract class SqlStore : IStore
             await using (var q = Command(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version"))
                 current = Convert.ToInt32(await q.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
             if (current >= version) { await tx.RollbackAsync(ct); continue; }
-            foreach (var s in statements) await Exec(c, tx, s.Replace("{id}", IdColumn, StringComparison.Ordinal), ct);
+            foreach (var s in statements)
+                if (OnlyFor(s, out string sql) is not { } kind || kind == Kind) await Exec(c, tx, sql.Replace("{id}", IdColumn, StringComparison.Ordinal), ct);
             await using (var ins = Command(c, tx, "INSERT INTO schema_version (version, applied_at) VALUES (@v, @t)"))
             {
                 Add(ins, "@v", (long)version);
@@ -48,8 +52,23 @@ public abstract class SqlStore : IStore
             await tx.CommitAsync(ct);
             current = version;
         }
+        await AfterMigrateAsync(c, ct);
         return current;
     }
+
+    static string? OnlyFor(string statement, out string sql)
+    {
+        int colon = statement.IndexOf(':');
+        if (colon > 0 && statement[..colon].All(char.IsAsciiLetterLower)) { sql = statement[(colon + 1)..].TrimStart(); return statement[..colon]; }
+        sql = statement;
+        return null;
+    }
+
+    /// <summary>How a record's sequence is given: by the server (a parameter) unless the database hands them out.</summary>
+    protected virtual string? SequenceSource => null;
+
+    /// <summary>What marks a written record with its transaction, when the store can (see PostgresRankTruth).</summary>
+    protected virtual string? WriteMark => null;
 
     public async Task<DeviceRow?> FindDeviceAsync(string deviceId, CancellationToken ct = default)
     {
@@ -68,6 +87,14 @@ public abstract class SqlStore : IStore
         await using var q = Command(c, null, "SELECT player_id, name FROM players");
         await using var r = await q.ExecuteReaderAsync(CommandBehavior.SequentialAccess, ct);
         while (await r.ReadAsync(ct)) each(r.GetInt64(0), r.GetString(1));
+    }
+
+    public async Task<string?> FindPlayerNameAsync(long playerId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var q = Command(c, null, "SELECT name FROM players WHERE player_id = @p");
+        Add(q, "@p", playerId);
+        return await q.ExecuteScalarAsync(ct) as string;
     }
 
     public async Task<List<RankedRecord>> LoadRecordsAsync(string boardId, CancellationToken ct = default)
@@ -167,23 +194,25 @@ public abstract class SqlStore : IStore
     async Task UpsertRecords(DbConnection c, DbTransaction tx, BoardDefinition board, List<RankedRecord> rows, int from, int to,
         List<RankedRecord> applied, CancellationToken ct)
     {
-        var sql = new StringBuilder("INSERT INTO records (board_id, player_id, score, reached_seq, reached_at, submitted_at) VALUES ");
+        var sql = new StringBuilder("INSERT INTO records (board_id, player_id, score, reached_seq, reached_at, submitted_at");
+        sql.Append(WriteMark is null ? ") VALUES " : ", written_xid) VALUES ");
         await using var q = Command(c, tx, "");
         Add(q, "@b", board.Id);
         for (int i = from; i < to; i++)
         {
             int k = i - from;
             if (k > 0) sql.Append(", ");
-            sql.Append($"(@b, @p{k}, @s{k}, @q{k}, @t{k}, @t{k})");
+            sql.Append($"(@b, @p{k}, @s{k}, {SequenceSource ?? $"@q{k}"}, @t{k}, @t{k}");
+            sql.Append(WriteMark is null ? ")" : $", {WriteMark})");
             Add(q, $"@p{k}", rows[i].PlayerId);
             Add(q, $"@s{k}", rows[i].Score);
-            Add(q, $"@q{k}", rows[i].Sequence);
+            if (SequenceSource is null) Add(q, $"@q{k}", rows[i].Sequence);
             Add(q, $"@t{k}", rows[i].ReachedAtMs);
         }
         // The best operator, kept by the database too: a stored record is only ever replaced by a better one.
-        sql.Append(board.HigherIsBetter
-            ? " ON CONFLICT (board_id, player_id) DO UPDATE SET score = excluded.score, reached_seq = excluded.reached_seq, reached_at = excluded.reached_at, submitted_at = excluded.submitted_at WHERE excluded.score > records.score"
-            : " ON CONFLICT (board_id, player_id) DO UPDATE SET score = excluded.score, reached_seq = excluded.reached_seq, reached_at = excluded.reached_at, submitted_at = excluded.submitted_at WHERE excluded.score < records.score");
+        sql.Append(" ON CONFLICT (board_id, player_id) DO UPDATE SET score = excluded.score, reached_seq = excluded.reached_seq, reached_at = excluded.reached_at, submitted_at = excluded.submitted_at");
+        if (WriteMark is not null) sql.Append(", written_xid = excluded.written_xid");
+        sql.Append(board.HigherIsBetter ? " WHERE excluded.score > records.score" : " WHERE excluded.score < records.score");
         sql.Append(" RETURNING player_id, score, reached_seq, reached_at");
         q.CommandText = sql.ToString();
         await using var r = await q.ExecuteReaderAsync(ct);
