@@ -95,8 +95,8 @@ public sealed class GroupCommitter : IAsyncDisposable
             Writes += planned.Count;
             try
             {
-                foreach (var p in ctx.Writes.NewPlayers) directory.Set(p.PlayerId, p.Name);
-                foreach (var (player, name) in ctx.Writes.Names) directory.Set(player, name);
+                foreach (var p in ctx.Writes.NewPlayers) directory.SetCommitted(p.PlayerId, p.Name);
+                foreach (var (player, name) in ctx.Writes.Names) directory.SetCommitted(player, name);
                 foreach (var (boardId, applied) in ctx.Writes.Applied)
                     if (applied.Count > 0) await ranks.ApplyAsync(boardId, applied);
             }
@@ -105,11 +105,12 @@ public sealed class GroupCommitter : IAsyncDisposable
                 // Committed but not indexed: the store is right, the index is behind until the next start.
                 log.LogError(e, "the ranked index could not take a committed batch");
             }
-            foreach (var op in planned)
+            // Answered side by side: with a shared rank store each answer waits on a round trip of its own.
+            await Task.WhenAll(planned.Select(async op =>
             {
                 try { await op.FinishAsync(ctx); }
                 catch (Exception e) { op.Fail(e); }
-            }
+            }));
         }
     }
 
@@ -137,7 +138,7 @@ public sealed class BatchContext(GroupCommitter committer)
     public async ValueTask<RankedRecord?> RecordOf(string boardId, long playerId)
     {
         if (Writes.Records.TryGetValue(boardId, out var mine) && mine.TryGetValue(playerId, out var r)) return r;
-        return (await Committer.Ranks.GetAsync(boardId, playerId))?.Record;
+        return await Committer.Ranks.RecordAsync(boardId, playerId);
     }
 
     public void SetRecord(string boardId, RankedRecord record)
