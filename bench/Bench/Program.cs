@@ -12,6 +12,7 @@ public static class Program
         ("start", "the game's start with saved progress, and with a 1.5 or 3 GiB settings file or a 3 GiB unfinished save beside it", StartBench.Run),
         ("crash", "the kill loop: a save loop and the running game killed at random, every saved value checked", CrashBench.Run),
         ("crash-child", "the process the kill loop kills (store|game DIR)", CrashBench.RunChild),
+        ("server", "the games-services server under a mixed load: stores, sizes, instances, faults (see --help)", Server.ServerBench.Run),
     ];
 
     public static int Main(string[] args)

@@ -22,6 +22,7 @@ public sealed class GamesServer : IAsyncDisposable
     public const string SqliteFileName = "games-server.db";
 
     WebApplication app = null!;
+    Shared? shared;
 
     GamesServer(ServerSettings settings, IStore store, IRankStore ranks)
     {
@@ -53,8 +54,20 @@ public sealed class GamesServer : IAsyncDisposable
         System.IO.Directory.CreateDirectory(settings.DataDir);
         IStore store = string.IsNullOrWhiteSpace(settings.Postgres)
             ? new SqliteStore(Path.Combine(settings.DataDir, SqliteFileName))
-            : new PostgresStore(settings.Postgres);
-        var server = new GamesServer(settings, store, ranks?.Invoke(settings) ?? new MemoryRankStore());
+            : new PostgresStore(settings.Postgres) { DatabaseSequences = !string.IsNullOrWhiteSpace(settings.Redis) };
+        Shared? shared = null;
+        GamesServer server;
+        try
+        {
+            shared = string.IsNullOrWhiteSpace(settings.Redis) ? null : await Shared.ConnectAsync(settings, logging);
+            server = new GamesServer(settings, store, ranks?.Invoke(settings) ?? (IRankStore?)shared?.Ranks ?? new MemoryRankStore()) { shared = shared };
+        }
+        catch
+        {
+            if (shared is not null) await shared.DisposeAsync();
+            await store.DisposeAsync();
+            throw;
+        }
         try
         {
             await server.RunAsync(clock, logging, ct);
@@ -72,6 +85,7 @@ public sealed class GamesServer : IAsyncDisposable
     {
         await Store.MigrateAsync(ct);
         await Store.LoadPlayersAsync(Directory.Set, ct);
+        shared?.Join(Directory, Store);
         var boards = Settings.Leaderboards.ToDictionary(b => b.Id, StringComparer.Ordinal);
         foreach (var board in Settings.Leaderboards)
             await Ranks.RebuildAsync(board, await Store.LoadRecordsAsync(board.Id, ct), ct);
@@ -113,6 +127,7 @@ public sealed class GamesServer : IAsyncDisposable
         app.UseMiddleware<ErrorAnswers>();
         app.Use(Auth.Middleware(tokens));
         app.UseRateLimiter();
+        if (shared is not null) app.Use(shared.Limits(Settings.RateLimits));
         app.MapOpenApi("/openapi/{documentName}.json");
         Endpoints.Map(app, games);
 
@@ -131,6 +146,7 @@ public sealed class GamesServer : IAsyncDisposable
         }
         if (Writer is not null) await Writer.DisposeAsync();
         await Ranks.DisposeAsync();
+        if (shared is not null) await shared.DisposeAsync();
         await Store.DisposeAsync();
     }
 }

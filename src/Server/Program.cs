@@ -7,6 +7,7 @@ var switches = new Dictionary<string, string>
     ["--listen"] = "GulpCity:Listen",
     ["--port"] = "GulpCity:Port",
     ["--postgres"] = "GulpCity:Postgres",
+    ["--redis"] = "GulpCity:Redis",
     ["--certificate"] = "GulpCity:CertificatePath",
 };
 var environment = new Dictionary<string, string>
@@ -15,13 +16,14 @@ var environment = new Dictionary<string, string>
     ["GULPCITY_LISTEN"] = "GulpCity:Listen",
     ["GULPCITY_PORT"] = "GulpCity:Port",
     ["GULPCITY_POSTGRES"] = "GulpCity:Postgres",
+    ["GULPCITY_REDIS"] = "GulpCity:Redis",
     ["GULPCITY_TOKEN_KEY"] = "GulpCity:TokenKey",
     ["GULPCITY_CERTIFICATE"] = "GulpCity:CertificatePath",
     ["GULPCITY_CERTIFICATE_PASSWORD"] = "GulpCity:CertificatePassword",
 };
 if (args.Contains("--help") || args.Contains("-h"))
 {
-    Console.WriteLine("usage: GulpCity.Server [--data-dir DIR] [--listen ADDRESS] [--port N] [--postgres CONNECTION] [--certificate FILE.pfx]");
+    Console.WriteLine("usage: GulpCity.Server [--data-dir DIR] [--listen ADDRESS] [--port N] [--postgres CONNECTION] [--redis HOST:PORT] [--certificate FILE.pfx]");
     Console.WriteLine("environment: " + string.Join(", ", environment.Keys));
     return 0;
 }

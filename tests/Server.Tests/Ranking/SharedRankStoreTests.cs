@@ -51,11 +51,12 @@ public sealed class SharedRankStoreTests
     [RedisPostgresFact]
     public async Task Ranks_come_from_the_database_until_Redis_is_filled_and_again_after_Redis_loses_them()
     {
-        string db = await TestPostgres.CreateDatabaseAsync();
+        await using var pg = await PostgresTestDatabase.CreateAsync();
+        string db = pg.ConnectionString;
         string prefix = TestRedis.NewPrefix();
         try
         {
-            await using var store = new PostgresStore(db);
+            await using var store = new PostgresStore(db) { DatabaseSequences = true };
             await store.MigrateAsync();
             await using var source = NpgsqlDataSource.Create(db);
             var truth = new PostgresRankTruth(source);
@@ -80,10 +81,6 @@ public sealed class SharedRankStoreTests
             await AssertSameAsTruth(ranks, truth, 5);
             Assert.Equal(2, (await ranks.GetAsync(Board.Id, 5))!.Value.Rank);
         }
-        finally
-        {
-            await TestRedis.DropAsync(prefix);
-            await TestPostgres.DropAsync(db);
-        }
+        finally { await TestRedis.DropAsync(prefix); }
     }
 }

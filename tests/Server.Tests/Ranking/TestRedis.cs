@@ -3,12 +3,12 @@ using StackExchange.Redis;
 namespace GulpCity.Server.Tests.Ranking;
 
 /// <summary>
-/// The Redis the tests use: GULP_TEST_REDIS=host:port (.ci/run starts a throwaway one and sets it). Without it
+/// The Redis the tests use: GULPCITY_TEST_REDIS=host:port (.ci/run starts a throwaway one and sets it). Without it
 /// the tests that need Redis are skipped on a developer's machine; under CI=true they run and fail instead.
 /// </summary>
 public static class TestRedis
 {
-    public const string Variable = "GULP_TEST_REDIS";
+    public const string Variable = "GULPCITY_TEST_REDIS";
 
     public static string? Address => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } a ? a : null;
 
@@ -41,4 +41,15 @@ public sealed class RedisFactAttribute : FactAttribute
 public sealed class RedisTheoryAttribute : TheoryAttribute
 {
     public RedisTheoryAttribute() { if (TestRedis.SkipReason is { } r) Skip = r; }
+}
+
+/// <summary>A test that needs both Redis and PostgreSQL (see <see cref="PostgresTestDatabase"/>).</summary>
+public sealed class RedisPostgresFactAttribute : FactAttribute
+{
+    public RedisPostgresFactAttribute()
+    {
+        if (TestRedis.SkipReason is { } r) Skip = r;
+        else if (PostgresTestDatabase.AdminConnection is null && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip = "no PostgreSQL: set GULPCITY_TEST_POSTGRES to a connection string (.ci/postgres-throwaway start prints one)";
+    }
 }
