@@ -13,6 +13,9 @@ public sealed class BenchPlayer(string playerId, string token)
     public string PlayerId { get; } = playerId;
     public AuthenticationHeaderValue Auth { get; } = new("Bearer", token);
     public long Score;
+
+    /// <summary>Held while a consistency pair of this player runs.</summary>
+    public bool Busy;
 }
 
 /// <summary>

@@ -55,9 +55,9 @@ public static class Migrations
         [
             // Which transaction last wrote a record (filled in by PostgreSQL): the shared ranks repair from it.
             "ALTER TABLE records ADD COLUMN written_xid BIGINT",
-            "CREATE INDEX records_by_write ON records (board_id, written_xid)",
-            // A board in its order, for ranks the database answers itself.
-            "CREATE INDEX records_by_rank ON records (board_id, score DESC, reached_seq)",
+            "postgres: CREATE INDEX records_by_write ON records (board_id, written_xid)",
+            // A board in its order, for ranks the database answers itself (with the shared ranks only).
+            "postgres: CREATE INDEX records_by_rank ON records (board_id, score DESC, reached_seq)",
             // Several servers share one PostgreSQL: the database hands out the sequences that order equal scores.
             "postgres: CREATE SEQUENCE records_reached_seq",
             "postgres: SELECT setval('records_reached_seq', MAX(reached_seq)) FROM records HAVING COUNT(*) > 0",
