@@ -84,11 +84,14 @@ public sealed class GamesServer : IAsyncDisposable
     async Task RunAsync(TimeProvider clock, Action<ILoggingBuilder>? logging, CancellationToken ct)
     {
         await Store.MigrateAsync(ct);
-        await Store.LoadPlayersAsync(Directory.Set, ct);
+        // Names and records load side by side: at a million players each takes about a second.
+        var names = Store.LoadPlayersAsync(Directory.Set, ct);
         shared?.Join(Directory, Store);
         var boards = Settings.Leaderboards.ToDictionary(b => b.Id, StringComparer.Ordinal);
+        // Shared ranks fill themselves from the store in the background; the in-memory index is filled here.
         foreach (var board in Settings.Leaderboards)
-            await Ranks.RebuildAsync(board, await Store.LoadRecordsAsync(board.Id, ct), ct);
+            await Ranks.RebuildAsync(board, Ranks is SharedRankStore ? [] : await Store.LoadRecordsAsync(board.Id, ct), ct);
+        await names;
         long lastSequence = await Store.MaxSequenceAsync(ct);
         byte[] key = SigningKey.Load(Settings.TokenKey, Settings.DataDir);
 

@@ -64,6 +64,9 @@ public abstract class SqlStore : IStore
         return null;
     }
 
+    /// <summary>The records table as read to load a whole board: most rows are wanted, so a scan beats an index.</summary>
+    protected virtual string WholeBoardScan => "records";
+
     /// <summary>How a record's sequence is given: by the server (a parameter) unless the database hands them out.</summary>
     protected virtual string? SequenceSource => null;
 
@@ -100,7 +103,7 @@ public abstract class SqlStore : IStore
     public async Task<List<RankedRecord>> LoadRecordsAsync(string boardId, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        await using var q = Command(c, null, "SELECT player_id, score, reached_seq, reached_at FROM records WHERE board_id = @b");
+        await using var q = Command(c, null, $"SELECT player_id, score, reached_seq, reached_at FROM {WholeBoardScan} WHERE board_id = @b");
         Add(q, "@b", boardId);
         var list = new List<RankedRecord>();
         await using var r = await q.ExecuteReaderAsync(CommandBehavior.SequentialAccess, ct);
