@@ -134,6 +134,17 @@ public abstract class SqlStore : IStore
         batch.Applied.Clear();
         if (batch.IsEmpty) return;
         await using var c = await OpenAsync(ct);
+        // A batch of records alone that fits one statement is atomic without a transaction of its own, and is one
+        // round trip to the database instead of two (the statement, then the commit).
+        if (batch.NewPlayers.Count == 0 && batch.Names.Count == 0 && batch.Achievements.Count == 0
+            && batch.Records.Count == 1 && batch.Records.First() is var (onlyBoard, onlyRows) && onlyRows.Count <= RowsPerStatement)
+        {
+            var board = boards(onlyBoard) ?? throw new InvalidOperationException($"no board {onlyBoard}");
+            var applied = new List<RankedRecord>(onlyRows.Count);
+            await UpsertRecords(c, null, board, [.. onlyRows.Values], 0, onlyRows.Count, applied, ct);
+            batch.Applied[onlyBoard] = applied;
+            return;
+        }
         await using var tx = await c.BeginTransactionAsync(ct);
 
         foreach (var p in batch.NewPlayers)
@@ -194,7 +205,7 @@ public abstract class SqlStore : IStore
         await tx.CommitAsync(ct);
     }
 
-    async Task UpsertRecords(DbConnection c, DbTransaction tx, BoardDefinition board, List<RankedRecord> rows, int from, int to,
+    async Task UpsertRecords(DbConnection c, DbTransaction? tx, BoardDefinition board, List<RankedRecord> rows, int from, int to,
         List<RankedRecord> applied, CancellationToken ct)
     {
         var sql = new StringBuilder("INSERT INTO records (board_id, player_id, score, reached_seq, reached_at, submitted_at");
