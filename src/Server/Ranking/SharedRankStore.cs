@@ -174,10 +174,15 @@ public sealed class SharedRankStore : RedisRankStore
             {
                 try { await CheckAsync(s, stop.Token).ConfigureAwait(false); }
                 catch (OperationCanceledException) when (stop.IsCancellationRequested) { return; }
-                catch (Exception e)
+                catch (Exception e) when (IsRedisFault(e))
                 {
                     s.Lose();
                     log.LogWarning("Rank check of {Board} failed; answering from the database: {Error}", s.Board.Id, e.Message);
+                }
+                catch (Exception e)
+                {
+                    // The database is down: nothing new commits, so Redis misses nothing; repair waits for it.
+                    log.LogWarning("Rank repair of {Board} waits for the database: {Error}", s.Board.Id, e.Message);
                 }
             }
             try { await Task.Delay(every, stop.Token).ConfigureAwait(false); }
