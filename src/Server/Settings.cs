@@ -80,6 +80,9 @@ public sealed class ServerSettings
     /// </summary>
     public string? Redis { get; set; }
 
+    /// <summary>What every Redis key of this deployment starts with, so several can share one Redis.</summary>
+    public string RedisPrefix { get; set; } = "gulp:";
+
     /// <summary>Base64 of the token-signing key (at least 32 bytes); when empty a key file in <see cref="DataDir"/> is used or made.</summary>
     public string? TokenKey { get; set; }
 

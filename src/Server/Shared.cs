@@ -15,23 +15,23 @@ namespace GulpCity.Server;
 /// </summary>
 public sealed class Shared : IAsyncDisposable
 {
-    const string Prefix = "gulp:";
     readonly ConnectionMultiplexer redis;
     readonly NpgsqlDataSource truthSource;
     readonly ILoggerFactory logs;
     readonly ILogger log;
     readonly RedisTokenBuckets buckets;
     readonly string instance = Guid.NewGuid().ToString("N");
-    static readonly RedisChannel Names = RedisChannel.Literal(Prefix + "names");
+    readonly RedisChannel names;
 
-    Shared(ConnectionMultiplexer redis, NpgsqlDataSource truthSource, ILoggerFactory logs)
+    Shared(ConnectionMultiplexer redis, NpgsqlDataSource truthSource, ILoggerFactory logs, string prefix)
     {
+        names = RedisChannel.Literal(prefix + "names");
         this.redis = redis;
         this.truthSource = truthSource;
         this.logs = logs;
         log = logs.CreateLogger("GulpCity.Server.Shared");
-        buckets = new RedisTokenBuckets(redis, Prefix);
-        Ranks = new SharedRankStore(redis, new PostgresRankTruth(truthSource), logs.CreateLogger("GulpCity.Server.Ranks"), Prefix);
+        buckets = new RedisTokenBuckets(redis, prefix);
+        Ranks = new SharedRankStore(redis, new PostgresRankTruth(truthSource), logs.CreateLogger("GulpCity.Server.Ranks"), prefix);
     }
 
     public SharedRankStore Ranks { get; }
@@ -48,7 +48,7 @@ public sealed class Shared : IAsyncDisposable
         options.AbortOnConnectFail = false;
         options.ConnectTimeout = 2000;
         var redis = await ConnectionMultiplexer.ConnectAsync(options);
-        return new Shared(redis, NpgsqlDataSource.Create(settings.Postgres!), logs);
+        return new Shared(redis, NpgsqlDataSource.Create(settings.Postgres!), logs, settings.RedisPrefix);
     }
 
     /// <summary>Names of players other instances sign up are read from the store; names committed here are told to the others.</summary>
@@ -56,8 +56,8 @@ public sealed class Shared : IAsyncDisposable
     {
         directory.Loader = store.FindPlayerNameAsync;
         directory.Committed = (id, name) =>
-            redis.GetSubscriber().Publish(Names, $"{instance} {id} {name}", CommandFlags.FireAndForget);
-        redis.GetSubscriber().Subscribe(Names, (_, message) =>
+            redis.GetSubscriber().Publish(names, $"{instance} {id} {name}", CommandFlags.FireAndForget);
+        redis.GetSubscriber().Subscribe(names, (_, message) =>
         {
             var parts = ((string?)message ?? "").Split(' ', 3);
             if (parts.Length == 3 && parts[0] != instance && long.TryParse(parts[1], out long id)) directory.Set(id, parts[2]);

@@ -33,6 +33,22 @@ public class RedisRankStore(IConnectionMultiplexer redis, string prefix = "gulp:
         return out
         """;
 
+    // KEYS: sorted set, hash. ARGV: member, n. Answers the first index, then member, rank key, "sequence:time", ...
+    // (nothing when the member has no record): the player and the neighbours in one atomic step.
+    const string AroundScript = """
+        local r = redis.call('ZREVRANK', KEYS[1], ARGV[1])
+        if not r then return {} end
+        local from = math.max(0, r - tonumber(ARGV[2]))
+        local page = redis.call('ZREVRANGE', KEYS[1], from, r + tonumber(ARGV[2]), 'WITHSCORES')
+        local out = {from}
+        for i = 1, #page, 2 do
+          out[#out + 1] = page[i]
+          out[#out + 1] = page[i + 1]
+          out[#out + 1] = redis.call('HGET', KEYS[2], page[i]) or '0:0'
+        end
+        return out
+        """;
+
     protected const int Page = 2000;
     readonly Dictionary<string, BoardDefinition> boards = new(StringComparer.Ordinal);
     readonly Lock boardsLock = new();
@@ -130,14 +146,10 @@ public class RedisRankStore(IConnectionMultiplexer redis, string prefix = "gulp:
     public virtual async ValueTask<AroundPage> AroundAsync(string boardId, long playerId, int n, CancellationToken ct = default)
     {
         var board = Board(boardId);
-        var me = await GetAsync(boardId, playerId, ct).ConfigureAwait(false);
-        if (me is null) return new AroundPage([], null);
-        long at = me.Value.Rank - 1, from = Math.Max(0, at - n);
-        var page = await RangeAsync(board, from, (int)(at - from + 1 + n)).ConfigureAwait(false);
-        // The page is read a moment after the player's own rank: show the player where the page has them.
-        foreach (var e in page)
-            if (e.Record.PlayerId == playerId) return new AroundPage(page, e);
-        return new AroundPage(page, me);
+        var result = (RedisResult[])(await Db.ScriptEvaluateAsync(AroundScript, [RanksKey(boardId), RecordsKey(boardId)], [playerId, n]).ConfigureAwait(false))!;
+        if (result.Length == 0) return new AroundPage([], null);
+        var page = Entries(board, (long)result[0], result, 1);
+        return new AroundPage(page, page.First(e => e.Record.PlayerId == playerId));
     }
 
     public virtual async ValueTask<long> CountAsync(string boardId, CancellationToken ct = default)
@@ -150,12 +162,18 @@ public class RedisRankStore(IConnectionMultiplexer redis, string prefix = "gulp:
     {
         if (count <= 0) return [];
         var result = (RedisResult[])(await Db.ScriptEvaluateAsync(RangeScript, [RanksKey(board.Id), RecordsKey(board.Id)], [from, from + count - 1]).ConfigureAwait(false))!;
-        var page = new List<RankedEntry>(result.Length / 3);
-        for (int i = 0; i + 2 < result.Length; i += 3)
+        return Entries(board, from, result, 0);
+    }
+
+    /// <summary>Triples of member, rank key and "sequence:time" from <paramref name="at"/> on; the first is at 0-based rank <paramref name="from"/>.</summary>
+    static List<RankedEntry> Entries(BoardDefinition board, long from, RedisResult[] result, int at)
+    {
+        var page = new List<RankedEntry>((result.Length - at) / 3);
+        for (int i = at; i + 2 < result.Length; i += 3)
         {
             long player = long.Parse((string)result[i]!, CultureInfo.InvariantCulture);
             double v = double.Parse((string)result[i + 1]!, CultureInfo.InvariantCulture);
-            page.Add(new RankedEntry(from + i / 3 + 1, Record(board, player, v, (RedisValue)result[i + 2])));
+            page.Add(new RankedEntry(from + (i - at) / 3 + 1, Record(board, player, v, (RedisValue)result[i + 2])));
         }
         return page;
     }
