@@ -21,10 +21,8 @@ public class RedisRankStore(IConnectionMultiplexer redis, string prefix = "gulp:
         return 0
         """;
 
-    // KEYS: sorted set, hash. ARGV: first index, last index. Answers member, rank key, "sequence:time", ...
-    const string RangeScript = """
-        local page = redis.call('ZREVRANGE', KEYS[1], ARGV[1], ARGV[2], 'WITHSCORES')
-        local out = {}
+    // Turns a ZREVRANGE … WITHSCORES page into member, rank key, "sequence:time" triples after the first index.
+    const string PageOut = """
         for i = 1, #page, 2 do
           out[#out + 1] = page[i]
           out[#out + 1] = page[i + 1]
@@ -33,21 +31,21 @@ public class RedisRankStore(IConnectionMultiplexer redis, string prefix = "gulp:
         return out
         """;
 
-    // KEYS: sorted set, hash. ARGV: member, n. Answers the first index, then member, rank key, "sequence:time", ...
-    // (nothing when the member has no record): the player and the neighbours in one atomic step.
+    // KEYS: sorted set, hash. ARGV: first index, last index.
+    const string RangeScript = """
+        local page = redis.call('ZREVRANGE', KEYS[1], ARGV[1], ARGV[2], 'WITHSCORES')
+        local out = {tonumber(ARGV[1])}
+        """ + "\n" + PageOut;
+
+    // KEYS: sorted set, hash. ARGV: member, n. Nothing when the member has no record: the player and the
+    // neighbours in one atomic step.
     const string AroundScript = """
         local r = redis.call('ZREVRANK', KEYS[1], ARGV[1])
         if not r then return {} end
         local from = math.max(0, r - tonumber(ARGV[2]))
         local page = redis.call('ZREVRANGE', KEYS[1], from, r + tonumber(ARGV[2]), 'WITHSCORES')
         local out = {from}
-        for i = 1, #page, 2 do
-          out[#out + 1] = page[i]
-          out[#out + 1] = page[i + 1]
-          out[#out + 1] = redis.call('HGET', KEYS[2], page[i]) or '0:0'
-        end
-        return out
-        """;
+        """ + "\n" + PageOut;
 
     protected const int Page = 2000;
     readonly Dictionary<string, BoardDefinition> boards = new(StringComparer.Ordinal);
@@ -162,7 +160,7 @@ public class RedisRankStore(IConnectionMultiplexer redis, string prefix = "gulp:
     {
         if (count <= 0) return [];
         var result = (RedisResult[])(await Db.ScriptEvaluateAsync(RangeScript, [RanksKey(board.Id), RecordsKey(board.Id)], [from, from + count - 1]).ConfigureAwait(false))!;
-        return Entries(board, from, result, 0);
+        return Entries(board, from, result, 1);
     }
 
     /// <summary>Triples of member, rank key and "sequence:time" from <paramref name="at"/> on; the first is at 0-based rank <paramref name="from"/>.</summary>

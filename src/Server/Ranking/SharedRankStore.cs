@@ -106,62 +106,51 @@ public sealed class SharedRankStore : RedisRankStore
         }
     }
 
-    public override async ValueTask<RankedEntry?> GetAsync(string boardId, long playerId, CancellationToken ct = default)
+    /// <summary>Redis's answer while the board is trusted (a Redis fault ends the trust), the truth's otherwise.</summary>
+    async ValueTask<T> AnswerAsync<T>(State s, Func<ValueTask<T>> fromRedis, Func<Task<T>> fromTruth)
     {
-        var s = StateOf(boardId);
         if (s.Trusted)
         {
-            try { return await base.GetAsync(boardId, playerId, ct).ConfigureAwait(false); }
+            try { return await fromRedis().ConfigureAwait(false); }
             catch (Exception e) when (IsRedisFault(e)) { s.Lose(); }
         }
-        return await truth.GetAsync(s.Board, playerId, ct).ConfigureAwait(false);
+        return await fromTruth().ConfigureAwait(false);
     }
 
-    public override async ValueTask<RankedRecord?> RecordAsync(string boardId, long playerId, CancellationToken ct = default)
+    public override ValueTask<RankedEntry?> GetAsync(string boardId, long playerId, CancellationToken ct = default)
     {
         var s = StateOf(boardId);
-        if (s.Trusted)
-        {
-            try { return await base.RecordAsync(boardId, playerId, ct).ConfigureAwait(false); }
-            catch (Exception e) when (IsRedisFault(e)) { s.Lose(); }
-        }
-        return await truth.RecordAsync(s.Board, playerId, ct).ConfigureAwait(false);
+        return AnswerAsync(s, () => base.GetAsync(boardId, playerId, ct), () => truth.GetAsync(s.Board, playerId, ct));
     }
 
-    public override async ValueTask<IReadOnlyList<RankedEntry>> TopAsync(string boardId, int n, CancellationToken ct = default)
+    public override ValueTask<RankedRecord?> RecordAsync(string boardId, long playerId, CancellationToken ct = default)
     {
         var s = StateOf(boardId);
-        if (s.Trusted)
-        {
-            try { return await base.TopAsync(boardId, n, ct).ConfigureAwait(false); }
-            catch (Exception e) when (IsRedisFault(e)) { s.Lose(); }
-        }
-        return await truth.RangeAsync(s.Board, 0, n, ct).ConfigureAwait(false);
+        return AnswerAsync(s, () => base.RecordAsync(boardId, playerId, ct), () => truth.RecordAsync(s.Board, playerId, ct));
     }
 
-    public override async ValueTask<AroundPage> AroundAsync(string boardId, long playerId, int n, CancellationToken ct = default)
+    public override ValueTask<IReadOnlyList<RankedEntry>> TopAsync(string boardId, int n, CancellationToken ct = default)
     {
         var s = StateOf(boardId);
-        if (s.Trusted)
-        {
-            try { return await base.AroundAsync(boardId, playerId, n, ct).ConfigureAwait(false); }
-            catch (Exception e) when (IsRedisFault(e)) { s.Lose(); }
-        }
-        var me = await truth.GetAsync(s.Board, playerId, ct).ConfigureAwait(false);
-        if (me is null) return new AroundPage([], null);
-        long at = me.Value.Rank - 1, from = Math.Max(0, at - n);
-        return new AroundPage(await truth.RangeAsync(s.Board, from, (int)(at - from + 1 + n), ct).ConfigureAwait(false), me);
+        return AnswerAsync(s, () => base.TopAsync(boardId, n, ct), () => truth.RangeAsync(s.Board, 0, n, ct));
     }
 
-    public override async ValueTask<long> CountAsync(string boardId, CancellationToken ct = default)
+    public override ValueTask<AroundPage> AroundAsync(string boardId, long playerId, int n, CancellationToken ct = default)
     {
         var s = StateOf(boardId);
-        if (s.Trusted)
+        return AnswerAsync(s, () => base.AroundAsync(boardId, playerId, n, ct), async () =>
         {
-            try { return await base.CountAsync(boardId, ct).ConfigureAwait(false); }
-            catch (Exception e) when (IsRedisFault(e)) { s.Lose(); }
-        }
-        return await truth.CountAsync(boardId, ct).ConfigureAwait(false);
+            var me = await truth.GetAsync(s.Board, playerId, ct).ConfigureAwait(false);
+            if (me is null) return new AroundPage([], null);
+            long at = me.Value.Rank - 1, from = Math.Max(0, at - n);
+            return new AroundPage(await truth.RangeAsync(s.Board, from, (int)(at - from + 1 + n), ct).ConfigureAwait(false), me);
+        });
+    }
+
+    public override ValueTask<long> CountAsync(string boardId, CancellationToken ct = default)
+    {
+        var s = StateOf(boardId);
+        return AnswerAsync(s, () => base.CountAsync(boardId, ct), () => truth.CountAsync(boardId, ct));
     }
 
     static bool IsRedisFault(Exception e) => e is RedisException or TimeoutException or ObjectDisposedException;
