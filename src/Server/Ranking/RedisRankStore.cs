@@ -12,12 +12,25 @@ namespace GulpCity.Server.Ranking;
 /// </summary>
 public class RedisRankStore(IConnectionMultiplexer redis, string prefix = "gulp:") : IRankStore
 {
-    // KEYS: sorted set, hash. ARGV: member, rank key, "sequence:time" per record.
+    // KEYS: sorted set, hash. ARGV: member, rank key, "sequence:time" per record. One ZADD GT for the page, one
+    // ZMSCORE to see which records the set took, one HSET for those: three calls however long the page.
     const string ApplyScript = """
+        local z, members = {}, {}
         for i = 1, #ARGV, 3 do
-          redis.call('ZADD', KEYS[1], 'GT', ARGV[i + 1], ARGV[i])
-          if tonumber(redis.call('ZSCORE', KEYS[1], ARGV[i])) == tonumber(ARGV[i + 1]) then redis.call('HSET', KEYS[2], ARGV[i], ARGV[i + 2]) end
+          z[#z + 1] = ARGV[i + 1]
+          z[#z + 1] = ARGV[i]
+          members[#members + 1] = ARGV[i]
         end
+        redis.call('ZADD', KEYS[1], 'GT', unpack(z))
+        local held = redis.call('ZMSCORE', KEYS[1], unpack(members))
+        local h = {}
+        for j = 1, #members do
+          if tonumber(held[j]) == tonumber(ARGV[3 * j - 1]) then
+            h[#h + 1] = members[j]
+            h[#h + 1] = ARGV[3 * j]
+          end
+        end
+        if #h > 0 then redis.call('HSET', KEYS[2], unpack(h)) end
         return 0
         """;
 
