@@ -197,6 +197,8 @@ public sealed class Games(ServerSettings settings, GroupCommitter writer, IRankS
     {
         bool improved;
 
+        public override (string BoardId, long PlayerId)? RecordNeeded => (boardId, playerId);
+
         public override async ValueTask<bool> PlanAsync(BatchContext ctx)
         {
             var board = ctx.Committer.Board(boardId);

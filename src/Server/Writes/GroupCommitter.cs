@@ -67,6 +67,7 @@ public sealed class GroupCommitter : IAsyncDisposable
             batch.Clear();
             while (batch.Count < maxBatch && queue.Reader.TryRead(out var op)) batch.Add(op);
             ctx.Reset();
+            await ctx.PrefetchAsync(batch);
             var planned = new List<WriteOp>(batch.Count);
             foreach (var op in batch)
             {
@@ -128,16 +129,38 @@ public sealed class BatchContext(GroupCommitter committer)
     public WriteBatch Writes { get; } = new();
     public Dictionary<string, NewPlayer> NewDevices { get; } = new(StringComparer.Ordinal);
 
+    // The committed records the batch's writes will look at, read side by side before planning: a shared rank
+    // store answers each after a round trip, which one after another would hold the writer up.
+    readonly Dictionary<(string, long), RankedRecord?> prefetched = [];
+
     public void Reset()
     {
         Writes.Clear();
         NewDevices.Clear();
+        prefetched.Clear();
+    }
+
+    public async Task PrefetchAsync(IReadOnlyList<WriteOp> ops)
+    {
+        var wanted = ops.Select(o => o.RecordNeeded).OfType<(string BoardId, long PlayerId)>().Distinct().ToArray();
+        if (wanted.Length < 2) return;
+        try
+        {
+            var found = await Task.WhenAll(wanted.Select(w => Committer.Ranks.RecordAsync(w.BoardId, w.PlayerId).AsTask()));
+            for (int i = 0; i < wanted.Length; i++) prefetched[wanted[i]] = found[i];
+        }
+        catch (Exception)
+        {
+            // Each write reads its record itself then, and meets the fault there.
+            prefetched.Clear();
+        }
     }
 
     /// <summary>The player's record on the board as this batch leaves it so far.</summary>
     public async ValueTask<RankedRecord?> RecordOf(string boardId, long playerId)
     {
         if (Writes.Records.TryGetValue(boardId, out var mine) && mine.TryGetValue(playerId, out var r)) return r;
+        if (prefetched.TryGetValue((boardId, playerId), out var committed)) return committed;
         return await Committer.Ranks.RecordAsync(boardId, playerId);
     }
 
@@ -154,6 +177,9 @@ public abstract class WriteOp
 {
     /// <summary>Decides the write and adds it to the batch; false when it is answered already (refused).</summary>
     public abstract ValueTask<bool> PlanAsync(BatchContext ctx);
+
+    /// <summary>The committed record this write will read while planning, so the batch can read them all at once.</summary>
+    public virtual (string BoardId, long PlayerId)? RecordNeeded => null;
 
     /// <summary>After the commit: answers the request.</summary>
     public abstract ValueTask FinishAsync(BatchContext ctx);
