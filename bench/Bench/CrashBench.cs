@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using GulpCity.Autoplay;
 using GulpCity.Game;
 using GulpCity.Game.Match;
 using GulpCity.Game.Scenes;
@@ -173,18 +174,12 @@ public static class CrashBench
 
     static int GameLoop(string dir)
     {
-        using var host = HeadlessHost.Start(new HostOptions
-        {
-            DataDirectory = dir,
-            Scenes = GameSetup.Registry().Add("Level1 with payouts", e =>
+        using var host = HeadlessHost.Start(new StartOptions { DataDirectory = dir, StartScene = "Level1 with payouts" },
+            AutoplaySetup.Register(GameSetup.Registry().Add("Level1 with payouts", e =>
             {
                 Level1Scene.Build(e);
                 e.CreateObject("Payer").AddComponent<Payer>();
-            }),
-            StartScene = "Level1 with payouts",
-            ResetState = GameSetup.ResetState,
-            Autoplay = true,
-        });
+            })));
         var payer = host.Engine.FindBehaviour<Payer>()!;
         int printed = 0;
         while (true)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using GulpCity.Platform.Core;
+using GulpCity.Platform.Hosting;
 using GulpCity.Platform.Physics;
 using GulpCity.Platform.Scenes;
 
@@ -21,12 +22,7 @@ public static class FrameBench
         string dir = Path.Combine(Path.GetTempPath(), "gc-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var engine = new Engine(new EngineConfig
-            {
-                DataDirectory = dir,
-                Scenes = new SceneRegistry().Add("city", Build),
-                EchoLog = false,
-            });
+            using var engine = new Engine(new StartOptions { DataDirectory = dir }, new SceneRegistry().Add("city", Build));
             engine.LoadInitialScene();
             for (int i = 0; i < WarmupFrames; i++) engine.Step(FrameTime);
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using GulpCity.Game;
-using GulpCity.Game.Autoplay;
+using GulpCity.Autoplay;
 using GulpCity.Game.Balls;
 using GulpCity.Game.Match;
 using GulpCity.Platform.Hosting;
@@ -52,15 +52,8 @@ public static class MatchBench
             double matchStall = 0;
             try
             {
-                using var host = HeadlessHost.Start(new HostOptions
-                {
-                    DataDirectory = dir,
-                    Seed = seedBase + m,
-                    StartScene = "Level1",
-                    Scenes = GameSetup.Registry(bot),
-                    ResetState = GameSetup.ResetState,
-                    Autoplay = true,
-                });
+                using var host = HeadlessHost.Start(new StartOptions { DataDirectory = dir, Seed = seedBase + m, StartScene = "Level1" },
+                    AutoplaySetup.Register(GameSetup.Registry(), bot));
                 var results = host.Find("GameEndScreen")!;
                 var ais = Enumerable.Range(1, 4).Select(k => host.Find("Ball" + k)!.Get<OpponentBall>()!).ToArray();
                 var tracer = trace ? new StallTrace(host, ais) : null;

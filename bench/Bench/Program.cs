@@ -10,9 +10,12 @@ public static class Program
         ("render", "the desktop program drawing Level1 with the bot, on the current display: frame rate", RenderBench.Run),
         ("save", "settings saves: the cost on the main thread and the time to reach the disk", SaveBench.Run),
         ("start", "the game's start with saved progress, and with a 1.5 or 3 GiB settings file or a 3 GiB unfinished save beside it", StartBench.Run),
+        ("paste", "a 10 k-character and a 1 MiB paste into the name field: the cost to the frame", PasteBench.Run),
         ("crash", "the kill loop: a save loop and the running game killed at random, every saved value checked", CrashBench.Run),
         ("crash-child", "the process the kill loop kills (store|game DIR)", CrashBench.RunChild),
         ("server", "the games-services server under a mixed load: stores, sizes, instances, faults (see --help)", Server.ServerBench.Run),
+        ("server-kill", "the games-services server killed 100 times in a submit storm: acknowledged submits and ranks checked after each restart", ServerKillBench.Run),
+        ("server-kill-child", "the server process the server kill loop kills (DIR)", ServerKillBench.RunChild),
     ];
 
     public static int Main(string[] args)

@@ -86,7 +86,7 @@ sealed class StallTrace(HeadlessHost host, OpponentBall[] ais)
         }
         if (t - playerLastSample < 1) return;
         playerLastSample = t;
-        var bot = player.Get<GulpCity.Game.Autoplay.AutoplayBot>();
+        var bot = player.Get<GulpCity.Autoplay.AutoplayBot>();
         var v = player.Get<GulpCity.Platform.Physics.RigidBody>()?.Velocity ?? Vector3.Zero;
         string what = bot?.Target is { } o && SceneObject.Exists(o) ? string.Format(inv, "{0} at ({1:F0},{2:F0}) d={3:F1}", o.Tag, o.Position.X, o.Position.Z, Vector3.Distance(o.Position, player.Position)) : "none";
         playerSpell.Append(string.Format(inv, "    {0,6:F1}s pos=({1:F1},{2:F1}) v={3:F1} -> {4}\n", t, player.Position.X, player.Position.Z, new Vector2(v.X, v.Z).Length(), what));
@@ -112,7 +112,7 @@ sealed class StallTrace(HeadlessHost host, OpponentBall[] ais)
                 if (!wasDead[k])
                 {
                     var pl = host.Find("Player")!;
-                    var bot = pl.Get<GulpCity.Game.Autoplay.AutoplayBot>();
+                    var bot = pl.Get<GulpCity.Autoplay.AutoplayBot>();
                     spell[k].Append(string.Format(inv, "    {0,6:F1}s killed, back at its spawn ({1:F0},{2:F0}) power={3:F2}; the player at ({4:F0},{5:F0}) power={6:F2} heading for {7}\n", t,
                         ai.Placement.Position.X, ai.Placement.Position.Z, ai.ballpower, pl.Position.X, pl.Position.Z, Ball.ballpower,
                         bot?.Target is { } bt && SceneObject.Exists(bt) ? string.Format(inv, "{0} at ({1:F0},{2:F0})", bt.Tag, bt.Position.X, bt.Position.Z) : "none"));

@@ -78,13 +78,7 @@ public static class StartBench
     static (double Ms, int Cash, bool CanSave) Start(string dir)
     {
         var clock = Stopwatch.StartNew();
-        using var host = HeadlessHost.Start(new HostOptions
-        {
-            DataDirectory = dir,
-            Scenes = GameSetup.Registry(),
-            StartScene = "MainMenu",
-            ResetState = GameSetup.ResetState,
-        });
+        using var host = HeadlessHost.Start(new StartOptions { DataDirectory = dir, StartScene = "MainMenu" }, GameSetup.Registry());
         host.Step();
         double ms = clock.Elapsed.TotalMilliseconds;
         int cash = host.Settings.GetInt("Cash");

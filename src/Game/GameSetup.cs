@@ -1,27 +1,31 @@
-using GulpCity.Game.Autoplay;
 using GulpCity.Game.Match;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Scenes;
+using GulpCity.Platform.Services;
 
 namespace GulpCity.Game;
 
-/// <summary>What a host needs from the game: its scenes, in build order, the game's set-up of each engine, and a reset of its process-wide state.</summary>
+/// <summary>What a host needs from the game, as one registration: its scenes, in build order, the game's set-up of each engine, and the reset of its process-wide state.</summary>
 public static class GameSetup
 {
-    /// <param name="bot">how the bot plays the matches, when the host runs one</param>
-    public static SceneRegistry Registry(AutoplayStyle bot = AutoplayStyle.Expert) => new SceneRegistry()
+    public static SceneRegistry Registry() => new SceneRegistry()
+        .OnReset(ResetState)
         .OnEngineStart(Attach)
-        .Add("MainMenu", Scenes.MainMenuScene.Build)
-        .Add("Level1", engine => Scenes.Level1Scene.Build(engine, bot));
+        .Add(Scenes.MainMenuScene.Name, Scenes.MainMenuScene.Build)
+        .Add(Scenes.Level1Scene.Name, Scenes.Level1Scene.Build);
 
     /// <summary>
     /// Once per engine, before its first scene: the static operations find their engine here, whatever scene loads,
-    /// and money and scores are saved in the frame that changes them.
+    /// money and scores are saved in the frame that changes them, and the leaderboards know the player by the name
+    /// the menu stores.
     /// </summary>
     public static void Attach(Engine engine)
     {
         GameContext.Engine = engine;
         engine.Settings.SavesAtOnce = StoredKeys.IsSavedAtOnce;
+        Settings.PlayerOptions.Attach(engine);
+        if (engine.Services.GamesServices is IGamesClient games)
+            games.PlayerNameSource = () => engine.Settings.GetString(StoredKeys.PlayerName);
     }
 
     public static void ResetState() => ProcessState.Reset();

@@ -23,6 +23,7 @@ public sealed class GamesServer : IAsyncDisposable
 
     WebApplication app = null!;
     Shared? shared;
+    int disposed;
 
     GamesServer(ServerSettings settings, IStore store, IRankStore ranks)
     {
@@ -84,14 +85,14 @@ public sealed class GamesServer : IAsyncDisposable
     async Task RunAsync(TimeProvider clock, Action<ILoggingBuilder>? logging, CancellationToken ct)
     {
         await Store.MigrateAsync(ct);
-        // Names and records load side by side: at a million players each takes about a second.
-        var names = Store.LoadPlayersAsync(Directory.Set, ct);
-        shared?.Join(Directory, Store);
         var boards = Settings.Leaderboards.ToDictionary(b => b.Id, StringComparer.Ordinal);
-        // Shared ranks fill themselves from the store in the background; the in-memory index is filled here.
+        shared?.Join(Directory, Store);
+        // Names and each board's records load side by side: most of a large store's start. Shared ranks fill
+        // themselves from the store in the background, so they skip the load.
+        var loads = new List<Task> { Task.Run(() => Store.LoadPlayersAsync(Directory.Set, ct), ct) };
         foreach (var board in Settings.Leaderboards)
-            await Ranks.RebuildAsync(board, Ranks is SharedRankStore ? [] : await Store.LoadRecordsAsync(board.Id, ct), ct);
-        await names;
+            loads.Add(Task.Run(async () => await Ranks.RebuildAsync(board, Ranks is SharedRankStore ? [] : await Store.LoadRecordsAsync(board.Id, ct), ct), ct));
+        await Task.WhenAll(loads);
         long lastSequence = await Store.MaxSequenceAsync(ct);
         byte[] key = SigningKey.Load(Settings.TokenKey, Settings.DataDir);
 
@@ -142,6 +143,7 @@ public sealed class GamesServer : IAsyncDisposable
     /// <summary>Stops listening, lets the writer finish what it holds, closes the store.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) == 1) return;
         if (app is not null)
         {
             await app.StopAsync();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using GulpCity.Desktop.Rendering;
 using GulpCity.Platform.Core;
+using GulpCity.Platform.Hosting;
 using GulpCity.Platform.Scenes;
 using PCamera = GulpCity.Platform.Rendering.Camera;
 using Raylib_cs;
@@ -15,7 +16,7 @@ public sealed class DrawingMathTests : IDisposable
 
     public DrawingMathTests()
     {
-        engine = new Engine(new EngineConfig { DataDirectory = dir, Scenes = new SceneRegistry().Add("empty", _ => { }), EchoLog = false });
+        engine = new Engine(new StartOptions { DataDirectory = dir }, new SceneRegistry().Add("empty", _ => { }));
         engine.LoadInitialScene();
     }
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using GulpCity.Desktop.Rendering;
-using GulpCity.Game.Match;
 using GulpCity.Platform.Core;
 using Raylib_cs;
 
@@ -12,8 +11,9 @@ namespace GulpCity.Desktop.Hosting;
 /// <c>match:FILE</c> writes every frame's match time and duration from the start of the match to its end, then quits;
 /// <c>first</c> prints "first_frame" once the first frame is shown; <c>raw:S1,S2,…</c> freezes the match at those match seconds and times the game's own frame against a plain raylib
 /// draw of the same visible meshes (one DrawMesh each, raylib's default shader, same camera), then quits after the last.
+/// It watches the loop's frames; the match's course comes from the game through the host.
 /// </summary>
-sealed class BenchProbe
+sealed class BenchProbe : IFrameObserver
 {
     const int RoundFrames = 40, Rounds = 4;
 
@@ -22,24 +22,29 @@ sealed class BenchProbe
     int nextFreeze;
     bool announceFirst;
     double startedAt = -1;
-    long lastTick;
+    long lastEnd;
     readonly List<(double T, float Ms, int Drawn, float Step, float World, float Ui, float Swap)> frames = new(1 << 14);
-    float stepMs, worldMs, uiMs, swapMs;
-
-    /// <summary>Where the last frame's time went: the engine's step, the 3D draw, the interface, and showing it.</summary>
-    public void Phases(long stepAt, long drawAt, long worldAt, long swapAt, long shownAt)
-    {
-        double toMs = 1000.0 / Stopwatch.Frequency;
-        stepMs = (float)((drawAt - stepAt) * toMs);
-        worldMs = (float)((worldAt - drawAt) * toMs);
-        uiMs = (float)((swapAt - worldAt) * toMs);
-        swapMs = (float)((shownAt - swapAt) * toMs);
-    }
+    Engine engine = null!;
+    Renderer3D world = null!;
+    Action drawGameFrame = null!;
+    Func<MatchMoment> match = null!;
 
     BenchProbe(string? matchFile, double[] freezeAt)
     {
         this.matchFile = matchFile;
         this.freezeAt = freezeAt;
+    }
+
+    /// <summary>Set once the measurement is over: the program should end.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>What the probe looks at: the game, its drawing, a whole frame's drawing, and where the match stands.</summary>
+    public void Attach(Engine engine, Renderer3D world, Action drawGameFrame, Func<MatchMoment> match)
+    {
+        this.engine = engine;
+        this.world = world;
+        this.drawGameFrame = drawGameFrame;
+        this.match = match;
     }
 
     /// <summary>
@@ -75,42 +80,42 @@ sealed class BenchProbe
     }
 
     /// <summary>Seconds on the engine's clock since the match began, or −1 before.</summary>
-    double MatchTime(Engine engine)
+    double MatchTime(MatchMoment now)
     {
-        if (startedAt < 0 && GamePlayScript.isGameStart) startedAt = engine.Clock.Time;
+        if (startedAt < 0 && now >= MatchMoment.Playing) startedAt = engine.Clock.Time;
         return startedAt < 0 ? -1 : engine.Clock.Time - startedAt;
     }
 
-    /// <summary>After each shown frame. True: the measurement is over and the program should end.</summary>
-    public bool FrameDone(Engine engine, Renderer3D world, Action drawGameFrame)
+    public void FrameDone(in FramePhases f)
     {
         if (announceFirst)
         {
             Console.WriteLine("first_frame");
             announceFirst = false;
         }
-        long now = Stopwatch.GetTimestamp();
-        float ms = (float)((now - lastTick) * 1000.0 / Stopwatch.Frequency);
-        lastTick = now;
-        double t = MatchTime(engine);
+        // From the end of the last frame, the pacer's wait included.
+        float ms = (float)((f.EndAt - lastEnd) * 1000.0 / Stopwatch.Frequency);
+        lastEnd = f.EndAt;
+        var now = match();
+        double t = MatchTime(now);
         if (matchFile is not null)
         {
-            if (t >= 0 && !GamePlayScript.isGameComplete) frames.Add((t, ms, world.DrawnLastFrame, stepMs, worldMs, uiMs, swapMs));
-            if (t >= 0 && GamePlayScript.isGameComplete)
+            if (t >= 0 && now == MatchMoment.Playing)
+                frames.Add((t, ms, world.DrawnLastFrame, (float)f.StepMs, (float)f.WorldMs, (float)f.InterfaceMs, (float)(f.PresentMs + f.PaceMs)));
+            if (t >= 0 && now == MatchMoment.Over)
             {
                 WriteFrames();
-                return true;
+                Finished = true;
             }
-            return false;
+            return;
         }
         if (nextFreeze < freezeAt.Length && t >= freezeAt[nextFreeze])
         {
-            Compare(engine, world, drawGameFrame, freezeAt[nextFreeze]);
+            Compare(freezeAt[nextFreeze]);
             nextFreeze++;
-            lastTick = Stopwatch.GetTimestamp();
-            return nextFreeze == freezeAt.Length;
+            lastEnd = Stopwatch.GetTimestamp();
+            Finished = nextFreeze == freezeAt.Length;
         }
-        return false;
     }
 
     void WriteFrames()
@@ -121,9 +126,10 @@ sealed class BenchProbe
             w.WriteLine(string.Format(inv, "{0:F4} {1:F3} {2} {3:F3} {4:F3} {5:F3} {6:F3}", t, ms, drawn, step, world, ui, swap));
     }
 
-    void Compare(Engine engine, Renderer3D world, Action drawGameFrame, double moment)
+    void Compare(double moment)
     {
-        int visible = world.CaptureBaseline(engine);
+        var baseline = new RawBaseline(world);
+        int visible = baseline.Capture(engine);
         var game = new List<double>();
         var frame = new List<double>();
         var raw = new List<double>();
@@ -131,24 +137,24 @@ sealed class BenchProbe
         // Warm every path, then interleave rounds so a neighbour's load hits them alike.
         Time(drawWorld, 10, null);
         Time(drawGameFrame, 10, null);
-        Time(world.DrawBaseline, 10, null);
+        Time(baseline.Draw, 10, null);
         for (int r = 0; r < Rounds; r++)
         {
             Time(drawWorld, RoundFrames, game);
             Time(drawGameFrame, RoundFrames, frame);
-            Time(world.DrawBaseline, RoundFrames, raw);
+            Time(baseline.Draw, RoundFrames, raw);
         }
         double g = Median(game), f = Median(frame), b = Median(raw);
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "moment={0:F0}s game_ms={1:F2} raw_ms={2:F2} ratio={3:F3} with_interface_ms={4:F2} ratio_with_interface={5:F3} visible_meshes={6} drawn_meshes={7} draw_calls={8} triangles={9} raw_triangles={10}",
-            moment, g, b, g / b, f, f / b, visible, world.DrawnLastFrame, world.CallsLastFrame.Instanced + world.CallsLastFrame.Single, world.TrianglesLastFrame, world.BaselineTriangles));
+            moment, g, b, g / b, f, f / b, visible, world.DrawnLastFrame, world.CallsLastFrame.Instanced + world.CallsLastFrame.Single, world.TrianglesLastFrame, baseline.Triangles));
         if (System.Environment.GetEnvironmentVariable("GULP_CITY_BENCH_SHOTS") is { Length: > 0 } shots)
         {
             // The frozen moment as the player sees it, and as the plain drawing sees it.
             drawGameFrame();
             Save(Path.Combine(shots, string.Format(inv, "moment-{0:F0}s-game.png", moment)));
             Raylib.EndDrawing();
-            world.DrawBaseline();
+            baseline.Draw();
             Save(Path.Combine(shots, string.Format(inv, "moment-{0:F0}s-plain.png", moment)));
             Raylib.EndDrawing();
         }
@@ -158,9 +164,9 @@ sealed class BenchProbe
             long t0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < 100; i++) world.List.Gather(engine);
             long t1 = Stopwatch.GetTimestamp();
-            for (int i = 0; i < 100; i++) world.List.Cull(cam, engine.Screen.Width, engine.Screen.Height, engine.Environment);
+            for (int i = 0; i < 100; i++) world.List.Prepare(cam, engine.Screen.Width, engine.Screen.Height, engine.Environment);
             long t2 = Stopwatch.GetTimestamp();
-            Console.WriteLine(string.Format(inv, "  variant cpu gather_ms={0:F3} cull_ms={1:F3}", (t1 - t0) * 10.0 / Stopwatch.Frequency, (t2 - t1) * 10.0 / Stopwatch.Frequency));
+            Console.WriteLine(string.Format(inv, "  variant cpu gather_ms={0:F3} prepare_ms={1:F3}", (t1 - t0) * 10.0 / Stopwatch.Frequency, (t2 - t1) * 10.0 / Stopwatch.Frequency));
             foreach (var (merge, lod) in new[] { (false, true), (true, false), (false, false) })
             {
                 world.List.Merge = merge;
@@ -176,8 +182,8 @@ sealed class BenchProbe
             foreach (var (name, act) in new (string, Action)[]
             {
                 ("empty", () => { Raylib.BeginDrawing(); Raylib.ClearBackground(Color.Black); }),
-                ("main_only", () => { Raylib.BeginDrawing(); world.RenderMain(engine); }),
-                ("targets_only", () => { world.RenderTargets(engine); Raylib.BeginDrawing(); Raylib.ClearBackground(Color.Black); }),
+                ("main_only", () => { Raylib.BeginDrawing(); world.DrawMain(engine); }),
+                ("targets_only", () => { world.Gather(engine); world.DrawTargets(engine); Raylib.BeginDrawing(); Raylib.ClearBackground(Color.Black); }),
             })
             {
                 var v = new List<double>();
@@ -201,10 +207,11 @@ sealed class BenchProbe
         for (int i = 0; i < n; i++)
         {
             long w0 = Stopwatch.GetTimestamp(); double c0 = ThreadCpuMs();
-            world.RenderTargets(engine);
+            world.Gather(engine);
+            world.DrawTargets(engine);
             long w1 = Stopwatch.GetTimestamp(); double c1 = ThreadCpuMs();
             Raylib.BeginDrawing();
-            world.RenderMain(engine);
+            world.DrawMain(engine);
             long w2 = Stopwatch.GetTimestamp(); double c2 = ThreadCpuMs();
             Rlgl.DrawRenderBatchActive();
             long w3 = Stopwatch.GetTimestamp(); double c3 = ThreadCpuMs();
@@ -236,34 +243,24 @@ sealed class BenchProbe
     {
         var list = world.List;
         list.Gather(engine);
-        list.Cull(engine.MainCamera!, engine.Screen.Width, engine.Screen.Height, engine.Environment);
+        list.Prepare(engine.MainCamera!, engine.Screen.Width, engine.Screen.Height, engine.Environment);
         var by = new Dictionary<string, (int Count, long Tris)>();
-        void Add(string k, long t) { by.TryGetValue(k, out var v); by[k] = (v.Count + 1, v.Tris + t); }
-        for (int k = 0; k < list.BatchDrawCount; k++)
+        void Add(string k, long t, int n = 1) { by.TryGetValue(k, out var v); by[k] = (v.Count + n, v.Tris + t); }
+        foreach (var d in list.BatchDraws)
         {
-            ref var d = ref list.BatchDrawAt(k);
-            Add("batch_core", d.Batch.Core.IndexCount / 3);
-            Add("batch_far", d.FarCount / 3);
-            Add("batch_dot", d.DotCount / 3);
+            Add("batch_core", d.Core.Count / 3);
+            Add("batch_far", d.Far.Count / 3);
+            Add("batch_dot", d.Dot.Count / 3);
             var far = d.Batch.Far;
-            int startIdx = d.FarStart, endIdx = d.FarStart + d.FarCount;
+            int startIdx = d.Far.Start, endIdx = d.Far.Start + d.Far.Count;
             for (int m = 0; m < far.MemberCount; m++)
             {
                 int s0 = m == 0 ? 0 : far.MemberEnd[m - 1], s1 = far.MemberEnd[m];
                 if (s0 >= startIdx && s1 <= endIdx && far.MemberRenderers[m] is { } r) Add("  far member " + (r.FarMesh?.Name ?? r.CustomMesh?.Name ?? "?"), (s1 - s0) / 3);
             }
         }
-        for (int k = 0; k < list.OpaqueCount; k++)
-        {
-            ref var it = ref list.Item(list.Opaque(k));
-            var m = list.OpaqueIsFar(k) && it.FarMesh is not null ? it.FarMesh : it.Mesh;
-            Add("opaque:" + m.Name + (list.OpaqueIsFar(k) ? "(far)" : ""), m.Indices.Length / 3);
-        }
-        for (int k = 0; k < list.TransparentCount; k++)
-        {
-            ref var it = ref list.Item(list.Transparent(k));
-            Add("transparent:" + it.Mesh.Name, it.Mesh.Indices.Length / 3);
-        }
+        foreach (var run in list.OpaqueRuns) Add("opaque:" + run.Mesh.Name + (run.Far ? "(far)" : ""), (long)run.Mesh.Indices.Length / 3 * run.Count, run.Count);
+        foreach (var run in list.TransparentRuns) Add("transparent:" + run.Mesh.Name, (long)run.Mesh.Indices.Length / 3 * run.Count, run.Count);
         foreach (var (k, v) in by.OrderByDescending(p => p.Value.Tris).Take(25))
             Console.WriteLine($"  tris {k} count={v.Count} triangles={v.Tris}");
     }

@@ -19,7 +19,7 @@ public static class DesktopHost
     {
         // The folder first: a second copy on the same folder says so and leaves before it opens a window.
         DataFolder folder;
-        try { folder = HostSetup.OpenDataFolder(options.ResolveDataDirectory()); }
+        try { folder = HostSetup.OpenDataFolder(options.Start.DataDirectory); }
         catch (DataFolderException e)
         {
             Console.Error.WriteLine(e.Message);
@@ -34,7 +34,7 @@ public static class DesktopHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, "Gulp City");
+        Raylib.InitWindow(options.Start.ScreenWidth, options.Start.ScreenHeight, "Gulp City");
         if (!Raylib.IsWindowReady())
         {
             folder.Dispose();
@@ -44,27 +44,31 @@ public static class DesktopHost
         // The cap is kept by the loop's own pacer: raylib's wakes up late now and then under load.
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
+        SetIcon();
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        var display = new DesktopDisplay(options.Fullscreen, TargetFps());
 
         var sounds = new Sounds();
         Engine? engine = null;
         try
         {
-            var game = HostSetup.Start(folder, new HostSettings
+            var start = options.Start with
             {
-                Scenes = GameBridge.Scenes(options.Bot),
-                ResetState = GameBridge.ResetState,
-                Seed = options.Seed,
-                Reachability = options.Offline ? NetworkReachability.NotReachable : NetworkReachability.ViaLocalAreaNetwork,
                 ScreenWidth = Math.Max(1, Raylib.GetScreenWidth()),
                 ScreenHeight = Math.Max(1, Raylib.GetScreenHeight()),
-                Audio = sounds,
-                Autoplay = options.Autoplay,
-            });
+                GamesServer = BuildSettings.GamesServer(options, BuildSettings.LeaderboardUrl, out string? serverProblem),
+            };
+            var game = HostSetup.Start(folder, start, GameBridge.Game(options), sounds);
+            game.Engine.Display = display;
             engine = game.Engine;
+            // Links go to the desktop's opener; without one the player gets the address to copy.
+            game.Services.Device.LaunchExternally = true;
             engine.Log.Info($"Gulp City: data folder {folder.Path}; {options}.");
+            if (serverProblem is not null) engine.Log.Warning(serverProblem);
             engine.Log.Info(sounds.DeviceReady ? $"Audio: {sounds.Loaded} sounds." : "Audio: no sound device, the game runs silent.");
-            return new Session(engine, game.Services, options).Run();
+            // The player's stored window choices, unless the command line or GULP_CITY_FPS said otherwise.
+            GameBridge.ApplyStoredDisplay(engine, options.SizeGiven, options.Fullscreen, capGiven: System.Environment.GetEnvironmentVariable("GULP_CITY_FPS") is { Length: > 0 });
+            return new Session(engine, game.Services, options, display).Run();
         }
         catch (Exception e)
         {
@@ -80,6 +84,18 @@ public static class DesktopHost
         }
     }
 
+    /// <summary>The game's icon on the window, from the picture that ships beside the program.</summary>
+    static void SetIcon()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "gulp-city.png");
+        if (!File.Exists(path)) return;
+        Image icon = Raylib.LoadImage(path);
+        if (icon.Width == 0) return;
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
     /// <summary>60, or GULP_CITY_FPS (0: as fast as it goes, for measuring).</summary>
     static int TargetFps() =>
         int.TryParse(System.Environment.GetEnvironmentVariable("GULP_CITY_FPS"), out int fps) && fps >= 0 ? fps : 60;
@@ -90,7 +106,7 @@ public static class DesktopHost
         || !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>One run of the window loop with its drawing parts.</summary>
-    sealed class Session(Engine engine, LocalServices services, DesktopOptions options)
+    sealed class Session(Engine engine, LocalServices services, DesktopOptions options, DesktopDisplay display)
     {
         readonly InputMapper input = new(engine.Log);
         bool focusSeen;
@@ -99,61 +115,57 @@ public static class DesktopHost
         public int Run()
         {
             string fontPath = System.Environment.GetEnvironmentVariable("GULP_CITY_FONT") is { Length: > 0 } f ? f : Fonts.DefaultPath;
-            using var fonts = new Fonts(engine.Log, fontPath);
+            using var fonts = new Fonts(engine.Log, fontPath, Fonts.FallbackPath);
             using var world = new Renderer3D(engine.Log);
             var text = new TextPainter(fonts);
             var ui = new UiRenderer(text, world);
             var overlays = new OverlayRenderer(text, GameBridge.Overlays(engine, services));
 
+            var stats = new FrameStats(options.ReportFps);
+            var observers = new List<IFrameObserver> { stats };
             var probe = BenchProbe.FromEnvironment();
-            Action drawGameFrame = () => DrawFrame(world, ui, overlays, fonts, screenshot: null);
+            if (probe is not null)
+            {
+                probe.Attach(engine, world, () => DrawFrame(world, ui, overlays, fonts, screenshot: null), GameBridge.Match);
+                observers.Add(probe);
+            }
             Console.CancelKeyPress += OnCancel;
             try
             {
-                engine.LoadInitialScene(options.Scene);
-                long frames = 0, drawBytes = 0;
-                var wall = Stopwatch.StartNew();
-                // Frame times kept in a fixed buffer so measuring costs nothing per frame.
-                var frameMs = options.ReportFps ? new float[1 << 16] : [];
-                long lastTick = Stopwatch.GetTimestamp(), lastStep = 0;
-                var pacer = new FramePacer(TargetFps());
+                engine.LoadInitialScene(options.Start.StartScene);
+                long lastStep = 0;
+                int cap = display.FrameCap;
+                var pacer = new FramePacer(cap);
                 while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !interrupted)
                 {
-                    if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-                    TrackPause();
-                    engine.Screen.Width = Raylib.GetScreenWidth();
-                    engine.Screen.Height = Raylib.GetScreenHeight();
-                    overlays.Layout(engine.Screen.Width, engine.Screen.Height);
-                    input.Map(engine.Input, engine.Screen.Height, overlays);
+                    // The settings screen may change the cap at any frame.
+                    if (display.FrameCap != cap) pacer = new FramePacer(cap = display.FrameCap);
+                    long inputAt = Stopwatch.GetTimestamp();
+                    ReadInput(overlays);
+
                     long stepAt = Stopwatch.GetTimestamp();
                     // The time since the last step, the pacer's wait included.
                     float dt = lastStep == 0 ? 1f / 60 : (float)((stepAt - lastStep) / (double)Stopwatch.Frequency);
                     lastStep = stepAt;
                     engine.Step(probe?.FixedStep ?? dt);
-                    (engine.Audio as Sounds)?.Update();
+
                     long drawAt = Stopwatch.GetTimestamp();
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     DrawFrame(world, ui, overlays, fonts, screenshot: null);
-                    // The first frames upload meshes and fonts; steady drawing should allocate nothing.
-                    if (frames >= 30) drawBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-                    long swapAt = Stopwatch.GetTimestamp();
+                    long drawBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+                    long presentAt = Stopwatch.GetTimestamp();
                     Raylib.EndDrawing();
+
+                    long paceAt = Stopwatch.GetTimestamp();
                     pacer.Wait();
-                    probe?.Phases(stepAt, drawAt, worldDrawnAt, swapAt, Stopwatch.GetTimestamp());
-                    if (frameMs.Length > 0)
-                    {
-                        long now = Stopwatch.GetTimestamp();
-                        frameMs[frames % frameMs.Length] = (float)((now - lastTick) * 1000.0 / Stopwatch.Frequency);
-                        lastTick = now;
-                    }
-                    frames++;
-                    if (probe is not null && probe.FrameDone(engine, world, drawGameFrame)) break;
-                    if (options.Frames is { } limit && frames >= limit) break;
+
+                    var frame = new FramePhases(stats.Frames, inputAt, stepAt, drawAt, worldDrawnAt, presentAt, paceAt, Stopwatch.GetTimestamp(), drawBytes);
+                    foreach (var o in observers) o.FrameDone(in frame);
+                    if (probe is { Finished: true }) break;
+                    if (options.Frames is { } limit && stats.Frames >= limit) break;
                 }
-                double seconds = wall.Elapsed.TotalSeconds;
-                if (frames > 0)
-                    engine.Log.Info($"{frames} frames in {seconds:F1} s: {frames / seconds:F1} fps; the last one drew {world.DrawnLastFrame} meshes in {world.CallsLastFrame.Instanced} instanced and {world.CallsLastFrame.Single} single calls; drawing allocated {(frames > 30 ? drawBytes / (frames - 30) : 0)} bytes a frame.");
-                if (frameMs.Length > 0 && frames > 60) ReportFrameTimes(frameMs, (int)Math.Min(frames, frameMs.Length));
+                stats.Report(engine.Log, world);
                 if (options.Screenshot is { } path)
                 {
                     // The last frame is drawn once more and read back before it is shown.
@@ -165,16 +177,15 @@ public static class DesktopHost
             finally { Console.CancelKeyPress -= OnCancel; input.Dispose(); }
         }
 
-        // The first second is start-up (uploads, JIT) and left out.
-        static void ReportFrameTimes(float[] ms, int count)
+        /// <summary>The window's keys, size, focus and pointer, into the engine.</summary>
+        void ReadInput(OverlayRenderer overlays)
         {
-            var steady = ms.AsSpan(60, count - 60).ToArray();
-            Array.Sort(steady);
-            float median = steady[steady.Length / 2], p99 = steady[Math.Min(steady.Length - 1, (int)(steady.Length * 0.99))];
-            var inv = System.Globalization.CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Format(inv, "fps_median={0:F1}", 1000.0 / median));
-            Console.WriteLine(string.Format(inv, "frame_ms_median={0:F2}", median));
-            Console.WriteLine(string.Format(inv, "frame_ms_p99={0:F2}", p99));
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) GameBridge.ToggleFullscreen(engine);
+            TrackPause();
+            engine.Screen.Width = Raylib.GetScreenWidth();
+            engine.Screen.Height = Raylib.GetScreenHeight();
+            overlays.Layout(engine.Screen.Width, engine.Screen.Height);
+            input.Map(engine.Input, engine.Screen.Height, overlays);
         }
 
         void OnCancel(object? sender, ConsoleCancelEventArgs e)
@@ -196,12 +207,14 @@ public static class DesktopHost
 
         void DrawFrame(Renderer3D world, UiRenderer ui, OverlayRenderer overlays, Fonts fonts, string? screenshot)
         {
-            world.RenderTargets(engine);
+            world.Gather(engine);
+            world.DrawTargets(engine);
             Raylib.BeginDrawing();
-            world.RenderMain(engine);
+            world.DrawMain(engine);
             worldDrawnAt = Stopwatch.GetTimestamp();
             ui.Draw(engine, interactive: !overlays.Modal);
             overlays.Draw(Raylib.GetMousePosition());
+            if (display.ShowFrameRate) Raylib.DrawFPS(10, Raylib.GetScreenHeight() - 30);
             fonts.EndFrame();
             if (screenshot is not null) Save(screenshot);
         }

@@ -1,4 +1,7 @@
 using System.Globalization;
+using GulpCity.Autoplay;
+using GulpCity.Platform.Hosting;
+using GulpCity.Platform.Services;
 
 namespace GulpCity.Desktop.Hosting;
 
@@ -7,19 +10,20 @@ public sealed record DesktopOptions
 {
     public const int MaxWindowSide = 16384;
 
-    /// <summary>Null: the default data folder (<see cref="DefaultDataDirectory"/>).</summary>
-    public string? DataDirectory { get; init; }
-    public bool Offline { get; init; }
-    public int Seed { get; init; } = 1;
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
+    /// <summary>
+    /// How the game starts, as the engine and both hosts take it: the data folder (the default one, see
+    /// <see cref="DefaultDataDirectory(string?, string)"/>, unless given), seed, network, window size, first scene.
+    /// </summary>
+    public StartOptions Start { get; init; } = new() { DataDirectory = DefaultDataDirectory(), EchoLog = true, DrawSeed = true };
     public bool Fullscreen { get; init; }
-    public string? Scene { get; init; }
+    /// <summary>Whether --size was given: then the stored window size waits for the player to change it.</summary>
+    public bool SizeGiven { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+    /// <summary>The bot is registered onto the game and plays it.</summary>
     public bool Autoplay { get; init; }
     /// <summary>How the bot plays when <see cref="Autoplay"/> is on.</summary>
-    public GulpCity.Game.Autoplay.AutoplayStyle Bot { get; init; }
+    public AutoplayStyle Bot { get; init; }
     public bool ReportFps { get; init; }
     public bool Help { get; init; }
 
@@ -28,7 +32,8 @@ public sealed record DesktopOptions
           --data-dir DIR      where the game keeps its files (default $XDG_DATA_HOME/gulp-city,
                               or ~/.local/share/gulp-city)
           --offline           behave as if there were no network
-          --seed N            seed of the game's random draws
+          --seed N            seed of the game's random draws (default: drawn at start and
+                              logged, so every launch is a new match and any one can be replayed)
           --size WxH          window size in pixels (default 1280x720)
           --fullscreen        start in fullscreen (F11 toggles)
           --scene NAME        start in another scene
@@ -37,6 +42,10 @@ public sealed record DesktopOptions
           --autoplay [casual] a bot steers the ball: by default one that plays well, or with
                               casual one that plays like a new player
           --report-fps        print frame-time figures when the program ends
+          --leaderboard-url URL  the games server of the global leaderboard (http:// only to this
+                              computer, else https://); without it the build's own, or a local board
+          --log-level LEVEL   info (default: the log file keeps information, warnings and errors)
+                              or debug (every line)
           --help              show this text
         Environment: GULP_CITY_FONT=PATH uses another TrueType font for the interface;
                      GULP_CITY_FPS=N caps the frame rate at N (default 60, 0 for no cap).
@@ -46,6 +55,7 @@ public sealed record DesktopOptions
     public static ParseResult Parse(IReadOnlyList<string> args)
     {
         var o = new DesktopOptions();
+        var start = o.Start;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -54,7 +64,7 @@ public sealed record DesktopOptions
             int eq = arg.IndexOf('=');
             if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
 
-            bool takesValue = name is "--data-dir" or "--seed" or "--size" or "--scene" or "--frames" or "--screenshot";
+            bool takesValue = name is "--data-dir" or "--seed" or "--size" or "--scene" or "--frames" or "--screenshot" or "--log-level" or "--leaderboard-url";
             if (!takesValue && inline is not null) return Fail($"{name} takes no value");
             string? value = null;
             if (takesValue)
@@ -67,21 +77,25 @@ public sealed record DesktopOptions
             switch (name)
             {
                 case "--help" or "-h": o = o with { Help = true }; break;
-                case "--offline": o = o with { Offline = true }; break;
+                case "--offline": start = start with { Reachability = NetworkReachability.NotReachable }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--autoplay":
                     o = o with { Autoplay = true };
                     // An optional style: the next word, unless it is another option.
                     if (i + 1 < args.Count && args[i + 1] is "casual" or "expert")
-                        o = o with { Bot = args[++i] == "casual" ? GulpCity.Game.Autoplay.AutoplayStyle.Casual : GulpCity.Game.Autoplay.AutoplayStyle.Expert };
+                        o = o with { Bot = args[++i] == "casual" ? AutoplayStyle.Casual : AutoplayStyle.Expert };
                     break;
                 case "--report-fps": o = o with { ReportFps = true }; break;
-                case "--data-dir": o = o with { DataDirectory = value }; break;
-                case "--scene": o = o with { Scene = value }; break;
+                case "--data-dir": start = start with { DataDirectory = value! }; break;
+                case "--scene": start = start with { StartScene = value }; break;
+                case "--log-level":
+                    if (value is not ("info" or "debug")) return Fail($"--log-level is info or debug, not '{value}'");
+                    start = start with { DebugLog = value == "debug" };
+                    break;
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
                         return Fail($"--seed expects a whole number, not '{value}'");
-                    o = o with { Seed = seed };
+                    start = start with { Seed = seed, DrawSeed = false };
                     break;
                 case "--frames":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
@@ -91,7 +105,12 @@ public sealed record DesktopOptions
                 case "--size":
                     if (!TryParseSize(value!, out int w, out int h))
                         return Fail($"--size expects WIDTHxHEIGHT with each side from 1 to {MaxWindowSide}, not '{value}'");
-                    o = o with { Width = w, Height = h };
+                    start = start with { ScreenWidth = w, ScreenHeight = h };
+                    o = o with { SizeGiven = true };
+                    break;
+                case "--leaderboard-url":
+                    if (!RemoteGamesOptions.TryParse(value, out var server, out string why)) return Fail($"--leaderboard-url: {why}");
+                    start = start with { GamesServer = server };
                     break;
                 case "--screenshot":
                     if (!value!.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -102,7 +121,7 @@ public sealed record DesktopOptions
                     return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
             }
         }
-        return new ParseResult(o, null);
+        return new ParseResult(o with { Start = start }, null);
     }
 
     static ParseResult Fail(string message) => new(null, message);
@@ -126,14 +145,16 @@ public sealed record DesktopOptions
         return Path.Combine(root, "gulp-city");
     }
 
-    public string ResolveDataDirectory() => DataDirectory ?? DefaultDataDirectory(
+    /// <summary>The default data folder of this user.</summary>
+    public static string DefaultDataDirectory() => DefaultDataDirectory(
         System.Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
         System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile));
 
     public override string ToString() =>
-        $"size {Width}x{Height}{(Fullscreen ? " fullscreen" : "")}, seed {Seed}, scene {Scene ?? "(first)"}"
-        + $"{(Offline ? ", offline" : "")}{(Autoplay ? Bot == GulpCity.Game.Autoplay.AutoplayStyle.Casual ? ", autoplay casual" : ", autoplay" : "")}"
-        + $"{(Frames is { } f ? $", {f} frames" : "")}{(Screenshot is { } s ? $", screenshot {s}" : "")}";
+        $"size {Start.ScreenWidth}x{Start.ScreenHeight}{(Fullscreen ? " fullscreen" : "")}, seed {(Start.DrawSeed ? "drawn" : Start.Seed.ToString(CultureInfo.InvariantCulture))}, scene {Start.StartScene ?? "(first)"}"
+        + $"{(Start.Reachability == NetworkReachability.NotReachable ? ", offline" : "")}{(Autoplay ? Bot == AutoplayStyle.Casual ? ", autoplay casual" : ", autoplay" : "")}"
+        + $"{(Start.DebugLog ? ", log level debug" : "")}{(Frames is { } f ? $", {f} frames" : "")}{(Screenshot is { } s ? $", screenshot {s}" : "")}"
+        + $"{(Start.GamesServer is { } g ? $", leaderboard {g.Server.GetLeftPart(UriPartial.Path)}" : "")}";
 }
 
 public readonly record struct ParseResult(DesktopOptions? Options, string? Error);

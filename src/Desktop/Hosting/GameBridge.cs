@@ -1,4 +1,8 @@
+using GulpCity.Autoplay;
 using GulpCity.Desktop.Interface;
+using GulpCity.Game;
+using GulpCity.Game.Match;
+using GulpCity.Game.Scenes;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Scenes;
 using GulpCity.Platform.Services;
@@ -6,14 +10,42 @@ using GulpCity.Platform.Services;
 namespace GulpCity.Desktop.Hosting;
 
 /// <summary>
-/// The game registers its scenes here and resets its process-wide state here; the provider stand-ins show
-/// their overlays through here. The engine sandbox rides along as "Sandbox".
+/// The game's registration as the window runs it (the engine sandbox rides along as "Sandbox", the bot when asked
+/// for); the provider stand-ins show their overlays through here.
 /// </summary>
 static class GameBridge
 {
-    public static SceneRegistry Scenes(GulpCity.Game.Autoplay.AutoplayStyle bot = default) => GulpCity.Game.GameSetup.Registry(bot).Add("Sandbox", GulpCity.Game.Scenes.SandboxScene.Build);
+    public static SceneRegistry Game(DesktopOptions options)
+    {
+        var game = GameSetup.Registry().Add("Sandbox", SandboxScene.Build);
+        return options.Autoplay ? AutoplaySetup.Register(game, options.Bot) : game;
+    }
 
-    public static void ResetState() => GulpCity.Game.GameSetup.ResetState();
+    public static void ApplyStoredDisplay(Engine engine, bool sizeGiven, bool fullscreenGiven, bool capGiven)
+    {
+        if (GulpCity.Game.Settings.PlayerOptions.Current is not { } options) return;
+        int cap = engine.Display.FrameCap;
+        options.ApplyDisplay(sizeGiven, fullscreenGiven);
+        if (capGiven) engine.Display.FrameCap = cap;
+    }
+
+    /// <summary>F11: the same switch as the settings screen's, so the stored choice follows.</summary>
+    public static void ToggleFullscreen(Engine engine)
+    {
+        if (GulpCity.Game.Settings.PlayerOptions.Current is { } options) options.SetFullscreen(!engine.Display.Fullscreen);
+        else engine.Display.Fullscreen = !engine.Display.Fullscreen;
+    }
 
     public static IOverlaySource Overlays(Engine engine, LocalServices services) => new ServicesOverlays(services, engine.Notice);
+
+    /// <summary>Where the match stands, for the benchmark's probe.</summary>
+    public static MatchMoment Match()
+    {
+        if (GamePlayScript.instance is not { IsRemoved: false }) return MatchMoment.None;
+        if (!GamePlayScript.isGameStart) return MatchMoment.Countdown;
+        return GamePlayScript.isGameComplete ? MatchMoment.Over : MatchMoment.Playing;
+    }
 }
+
+/// <summary>A match's course as the host sees it: no match, its countdown, play, and over (the results).</summary>
+enum MatchMoment { None, Countdown, Playing, Over }

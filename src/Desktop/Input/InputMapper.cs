@@ -44,6 +44,7 @@ sealed class InputMapper(Log? log = null) : IDisposable
         // Over a full-screen overlay the back key leaves the overlay; the game never sees that press.
         bool backDone = false;
         if (overlays.Modal && Raylib.IsKeyPressed(KeyboardKey.Escape)) { overlays.Back(); escapeTaken = backDone = true; }
+        if (overlays.Modal && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))) overlays.Confirm();
         if (!Raylib.IsKeyDown(KeyboardKey.Escape) && !overlays.Modal) escapeTaken = false;
         bool hideEscape = escapeTaken || overlays.Modal;
 

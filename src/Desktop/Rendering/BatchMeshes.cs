@@ -44,7 +44,7 @@ sealed class BatchMeshes : IDisposable
 
     public Gpu Of(StaticBatches.Batch batch) => gpus[batch];
 
-    /// <summary>In raylib's space: z negated, so the triangles turn the other way round.</summary>
+    /// <summary>Already in world space: uploaded through the mirror into raylib's.</summary>
     static unsafe Mesh Upload(StaticBatches.Geometry g)
     {
         int n = g.VertexCount, ni = g.IndexCount;
@@ -56,17 +56,17 @@ sealed class BatchMeshes : IDisposable
         mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(ni * sizeof(ushort)));
         for (int i = 0; i < n; i++)
         {
-            Vector3 p = g.Positions[i], nn = g.Normals[i];
-            mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = -p.Z;
-            mesh.Normals[i * 3] = nn.X; mesh.Normals[i * 3 + 1] = nn.Y; mesh.Normals[i * 3 + 2] = -nn.Z;
+            RaylibSpace.Write(mesh.Vertices, i, g.Positions[i]);
+            RaylibSpace.Write(mesh.Normals, i, g.Normals[i]);
             var c = RaylibSpace.Color(g.Colors[i]);
             mesh.Colors[i * 4] = c.R; mesh.Colors[i * 4 + 1] = c.G; mesh.Colors[i * 4 + 2] = c.B; mesh.Colors[i * 4 + 3] = c.A;
         }
         for (int t = 0; t + 2 < ni; t += 3)
         {
-            mesh.Indices[t] = (ushort)g.Indices[t];
-            mesh.Indices[t + 1] = (ushort)g.Indices[t + 2];
-            mesh.Indices[t + 2] = (ushort)g.Indices[t + 1];
+            var (a, b, c) = RaylibSpace.Triangle(g.Indices[t], g.Indices[t + 1], g.Indices[t + 2]);
+            mesh.Indices[t] = (ushort)a;
+            mesh.Indices[t + 1] = (ushort)b;
+            mesh.Indices[t + 2] = (ushort)c;
         }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;

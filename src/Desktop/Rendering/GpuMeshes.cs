@@ -78,7 +78,7 @@ sealed class GpuMeshes : IDisposable
 
     /// <summary>
     /// Cuts a triangle list into parts of at most <paramref name="maxVertices"/> corners each (raylib indexes with
-    /// 16 bits). Each part lists the mesh's vertex numbers it uses and its own triangles, reversed for the z mirror.
+    /// 16 bits). Each part lists the mesh's vertex numbers it uses and its own triangles, in raylib's winding.
     /// Triangles naming a vertex that does not exist are dropped.
     /// </summary>
     public static List<(List<int> Globals, List<int> Local)> Split(int[] idx, int vertexCount, int maxVertices)
@@ -98,8 +98,8 @@ sealed class GpuMeshes : IDisposable
                 globals = new List<int>();
                 local = new List<int>();
             }
-            // Reversed order: the z mirror in RaylibSpace.Model flips the winding back.
-            local.Add(Local(a)); local.Add(Local(c)); local.Add(Local(b));
+            var (ra, rb, rc) = RaylibSpace.Triangle(a, b, c);
+            local.Add(Local(ra)); local.Add(Local(rb)); local.Add(Local(rc));
         }
         if (local.Count > 0) parts.Add((globals, local));
         return parts;

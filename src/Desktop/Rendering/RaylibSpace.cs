@@ -5,15 +5,25 @@ using Raylib_cs;
 namespace GulpCity.Desktop.Rendering;
 
 /// <summary>
-/// The one place where the game's left-handed world (+z forward) meets raylib's right-handed one.
-/// Points and directions negate z. Meshes are uploaded in the game's local space with their triangles
-/// reversed (the mirror flips the winding), and <see cref="Model"/> appends the z flip to the world matrix.
+/// The one place where the game's left-handed world (+z forward) meets raylib's right-handed one: a mirror in z.
+/// Points and directions negate z, and every triangle is handed over with its winding reversed (the mirror flips
+/// it). Meshes are uploaded in the game's local space, and <see cref="Model"/> appends the mirror to the world
+/// matrix; merged blocks are already in world space and are uploaded mirrored (<see cref="Write"/>).
 /// </summary>
 static class RaylibSpace
 {
     static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1, 1, -1);
 
     public static Vector3 Point(Vector3 world) => new(world.X, world.Y, -world.Z);
+
+    /// <summary>A triangle's corners in the order raylib draws it front-facing.</summary>
+    public static (int A, int B, int C) Triangle(int a, int b, int c) => (a, c, b);
+
+    /// <summary>A world-space point or direction into raylib's vertex array at vertex <paramref name="i"/>.</summary>
+    public static unsafe void Write(float* to, int i, Vector3 world)
+    {
+        to[i * 3] = world.X; to[i * 3 + 1] = world.Y; to[i * 3 + 2] = -world.Z;
+    }
 
     /// <summary>A System.Numerics world matrix (scale × rotation × translation) as raylib's draw matrix.</summary>
     public static Matrix4x4 Model(in Matrix4x4 world) => Matrix4x4.Transpose(world * FlipZ);

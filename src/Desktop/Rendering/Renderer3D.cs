@@ -8,9 +8,12 @@ using PCamera = GulpCity.Platform.Rendering.Camera;
 namespace GulpCity.Desktop.Rendering;
 
 /// <summary>
-/// Draws the world as the draw list lays it out: extra cameras into render textures first, then the main one over a
-/// sky that fades into the fog at the horizon. The merged city blocks, opaque meshes by mesh (instanced) near to far,
-/// particles, then transparent meshes far to near without depth writes, and shatter pieces.
+/// Draws the world in three phases, each with one job. <see cref="Gather"/>: once a frame, the draw list collects
+/// what the scene shows and the merged blocks are brought up to date on the GPU. Then per view (the extra cameras'
+/// pictures in <see cref="DrawTargets"/>, the main camera in <see cref="DrawMain"/>): the draw list prepares what
+/// that camera sees, then it is drawn over a sky that fades into the fog at the horizon: the merged blocks, the
+/// opaque runs (instanced) near to far, particles, then the transparent runs far to near without depth writes, and
+/// shatter pieces.
 /// </summary>
 sealed class Renderer3D : IDisposable
 {
@@ -34,6 +37,7 @@ sealed class Renderer3D : IDisposable
     readonly List<PCamera> targetCameras = new();
     Matrix4x4[] instances = new Matrix4x4[256];
     long frame;
+    int triangles, instancedDraws, singleDraws;
 
     public Renderer3D(Log log)
     {
@@ -47,18 +51,22 @@ sealed class Renderer3D : IDisposable
     /// <summary>For comparisons: merging and level of detail can be switched off.</summary>
     public DrawList List => list;
 
+    /// <summary>The GPU copies of single meshes (the benchmark's plain drawing shares them).</summary>
+    internal GpuMeshes Meshes => meshes;
+
     /// <summary>Meshes drawn in the last frame, over all cameras.</summary>
     public int DrawnLastFrame { get; private set; }
 
     /// <summary>Triangles sent in the last frame, over all cameras.</summary>
     public int TrianglesLastFrame { get; private set; }
-    int triangles;
 
     /// <summary>Draw calls in the last frame: instanced groups and single meshes.</summary>
     public (int Instanced, int Single) CallsLastFrame { get; private set; }
 
-    /// <summary>Called before BeginDrawing: collects this frame's drawables and renders the extra cameras' pictures.</summary>
-    public void RenderTargets(Engine engine)
+    // ---------------------------------------------------------------- the phases
+
+    /// <summary>Before anything is drawn: this frame's drawables, and the merged blocks on the GPU.</summary>
+    public void Gather(Engine engine)
     {
         frame++;
         DrawnLastFrame = 0;
@@ -68,6 +76,11 @@ sealed class Renderer3D : IDisposable
         instancedDraws = singleDraws = 0;
         list.Gather(engine);
         batchMeshes.Sync(list.Batches);
+    }
+
+    /// <summary>Before BeginDrawing: the extra cameras' pictures, in their depth order.</summary>
+    public void DrawTargets(Engine engine)
+    {
         targetCameras.Clear();
         var cameras = engine.Cameras;
         for (int i = 0; i < cameras.Count; i++)   // indexed: an interface's enumerator would allocate every frame
@@ -80,35 +93,38 @@ sealed class Renderer3D : IDisposable
         {
             var tt = Target(cam.Target!);
             Raylib.BeginTextureMode(tt.Texture);
-            DrawSky(engine, cam, cam.Target!.Width, cam.Target.Height);
-            DrawWorld(engine, cam, cam.Target.Width, cam.Target.Height);
+            DrawView(engine, cam, cam.Target!.Width, cam.Target.Height);
             Raylib.EndTextureMode();
         }
         EvictTargets();
     }
 
-    /// <summary>Inside BeginDrawing: clears with the main camera's background and draws its view.</summary>
-    public void RenderMain(Engine engine)
+    /// <summary>Inside BeginDrawing: the main camera's view, or a plain background without one.</summary>
+    public void DrawMain(Engine engine)
     {
-        var cam = engine.MainCamera ?? FirstScreenCamera(engine);
-        if (cam is null)
-        {
-            Raylib.ClearBackground(RaylibSpace.Color(engine.Environment.FogColor.Scaled(0.35f)));
-        }
-        else
-        {
-            DrawSky(engine, cam, engine.Screen.Width, engine.Screen.Height);
-            DrawWorld(engine, cam, engine.Screen.Width, engine.Screen.Height);
-        }
+        var cam = MainCamera(engine);
+        if (cam is null) Raylib.ClearBackground(RaylibSpace.Color(engine.Environment.FogColor.Scaled(0.35f)));
+        else DrawView(engine, cam, engine.Screen.Width, engine.Screen.Height);
         meshes.EndFrame();
     }
 
     /// <summary>The 3D part of a frame alone, as shown (benchmarks: the same content as the plain baseline).</summary>
     public void DrawWorldFrame(Engine engine)
     {
-        RenderTargets(engine);
+        Gather(engine);
+        DrawTargets(engine);
         Raylib.BeginDrawing();
-        RenderMain(engine);
+        DrawMain(engine);
+    }
+
+    /// <summary>The camera the screen shows: the main one, else the first enabled one drawing to the screen.</summary>
+    public static PCamera? MainCamera(Engine engine)
+    {
+        if (engine.MainCamera is { } main) return main;
+        var cameras = engine.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i] is { Target: null, Enabled: true, IsRemoved: false } c && c.Owner.ActiveInHierarchy) return c;
+        return null;
     }
 
     /// <summary>The picture of an extra camera once it has drawn one, for interface images (draw with a negative source height).</summary>
@@ -119,14 +135,6 @@ sealed class Renderer3D : IDisposable
         tt.LastUsedFrame = frame;
         texture = tt.Texture.Texture;
         return texture.Id != 0;
-    }
-
-    static PCamera? FirstScreenCamera(Engine engine)
-    {
-        var cameras = engine.Cameras;
-        for (int i = 0; i < cameras.Count; i++)
-            if (cameras[i] is { Target: null, Enabled: true, IsRemoved: false } c && c.Owner.ActiveInHierarchy) return c;
-        return null;
     }
 
     TargetTexture Target(RenderTarget target)
@@ -180,15 +188,46 @@ sealed class Renderer3D : IDisposable
         return tex;
     }
 
-    // ---------------------------------------------------------------- one camera
+    // ---------------------------------------------------------------- one view
+
+    /// <summary>Prepares what the camera sees, then draws it.</summary>
+    void DrawView(Engine engine, PCamera cam, int width, int height)
+    {
+        var env = engine.Environment;
+        list.Prepare(cam, width, height, env);
+        DrawSky(env, cam, width, height);
+        bool fog = cam.FogEnabled && env.FogEnd > 0;
+        float fogEnd = MathF.Max(env.FogStart + 0.001f, env.FogEnd);
+        int mask = cam.CullingMask;
+        shader.SetScene(env.LightDirection, list.LightColor, env.Ambient, cam.Placement.Position, cam.Placement.Forward, env.FogColor, env.FogStart, fogEnd, fog);
+        Rlgl.SetClipPlanes(list.Near, list.Far);
+        Raylib.BeginMode3D(RaylibSpace.Camera(cam));
+
+        // The merged blocks first: their buildings hide much of what comes after.
+        DrawBatches();
+        DrawRuns(list.OpaqueRuns);
+        DrawParticles(mask);
+
+        var transparent = list.TransparentRuns;
+        if (transparent.Length > 0 || list.Shatters.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            DrawRuns(transparent);
+            DrawShatters(mask, env);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+        Raylib.EndMode3D();
+        DrawnLastFrame += list.DrawnCount + list.BatchDraws.Length;
+    }
 
     /// <summary>
     /// The background: with fog, a sky from its overhead colour down to the fog's at the horizon (the ground ends in
     /// fog, so the world's edge melts into it); otherwise the camera's flat colour.
     /// </summary>
-    static void DrawSky(Engine engine, PCamera cam, int width, int height)
+    static void DrawSky(Platform.Rendering.Environment env, PCamera cam, int width, int height)
     {
-        var env = engine.Environment;
         if (cam.Orthographic || !cam.FogEnabled || env.FogEnd <= 0)
         {
             Raylib.ClearBackground(RaylibSpace.Color(cam.Background));
@@ -215,142 +254,80 @@ sealed class Renderer3D : IDisposable
             Raylib.DrawRectangleGradientV(0, (int)from, width, (int)MathF.Ceiling(to - from), RaylibSpace.Color(At(from)), RaylibSpace.Color(At(to)));
     }
 
-    void DrawWorld(Engine engine, PCamera cam, int width, int height)
+    /// <summary>Each run of look-alike items: one instanced draw when it is long enough, else one draw each.</summary>
+    void DrawRuns(ReadOnlySpan<DrawRun> runs)
     {
-        var env = engine.Environment;
-        list.Cull(cam, width, height, env);
-        bool fog = cam.FogEnabled && env.FogEnd > 0;
-        float fogEnd = MathF.Max(env.FogStart + 0.001f, env.FogEnd);
-        int mask = cam.CullingMask;
-        shader.SetScene(env.LightDirection, list.LightColor, env.Ambient, cam.Placement.Position, cam.Placement.Forward, env.FogColor, env.FogStart, fogEnd, fog);
-        Rlgl.SetClipPlanes(list.Near, list.Far);
-        Raylib.BeginMode3D(RaylibSpace.Camera(cam));
-
-        // The merged blocks first: their buildings hide much of what comes after.
-        DrawBatches();
-        DrawOpaque(list.OpaqueCount);
-        DrawParticles(mask);
-
-        int nTransparent = list.TransparentCount;
-        if (nTransparent > 0 || list.Shatters.Count > 0)
+        foreach (var run in runs)
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-            DrawTransparent(nTransparent);
-            DrawShatters(mask, env);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
-        }
-        Raylib.EndMode3D();
-        DrawnLastFrame += list.OpaqueCount + nTransparent + list.BatchDrawCount;
-    }
-
-    int instancedDraws, singleDraws;
-
-    /// <summary>The look an item is drawn in: its simple one when the draw list chose it and it has one.</summary>
-    static MeshData LookOf(ref DrawItem it, bool far) => far && it.FarMesh is not null ? it.FarMesh : it.Mesh;
-
-    GpuMesh MeshOf(ref DrawItem it, bool far) => meshes.Get(LookOf(ref it, far));
-
-    void DrawOpaque(int n)
-    {
-        for (int start = 0; start < n;)
-        {
-            int group = list.OpaqueGroup(start);
-            int end = start + 1;
-            while (end < n && list.OpaqueGroup(end) == group) end++;
-            if (end - start >= 3 && shader.CanInstance) DrawInstanced(start, end);
-            else for (int k = start; k < end; k++) DrawSingle(ref list.Item(list.Opaque(k)), list.OpaqueIsFar(k));
-            start = end;
+            var gpu = meshes.Get(run.Mesh);
+            var texture = TextureOf(run.Texture);
+            if (run.Count >= 3 && shader.CanInstance) DrawInstanced(run, gpu, texture);
+            else
+                for (int k = run.Start; k < run.Start + run.Count; k++) DrawSingle(in list.InOrder(k), run.Unlit, gpu, texture);
         }
     }
 
-    /// <summary>
-    /// Far to near; neighbours of one mesh and material (the balls' shadows) share an instanced draw, which keeps
-    /// their order.
-    /// </summary>
-    void DrawTransparent(int n)
+    void DrawInstanced(in DrawRun run, GpuMesh gpu, Texture2D texture)
     {
-        for (int start = 0; start < n;)
-        {
-            ref var first = ref list.Item(list.Transparent(start));
-            var mesh = LookOf(ref first, list.TransparentIsFar(start));
-            int end = start + 1;
-            while (end < n)
-            {
-                ref var it = ref list.Item(list.Transparent(end));
-                if (LookOf(ref it, list.TransparentIsFar(end)) != mesh || !ReferenceEquals(it.Texture, first.Texture) || it.Unlit != first.Unlit) break;
-                end++;
-            }
-            if (end - start >= 3 && shader.CanInstance) DrawInstanced(start, end, transparent: true);
-            else for (int k = start; k < end; k++) DrawSingle(ref list.Item(list.Transparent(k)), list.TransparentIsFar(k));
-            start = end;
-        }
-    }
-
-    void DrawInstanced(int start, int end, bool transparent = false)
-    {
-        int count = end - start;
+        int count = run.Count;
         if (instances.Length < count) instances = new Matrix4x4[Math.Max(count, instances.Length * 2)];
         for (int i = 0; i < count; i++)
         {
-            ref var it = ref list.Item(transparent ? list.Transparent(start + i) : list.Opaque(start + i));
+            ref readonly var it = ref list.InOrder(run.Start + i);
             Matrix4x4 m = RaylibSpace.Model(it.World);
             // The projective row carries the colour; the shader puts 0, 0, 0, 1 back.
             var c = RaylibSpace.Color(it.Color);
             m.M41 = c.R / 255f; m.M42 = c.G / 255f; m.M43 = c.B / 255f; m.M44 = c.A / 255f;
             instances[i] = m;
         }
-        ref var first = ref list.Item(transparent ? list.Transparent(start) : list.Opaque(start));
         var program = shader.Instanced;
-        program.SetSurface(Color.White, TextureOf(first.Texture));
-        program.SetUnlit(first.Unlit);
-        var parts = MeshOf(ref first, transparent ? list.TransparentIsFar(start) : list.OpaqueIsFar(start)).Parts;
+        program.SetSurface(Color.White, texture);
+        program.SetUnlit(run.Unlit);
+        var parts = gpu.Parts;
         for (int p = 0; p < parts.Length; p++) { Raylib.DrawMeshInstanced(parts[p], program.Material, instances, count); triangles += parts[p].TriangleCount * count; }
         instancedDraws++;
     }
 
-    void DrawSingle(ref DrawItem it, bool far)
+    void DrawSingle(in DrawItem it, bool unlit, GpuMesh gpu, Texture2D texture)
     {
         var program = shader.Plain;
-        program.SetSurface(RaylibSpace.Color(it.Color), TextureOf(it.Texture));
-        program.SetUnlit(it.Unlit);
+        program.SetSurface(RaylibSpace.Color(it.Color), texture);
+        program.SetUnlit(unlit);
         Matrix4x4 m = RaylibSpace.Model(it.World);
-        var parts = MeshOf(ref it, far).Parts;
+        var parts = gpu.Parts;
         for (int p = 0; p < parts.Length; p++) { Raylib.DrawMesh(parts[p], program.Material, m); triangles += parts[p].TriangleCount; }
         singleDraws++;
     }
 
     Texture2D TextureOf(TextureRef? t) => t is null ? shader.WhiteTexture : TextureFor(t);
 
-    /// <summary>Merged blocks: the core whole and the part of the far look the draw list chose.</summary>
+    /// <summary>Merged blocks: the core whole and the ranges of the far and dot looks the draw list chose.</summary>
     unsafe void DrawBatches()
     {
-        int n = list.BatchDrawCount;
-        if (n == 0) return;
+        var draws = list.BatchDraws;
+        if (draws.Length == 0) return;
         var program = shader.Batch;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableShader(program.Shader.Id);
         Matrix4x4 mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.SetUniformMatrix(program.Mvp, mvp);
-        for (int k = 0; k < n; k++)
+        foreach (ref readonly var d in draws)
         {
-            ref var d = ref list.BatchDrawAt(k);
             var gpu = batchMeshes.Of(d.Batch);
-            DrawRange(gpu.Core, 0, d.Batch.Core.IndexCount);
-            DrawRange(gpu.Far, d.FarStart, d.FarCount);
-            DrawRange(gpu.Dot, d.DotStart, d.DotCount);
+            DrawRange(gpu.Core, d.Core);
+            DrawRange(gpu.Far, d.Far);
+            DrawRange(gpu.Dot, d.Dot);
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
     }
 
-    unsafe void DrawRange(Mesh mesh, int start, int count)
+    unsafe void DrawRange(Mesh mesh, IndexRange range)
     {
-        if (count <= 0 || mesh.VaoId == 0) return;
+        if (range.Count <= 0 || mesh.VaoId == 0) return;
         Rlgl.EnableVertexArray(mesh.VaoId);
-        Rlgl.DrawVertexArrayElements(start, count, null);
-        triangles += count / 3;
+        Rlgl.DrawVertexArrayElements(range.Start, range.Count, null);
+        triangles += range.Count / 3;
         instancedDraws++;
     }
 
@@ -360,7 +337,6 @@ sealed class Renderer3D : IDisposable
         for (int i = 0; i < bursts.Count; i++)
         {
             var b = bursts[i];
-        {
             if ((mask & (1 << (b.Owner.Layer & 31))) == 0) continue;
             float t = b.Lifetime > 0 ? Math.Clamp(b.Age / b.Lifetime, 0f, 1f) : 1f;
             var color = RaylibSpace.Color(Rgba.Lerp(b.Color, b.Color2, t));
@@ -368,7 +344,6 @@ sealed class Renderer3D : IDisposable
             Vector3 origin = b.Placement.Position;
             foreach (var p in b.Positions)
                 Raylib.DrawCube(RaylibSpace.Point(origin + p), size, size, size, color);
-        }
         }
     }
 
@@ -399,55 +374,6 @@ sealed class Renderer3D : IDisposable
                 Raylib.DrawTriangle3D(ra, rd, rb, color);
             }
         }
-    }
-
-    // ---------------------------------------------------------------- plain baseline (benchmark only)
-
-    readonly List<(GpuMesh Mesh, Matrix4x4 Model, Color Color)> baseline = new();
-    readonly List<DrawItem> visible = new();
-    Camera3D baselineCamera;
-    float baselineNear, baselineFar;
-    Raylib_cs.Material baselineMaterial;
-    bool baselineMaterialLoaded;
-
-    public int BaselineTriangles { get; private set; }
-
-    /// <summary>Keeps the main camera's visible meshes (in the view, short of the fog's end, any size) for <see cref="DrawBaseline"/>.</summary>
-    public int CaptureBaseline(Engine engine)
-    {
-        baseline.Clear();
-        var cam = engine.MainCamera ?? FirstScreenCamera(engine);
-        if (cam is null) return 0;
-        int width = engine.Screen.Width, height = engine.Screen.Height;
-        list.CollectVisible(engine, cam, width, height, visible);
-        BaselineTriangles = 0;
-        foreach (var it in visible)
-        {
-            var gpu = meshes.Get(it.Mesh);
-            baseline.Add((gpu, RaylibSpace.Model(it.World), RaylibSpace.Color(it.Color)));
-            foreach (var part in gpu.Parts) BaselineTriangles += part.TriangleCount;
-        }
-        list.Cull(cam, width, height, engine.Environment);
-        baselineCamera = RaylibSpace.Camera(cam);
-        baselineNear = list.Near;
-        baselineFar = list.Far;
-        if (!baselineMaterialLoaded) { baselineMaterial = Raylib.LoadMaterialDefault(); baselineMaterialLoaded = true; }
-        return baseline.Count;
-    }
-
-    /// <summary>One frame of the captured meshes, one DrawMesh each with raylib's default shader.</summary>
-    public unsafe void DrawBaseline()
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.SkyBlue);
-        Rlgl.SetClipPlanes(baselineNear, baselineFar);
-        Raylib.BeginMode3D(baselineCamera);
-        foreach (var (mesh, model, color) in baseline)
-        {
-            baselineMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-            foreach (var part in mesh.Parts) Raylib.DrawMesh(part, baselineMaterial, model);
-        }
-        Raylib.EndMode3D();
     }
 
     public void Dispose()

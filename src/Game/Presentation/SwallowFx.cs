@@ -30,14 +30,10 @@ public sealed class SwallowFx : Behaviour
         o.Placement.Rotation = g.Placement.Rotation;
         o.Placement.LocalScale = g.Placement.LossyScale;
         var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = source.Mesh;
-        r.CustomMesh = source.CustomMesh;
+        // Its whole look, drawn in full however small it shrinks, and never merged into a block.
+        r.Look = source.Look with { StaticGroup = -1, Detail = Detail.Keep, FarMesh = null };
         r.Color = source.Color;
-        r.Texture = source.Texture;
-        r.Unlit = source.Unlit;
         r.Transparent = source.Transparent;
-        r.MeshOffset = source.MeshOffset;
-        r.MeshScale = source.MeshScale;
         var fx = o.AddComponent<SwallowFx>();
         fx.into = ball;
         fx.life = building ? 0.45f : 0.28f;

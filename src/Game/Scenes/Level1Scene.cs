@@ -1,6 +1,5 @@
 using System.Numerics;
 using GulpCity.Game.Art;
-using GulpCity.Game.Autoplay;
 using GulpCity.Game.Balls;
 using GulpCity.Game.Cities;
 using GulpCity.Game.Match;
@@ -41,10 +40,14 @@ public static class Level1Scene
 
     static readonly Vector3 Up = Vector3.UnitY;
 
-    public static void Build(Engine engine) => Build(engine, AutoplayStyle.Expert);
+    /// <summary>The scene's name in the game's registration.</summary>
+    public const string Name = "Level1";
+    /// <summary>The player's ball, by its object name.</summary>
+    public const string PlayerObject = "Player";
+    /// <summary>The point of the build, for registrations (the bot), where the player's ball and its view are complete.</summary>
+    public const string PlayerReady = "Level1: player ready";
 
-    /// <param name="bot">how the bot plays, when the engine runs with one</param>
-    public static void Build(Engine engine, AutoplayStyle bot)
+    public static void Build(Engine engine)
     {
         var plan = City.Plan;
 
@@ -81,7 +84,7 @@ public static class Level1Scene
         var ui = MatchInterface.Build(engine, MatchLength);
 
         // The player's ball: twelve skins, one shown; its collider follows the shown skin's size
-        var player = engine.CreateObject("Player");
+        var player = engine.CreateObject(PlayerObject);
         player.Tag = "Player";
         player.Placement.Position = plan.Spawns[0].Slot + Up;
         var body = AddBallBody(player, 1f);
@@ -125,6 +128,7 @@ public static class Level1Scene
         player.AddComponent<ThirdPersonUserControl>();
         player.AddComponent<ThirdPersonCharacter>();
         player.AddComponent<BlobShadow>().sizeSource = static () => Ball.SelectedBall;
+        player.AddComponent<TooBigCue>().cue = ui.TooBig;
 
         // The burst a killed ball (or a revived player) leaves behind
         var blast = engine.CreateTemplate("BlastParticles");
@@ -169,8 +173,7 @@ public static class Level1Scene
         // People and things moving about; see-through buildings, the radar and the landmark pointer
         CityLife.Build(engine, city);
         MatchView.Build(engine, ui, player, opponents, cameraObject);
-
-        if (engine.Autoplay) player.AddComponent<AutoplayBot>().style = bot;
+        engine.Scenes.Extend(PlayerReady);
 
         // The ad and games services live across scenes: the first copy of each stays
         SceneServices.Add(engine, SceneServices.MatchMusic);
@@ -227,6 +230,9 @@ public static class Level1Scene
         Wire(ui.PauseRestart, match, nameof(GamePlayScript.RestartClicked));
         Wire(ui.PauseHome, match, nameof(GamePlayScript.HomefromPause));
         AsDialog(ui.PauseDialog, ui.Resume, ui.Resume);
+        ui.PauseSettings.Bind("OpenSettings", ui.Settings.Open);
+        // No sound buttons here: the music slider sets the switch as the match's set-up reads it.
+        if (Settings.PlayerOptions.Current is { } options) options.MusicSwitch = null;
 
         // Revive offer
         var revive = ui.RevivePanel.AddComponent<ReviveScript>();
@@ -255,7 +261,7 @@ public static class Level1Scene
         results.aiScore4 = ui.ResultScores[4];
         results._sprites = ui.ResultRows;
         results.cup = ui.Cup;
-        results.spr = Sprites.Trophies;
+        results.spr = [.. Sprites.Trophies];
         results.totalPointsText = ui.Bonus;
         results.CashText = ui.ResultCash;
         results.NoThanks = ui.NoThanks.Owner;
@@ -267,6 +273,17 @@ public static class Level1Scene
         Wire(ui.NoThanks, match, nameof(GamePlayScript.HomeClicked));
         Wire(ui.PlayAgain, match, nameof(GamePlayScript.RestartClicked));
         Wire(ui.Leaderboard, ui.Leaderboard.Owner.AddComponent<LeaderboardButton>(), nameof(LeaderboardButton.ShowLeaderboard));
+
+        // The match as a picture on the results, and its record in the data folder
+        var chart = ui.Results.AddComponent<MatchChart>();
+        chart.Timeline = match.Owner.AddComponent<PointsTimeline>();
+        chart.Outside = ui.Chart;
+        chart.OutsidePanel = ui.ChartPanel;
+        chart.Inside = ui.ChartInPanel;
+        chart.Dots = ui.ResultDots;
+        chart.Rows = ui.ResultRows.Select(r => r.Owner).ToArray();
+        chart.Toggle = ui.ChartToggle;
+        Wire(ui.ChartToggle, chart, nameof(MatchChart.ToggleChart));
 
         // Rate window: its buttons close it, and closing it at the end of a match opens the results
         var rate = ui.RateDialog.AddComponent<RateUsScript>();

@@ -20,6 +20,7 @@ public sealed partial class Engine
             case Canvas cv: Ui.Register(cv); break;
             case Camera cam: cameras.Add(cam); break;
         }
+        Drawables.Added(c);
         Physics.OnComponentAdded(c);
     }
 

@@ -122,6 +122,7 @@ public sealed partial class Engine
         Physics.OnComponentRemoved(c);
         if (c is Canvas cv) Ui.Unregister(cv);
         if (c is Camera cam) cameras.Remove(cam);
+        Drawables.Removed(c);
     }
 
     /// <summary>Any object by name, active or not (null when none).</summary>

@@ -17,8 +17,7 @@ public sealed partial class Engine
             Ui.Blocked = true;
             Ui.Process();
             Services.Update(double.IsFinite(realDelta) ? Math.Clamp(realDelta, 0, Clock.MaxFrameDelta) : 0);
-            // The bot's player sits through the ad to its end and closes it; the bot itself is asleep with the game.
-            if (Autoplay && Services.FullScreenAd is { HasEnded: true, CanClose: true } ad) ad.PressClose();
+            SuspendedFrame?.Invoke(this);
             return;
         }
         // A full-screen ad or a games-services screen takes the pointer and the back key.
@@ -72,6 +71,7 @@ public sealed partial class Engine
             }
         }
         EndOfFrame();
+        Audio.Update();
     }
 
     void RunStarts()
@@ -134,6 +134,7 @@ public sealed partial class Engine
             Physics.OnComponentRemoved(c);
             if (c is Canvas cv) Ui.Unregister(cv);
             if (c is Camera cam) cameras.Remove(cam);
+            Drawables.Removed(c);
         }
         o.Placement.Parent?.RemoveChildLink(o.Placement);
         o.Placement.ClearParentLink();

@@ -1,5 +1,6 @@
 using GulpCity.Platform.Audio;
 using GulpCity.Platform.Diagnostics;
+using GulpCity.Platform.Hosting;
 using GulpCity.Platform.Input;
 using GulpCity.Platform.Interface;
 using GulpCity.Platform.Physics;
@@ -30,37 +31,50 @@ public sealed partial class Engine : IDisposable
     double physicsAccumulator;
     bool behavioursDirty, disposed;
 
+    /// <summary>
+    /// An engine over <paramref name="options"/>' data folder running <paramref name="game"/>. A host hands over what it
+    /// made already (the folder opened and locked, the log, the providers, the sound, the wall clock); the engine owns them
+    /// from here and makes what is not given: the folder opened from the options, its log file, the local provider
+    /// stand-ins, silence, the system's clock.
+    /// </summary>
     /// <exception cref="DataFolderException">The data folder is a file, cannot be created, or another copy of the game holds it.</exception>
-    public Engine(EngineConfig config)
+    public Engine(StartOptions options, SceneRegistry game, DataFolder? folder = null, IServices? services = null, Log? log = null,
+        IAudio? audio = null, TimeProvider? time = null)
     {
-        ArgumentNullException.ThrowIfNull(config);
-        Folder = config.Folder ?? DataFolder.Open(config.DataDirectory);
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(game);
+        Time = time ?? TimeProvider.System;
+        Folder = folder ?? DataFolder.Open(options.DataDirectory);
         try
         {
             DataDirectory = Folder.Path;
-            Config = config;
-            Log = config.Log ?? new Log(Folder.LogPath, config.EchoLog);
+            Options = options;
+            Log = log ?? new Log(Folder.LogPath, options.EchoLog);
             foreach (string note in Folder.LockNotes) Log.Warning(note);
             if (Folder.LockProblem is { } why) Log.Warning(why);
-            Random = new GameRandom(config.Seed);
+            Random = new GameRandom(options.Seed);
             Settings = new SettingsStore(DataDirectory, Log);
-            Services = config.Services ?? new LocalServices(DataDirectory, Log);
+            Services = services ?? new LocalServices(DataDirectory, Log, time: Time);
         }
         catch
         {
             Folder.Dispose();
             throw;
         }
-        Audio = config.Audio ?? new SilentAudio();
-        Screen = new Screen { Width = config.ScreenWidth, Height = config.ScreenHeight };
+        Audio = audio ?? new SilentAudio();
+        Screen = new Screen { Width = options.ScreenWidth, Height = options.ScreenHeight };
+        Display = new HeadlessDisplay(Screen);
         DelayedCalls = new DelayedCalls(Clock);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
-        Scenes = new SceneManager(this, config.Scenes);
-        config.Scenes.EngineStarted(this);
+        Scenes = new SceneManager(this, game);
+        game.EngineStarted(this);
     }
 
-    public EngineConfig Config { get; }
+    /// <summary>How this game was started.</summary>
+    public StartOptions Options { get; }
+    /// <summary>The wall clock, the one the providers read too: game code asks it for the date and time, never the system.</summary>
+    public TimeProvider Time { get; }
     public DataFolder Folder { get; }
     public string DataDirectory { get; }
     public Clock Clock { get; } = new();
@@ -73,16 +87,19 @@ public sealed partial class Engine : IDisposable
     public Notice Notice { get; } = new();
     public IAudio Audio { get; }
     public Screen Screen { get; }
+    /// <summary>The window's settings; a window host puts its own here before the first scene loads.</summary>
+    public IDisplay Display { get; set; }
     public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }
     public SceneManager Scenes { get; }
     public Rendering.Environment Environment { get; } = new();
-    public bool Autoplay => Config.Autoplay;
     internal DelayedCalls DelayedCalls { get; }
     internal RoutineRunner Routines { get; } = new();
 
     public IReadOnlyList<SceneObject> Objects => objects;
     public IReadOnlyList<Camera> Cameras => cameras;
+    /// <summary>The renderers, particle bursts, shatter pieces and lights of the scene, listed as they come and go.</summary>
+    public Drawables Drawables { get; } = new();
     public bool QuitRequested { get; private set; }
     public bool IsPaused { get; private set; }
 
@@ -112,6 +129,12 @@ public sealed partial class Engine : IDisposable
     }
 
     bool hostPaused;
+
+    /// <summary>
+    /// Every frame the game sits suspended behind a full-screen ad, after the ad's own update: behaviours sleep then,
+    /// so a registration that must act on the ad (the bot's player closing it) does it here.
+    /// </summary>
+    public event Action<Engine>? SuspendedFrame;
 
     /// <summary>The window lost focus or was minimised (true), or came back (false).</summary>
     public void SetApplicationPaused(bool paused)

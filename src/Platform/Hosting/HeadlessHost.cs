@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
+using GulpCity.Platform.Scenes;
 using GulpCity.Platform.Services;
 using GulpCity.Platform.Storage;
 
@@ -14,23 +15,13 @@ namespace GulpCity.Platform.Hosting;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    readonly HostOptions options;
+    /// <summary>Seconds per frame; every frame advances exactly this much.</summary>
+    public const double FrameTime = 1.0 / 60.0;
 
-    HeadlessHost(HostOptions options)
+    HeadlessHost(StartOptions options, SceneRegistry game, TimeProvider? time)
     {
         ArgumentNullException.ThrowIfNull(options);
-        this.options = options;
-        (Engine, Services) = HostSetup.Start(HostSetup.OpenDataFolder(options.DataDirectory), new HostSettings
-        {
-            Scenes = options.Scenes,
-            ResetState = options.ResetState,
-            Seed = options.Seed,
-            Reachability = options.Reachability,
-            ScreenWidth = options.ScreenWidth,
-            ScreenHeight = options.ScreenHeight,
-            EchoLog = options.EchoLog,
-            Autoplay = options.Autoplay,
-        });
+        (Engine, Services) = HostSetup.Start(HostSetup.OpenDataFolder(options.DataDirectory), options, game, time: time);
         try { Engine.LoadInitialScene(options.StartScene); }
         catch
         {
@@ -40,7 +31,8 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <exception cref="DataFolderException">The data folder is a file, cannot be created, or another copy of the game holds it.</exception>
-    public static HeadlessHost Start(HostOptions options) => new(options);
+    /// <param name="time">the wall clock (a test's manual one); the system's when null</param>
+    public static HeadlessHost Start(StartOptions options, SceneRegistry game, TimeProvider? time = null) => new(options, game, time);
 
     public Engine Engine { get; }
     /// <summary>The local stand-ins the engine runs with, for tests to steer and read.</summary>
@@ -50,19 +42,21 @@ public sealed class HeadlessHost : IDisposable
     public IReadOnlyList<AnalyticsEvent> Analytics => Services.Analytics.Reported;
     public LocalAdSdk Ads => Services.AdSdk;
     public LocalVideoAds VideoAds => Services.VideoAds;
-    public LocalGamesServices GamesServices => Services.GamesServices;
+    /// <summary>The local games stand-in; a game started with a games server has none (see <see cref="Games"/>).</summary>
+    public LocalGamesServices GamesServices => Services.LocalGames ?? throw new InvalidOperationException("this game runs with a games server");
+    public IGamesClient Games => Services.GamesServices;
     public LocalDevice Device => Services.Device;
     public double Time => Engine.Clock.Time;
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Engine.Step(options.FrameTime);
+        for (int i = 0; i < frames; i++) Engine.Step(FrameTime);
     }
 
     /// <summary>Runs frames for this many seconds of real (unscaled) frame time.</summary>
     public void Run(double seconds)
     {
-        int frames = (int)Math.Round(seconds / options.FrameTime);
+        int frames = (int)Math.Round(seconds / FrameTime);
         Step(Math.Max(0, frames));
     }
 
@@ -70,10 +64,10 @@ public sealed class HeadlessHost : IDisposable
     public bool RunUntil(Func<bool> condition, double maxSeconds)
     {
         if (condition()) return true;
-        int frames = (int)Math.Ceiling(maxSeconds / options.FrameTime);
+        int frames = (int)Math.Ceiling(maxSeconds / FrameTime);
         for (int i = 0; i < frames; i++)
         {
-            Engine.Step(options.FrameTime);
+            Engine.Step(FrameTime);
             if (condition()) return true;
         }
         return false;
@@ -114,7 +108,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Holds the joystick at a deflection (0, 0 lets go).</summary>
     public void SetJoystick(float h, float v)
     {
-        Joystick.Override = h == 0 && v == 0 ? null : new Vector2(h, v);
+        Engine.Input.StickOverride = h == 0 && v == 0 ? null : new Vector2(h, v);
         Joystick.HVal = Math.Clamp(h, -1, 1);
         Joystick.Vval = Math.Clamp(v, -1, 1);
     }

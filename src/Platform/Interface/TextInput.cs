@@ -9,8 +9,9 @@ namespace GulpCity.Platform.Interface;
 /// A one-line text field. Length is capped twice: in user-perceived characters (<see cref="MaxLength"/>) and in UTF-16
 /// units (<see cref="MaxCodeUnits"/>), so one letter under a hundred thousand combining marks is not "one character".
 /// Control, direction-override and invisible characters (zero-width spaces and joiners outside emoji, byte-order
-/// marks, soft hyphens, line and paragraph separators) are dropped. A paste is taken as if typed one character at a
-/// time: past the cap a character is refused, and so are the marks that would have joined it.
+/// marks, soft hyphens, line and paragraph separators) are dropped. Typing and pasting follow the same rules: whole
+/// characters go in while both caps have room, the first that does not fit is refused with the rest of the paste,
+/// and so are the marks typed next that would have joined it.
 /// </summary>
 public sealed class TextInput : Component
 {
@@ -78,40 +79,134 @@ public sealed class TextInput : Component
         text += after;
     }
 
+    /// <summary>
+    /// Adds whole user-perceived characters while both caps have room and stops at the first that does not fit, so
+    /// a long paste costs no more than a short one. A character is never cut (a family keeps its joiners, a flag its
+    /// closing tag), except one longer than the whole unit cap, which keeps the part of it that fits and reads well.
+    /// </summary>
     /// <param name="maxLength">the cap in characters: 0 or less for none, −1 for no room at all</param>
     void Append(string typed, int maxLength, int maxCodeUnits)
     {
         if (maxLength == -1) { refusedLast = true; return; }
-        var sb = new StringBuilder(text, Math.Max(text.Length, maxCodeUnits) + 2);
-        int elements = ElementCount(text);
+        int lengthCap = maxLength <= 0 ? int.MaxValue : maxLength;
+        string kept = text;
+        int lastStart = LastElementStart(kept), elements = ElementCount(kept);
+
+        // From the last character already there (what is typed may extend it), then the typed text cleaned, and
+        // only as far as could ever matter: past twice the cap nothing is looked at.
+        int keptInTail = kept.Length - lastStart, limit = keptInTail + 2 * maxCodeUnits + 2, at = 0;
+        var tail = new StringBuilder(kept, lastStart, keptInTail, limit + 2);
         Rune previous = default;
-        if (text.Length > 0) Rune.DecodeLastFromUtf16(text, out previous, out _);
-        int at = 0;
+        if (kept.Length > 0) Rune.DecodeLastFromUtf16(kept, out previous, out _);
+        bool cutShort = false;
         while (at < typed.Length)
         {
+            if (tail.Length >= limit) { cutShort = true; break; }
+            // A run of characters dropped whatever comes before them is passed over at once.
+            if (AlwaysDropped.Contains(typed[at]))
+            {
+                int skip = typed.AsSpan(at).IndexOfAnyExcept(AlwaysDropped);
+                at = skip < 0 ? typed.Length : at + skip;
+                continue;
+            }
             if (Rune.DecodeFromUtf16(typed.AsSpan(at), out Rune r, out int used) != System.Buffers.OperationStatus.Done)
                 r = Rune.ReplacementChar;
             at += Math.Max(1, used);
             if (Dropped(r, previous)) continue;
             // A joiner kept after an emoji only stays if another emoji follows it.
-            if (sb.Length > 0 && sb[^1] == '\u200D' && !IsPictographic(r)) sb.Length--;
-            int before = sb.Length;
-            sb.Append(r.ToString());
-            int count = sb.Length > maxCodeUnits ? int.MaxValue : ElementCount(sb.ToString());
-            bool joinsLast = count == elements;
-            // A mark that would join a refused character goes with it; anything past either cap is refused.
-            if (count > (maxLength <= 0 ? int.MaxValue : maxLength) || (refusedLast && joinsLast))
+            if (tail.Length > 0 && tail[^1] == '\u200D' && !IsPictographic(r))
             {
-                sb.Length = before;
-                refusedLast = true;
-                if (sb.Length >= maxCodeUnits) break;
-                continue;
+                if (tail.Length == keptInTail) keptInTail--;
+                tail.Length--;
             }
-            refusedLast = false;
-            elements = count;
+            if (r.IsBmp) tail.Append((char)r.Value);
+            else tail.Append(char.ConvertFromUtf32(r.Value));
             previous = r;
         }
-        text = sb.ToString();
+
+        string joined = tail.ToString();
+        int pos = keptInTail, end = keptInTail;
+        bool refused = false;
+        if (keptInTail > 0)
+        {
+            int first = StringInfo.GetNextTextElementLength(joined);
+            if (first > keptInTail)
+            {
+                pos = first;
+                if (refusedLast)
+                {
+                    // Marks that would have joined a character refused just before are refused with it.
+                    joined = joined.Remove(keptInTail, first - keptInTail);
+                    pos = keptInTail;
+                    refused = pos == joined.Length;
+                }
+                else if (lastStart + first <= maxCodeUnits && !(cutShort && first == joined.Length)) end = first;
+                else
+                {
+                    if (first > maxCodeUnits) end = FittingPart(joined, 0, maxCodeUnits - lastStart);
+                    refused = true;
+                }
+            }
+        }
+        while (pos < joined.Length && !refused)
+        {
+            int length = StringInfo.GetNextTextElementLength(joined.AsSpan(pos));
+            refused = true;
+            if (elements + 1 > lengthCap) break;
+            if (lastStart + pos + length <= maxCodeUnits && !(cutShort && pos + length == joined.Length))
+            {
+                elements++;
+                pos += length;
+                end = pos;
+                refused = false;
+                continue;
+            }
+            // One character longer than the whole cap keeps what fits of it; any other is refused whole.
+            if (length > maxCodeUnits) end = Math.Max(end, FittingPart(joined, pos, maxCodeUnits - lastStart - pos));
+        }
+        refused |= cutShort;
+        text = kept[..lastStart] + joined[..end];
+        // Typed a piece at a time, a character may be left half built when the rest of it is refused.
+        if (refused) text = Tidy(text);
+        refusedLast = refused;
+    }
+
+    /// <summary>Where the longest start of the character at <paramref name="from"/> that fits in <paramref name="room"/> units, and reads well, ends.</summary>
+    static int FittingPart(string s, int from, int room)
+    {
+        int end = from;
+        while (end < s.Length)
+        {
+            int next = end + (char.IsHighSurrogate(s[end]) && end + 1 < s.Length ? 2 : 1);
+            if (next - from > room) break;
+            end = next;
+        }
+        return from + Tidy(s[from..end]).Length;
+    }
+
+    /// <summary>Drops what cannot end a character: a trailing joiner, and tags without the tag that closes them.</summary>
+    static string Tidy(string s)
+    {
+        int end = s.Length;
+        while (true)
+        {
+            if (end > 0 && s[end - 1] == '\u200D') { end--; continue; }
+            if (end > 1 && Rune.DecodeLastFromUtf16(s.AsSpan(0, end), out Rune r, out int used) == System.Buffers.OperationStatus.Done
+                && r.Value is >= 0xE0020 and <= 0xE007E)
+            {
+                end -= used;
+                continue;
+            }
+            break;
+        }
+        return end == s.Length ? s : s[..end];
+    }
+
+    static int LastElementStart(string s)
+    {
+        if (s.Length == 0) return 0;
+        int[] starts = StringInfo.ParseCombiningCharacters(s);
+        return starts[^1];
     }
 
     /// <summary>Removes the user-perceived character before the caret.</summary>
@@ -182,6 +277,18 @@ public sealed class TextInput : Component
     }
 
     static int ElementCount(string s) => s.Length == 0 ? 0 : new StringInfo(s).LengthInTextElements;
+
+    /// <summary>The characters <see cref="Dropped"/> drops after anything, each one UTF-16 unit.</summary>
+    static readonly System.Buffers.SearchValues<char> AlwaysDropped = System.Buffers.SearchValues.Create(AlwaysDroppedChars());
+
+    static string AlwaysDroppedChars()
+    {
+        var sb = new StringBuilder();
+        for (int c = 0; c <= 0xFFFF; c++)
+            if (!Rune.IsValid(c) || c == 0x200D) continue;
+            else if (Dropped(new Rune(c), default)) sb.Append((char)c);
+        return sb.ToString();
+    }
 
     /// <summary>Characters a name never keeps: controls, direction overrides, broken surrogates and the invisible ones.</summary>
     static bool Dropped(Rune r, Rune previous)

@@ -1,10 +1,4 @@
 namespace GulpCity.Platform.Rendering;
 
-/// <summary>What of a batch one camera draws: its core in full and a range of indices of its far look.</summary>
-public struct BatchDraw
-{
-    public StaticBatches.Batch Batch;
-    public int FarStart, FarCount;
-    /// <summary>The range of the batch's dot look: the members smaller than the far look needs, by their top faces.</summary>
-    public int DotStart, DotCount;
-}
+/// <summary>What of a merged block one camera draws: its core whole, and the stretches of its far and dot looks.</summary>
+public readonly record struct BatchDraw(StaticBatches.Batch Batch, IndexRange Core, IndexRange Far, IndexRange Dot);

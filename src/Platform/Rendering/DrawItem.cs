@@ -8,6 +8,7 @@ public struct DrawItem
 {
     public MeshRenderer Renderer;
     public MeshData Mesh;
+    /// <summary>The simple look the level of detail may pick (small things only).</summary>
     public MeshData? FarMesh;
     public Matrix4x4 World;
     public Vector3 Center;
@@ -19,4 +20,7 @@ public struct DrawItem
     public TextureRef? Texture;
     public bool Transparent, Unlit;
     public Detail Detail;
+
+    /// <summary>The mesh drawn at a level of detail: the simple look when the level asks for it and there is one.</summary>
+    public readonly MeshData LookAt(bool far) => far && FarMesh is not null ? FarMesh : Mesh;
 }

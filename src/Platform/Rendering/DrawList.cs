@@ -4,24 +4,39 @@ using GulpCity.Platform.Core;
 namespace GulpCity.Platform.Rendering;
 
 /// <summary>
-/// What the renderer draws, worked out without a window: once per frame the drawables of the active scene (renderers
-/// not held by a static batch, particle bursts, shatter pieces, the light), then per camera what is in its view and
-/// short of the fog's end, at the level of detail its size on screen asks for: the batches, opaque things by mesh and
-/// near to far, transparent things far to near.
+/// What the renderer draws, worked out without a window, in two phases. <see cref="Gather"/>, once a frame: the
+/// registered drawables of the scene that show (renderers not held by a merged block, particle bursts, shatter
+/// pieces, the light), the merged blocks brought up to date. <see cref="Prepare"/>, per camera: what is in its view
+/// and short of the fog's end at the level of detail its size on screen asks for, handed out as the merged blocks'
+/// index ranges and as runs of look-alike items: opaque ones by look and near to far, transparent ones far to near.
 /// </summary>
 public sealed class DrawList
 {
+    /// <summary>An item of the view's drawing order, and whether it is drawn in its simple look.</summary>
+    struct Entry
+    {
+        public int Item;
+        public bool Far;
+    }
+
+    /// <summary>The one rule for what can share a draw: the same mesh, texture and lighting.</summary>
+    readonly record struct Group(MeshData Mesh, TextureRef? Texture, bool Unlit, bool Far);
+
     DrawItem[] items = new DrawItem[512];
-    int itemCount;
-    int[] opaque = new int[512], transparent = new int[512];
-    bool[] opaqueFar = new bool[512], transparentFar = new bool[512];
+    int itemCount, gathered, lastGathered;
+    Entry[] order = new Entry[512], transparentOrder = new Entry[512];
     long[] opaqueKeys = new long[512];
     float[] transparentKeys = new float[512];
+    int opaqueCount, transparentCount;
+    DrawRun[] runs = new DrawRun[128];
+    int opaqueRuns, transparentRuns;
     BatchDraw[] batchDraws = new BatchDraw[64];
-    readonly Dictionary<(MeshData, TextureRef?, bool), int> groups = new();
+    int batchDrawCount;
+    readonly Dictionary<Group, int> groups = new();
     readonly List<ParticleBurst> bursts = new();
     readonly List<ShatterEffect> shatters = new();
     Engine? lastEngine;
+    long seenRemovals = -1;
 
     public StaticBatches Batches { get; } = new();
     /// <summary>Off: nothing is merged (for comparisons).</summary>
@@ -29,130 +44,123 @@ public sealed class DrawList
     /// <summary>Off: everything is drawn in full (for comparisons).</summary>
     public bool Lod { get; set; } = true;
 
-    public ReadOnlySpan<DrawItem> Items => items.AsSpan(0, itemCount);
-    public ref DrawItem Item(int i) => ref items[i];
+    /// <summary>This frame's gathered items (before any view).</summary>
+    public ReadOnlySpan<DrawItem> Items => items.AsSpan(0, gathered);
     public IReadOnlyList<ParticleBurst> Bursts => bursts;
     public IReadOnlyList<ShatterEffect> Shatters => shatters;
     public Rgba LightColor { get; private set; } = Rgba.White;
     /// <summary>True when a batch was rebuilt in the last gathering.</summary>
     public bool BatchesRebuilt { get; private set; }
 
-    public int OpaqueCount { get; private set; }
-    public int TransparentCount { get; private set; }
-    public int BatchDrawCount { get; private set; }
-    public int Opaque(int k) => opaque[k];
-    public bool OpaqueIsFar(int k) => opaqueFar[k];
-    /// <summary>The mesh group of the k-th opaque item: equal neighbours can share one instanced draw.</summary>
-    public int OpaqueGroup(int k) => (int)(opaqueKeys[k] >> 32);
-    public int Transparent(int k) => transparent[k];
-    public bool TransparentIsFar(int k) => transparentFar[k];
-    public ref BatchDraw BatchDrawAt(int k) => ref batchDraws[k];
+    /// <summary>The last view's merged blocks.</summary>
+    public ReadOnlySpan<BatchDraw> BatchDraws => batchDraws.AsSpan(0, batchDrawCount);
+    /// <summary>The last view's opaque runs, near to far.</summary>
+    public ReadOnlySpan<DrawRun> OpaqueRuns => runs.AsSpan(0, opaqueRuns);
+    /// <summary>The last view's transparent runs, far to near.</summary>
+    public ReadOnlySpan<DrawRun> TransparentRuns => runs.AsSpan(opaqueRuns, transparentRuns);
+    /// <summary>The k-th item of the last view's drawing order (runs name stretches of it).</summary>
+    public ref readonly DrawItem InOrder(int k) => ref items[order[k].Item];
+    /// <summary>Items the last view draws one by one or instanced (merged blocks aside).</summary>
+    public int DrawnCount => opaqueCount + transparentCount;
 
-    /// <summary>View depth of the near and far planes of the last <see cref="Cull"/>: the far one ends where the fog does.</summary>
+    /// <summary>View depth of the near and far planes of the last <see cref="Prepare"/>: the far one ends where the fog does.</summary>
     public float Near { get; private set; }
     public float Far { get; private set; }
 
-    // ---------------------------------------------------------------- the frame
+    // ---------------------------------------------------------------- gather, once a frame
 
     public void Gather(Engine engine)
     {
-        if (!ReferenceEquals(engine, lastEngine)) { Batches.Clear(); lastEngine = engine; }
+        if (!ReferenceEquals(engine, lastEngine)) { Batches.Clear(); lastEngine = engine; seenRemovals = -1; }
+        var drawables = engine.Drawables;
+        // Something left the scene: the batches let go of what they hold of it.
+        bool removals = drawables.Removals != seenRemovals;
+        seenRemovals = drawables.Removals;
         itemCount = 0;
         bursts.Clear();
         shatters.Clear();
         LightColor = Rgba.White;
-        bool lightFound = false;
-        var objects = engine.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        var lights = drawables.Lights;
+        for (int i = 0; i < lights.Count; i++)
+            if (lights[i] is { Enabled: true } l && l.Owner.ActiveInHierarchy) { LightColor = l.Color; break; }
+        var renderers = drawables.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
-            var o = objects[i];
-            if (o.IsRemoved || !o.ActiveInHierarchy) continue;
-            var comps = o.Components;
-            for (int k = 0; k < comps.Count; k++)
+            var r = renderers[i];
+            if (!Shows(r)) continue;
+            if (Merge)
             {
-                switch (comps[k])
-                {
-                    case MeshRenderer r when r.Enabled && r.Visible && !r.IsRemoved:
-                        if (Merge)
-                        {
-                            if (StaticBatches.IsMerged(r)) break;
-                            Batches.Offer(r);
-                        }
-                        Add(r);
-                        break;
-                    case ParticleBurst p when p.Enabled && !p.InInterface && p.Playing:
-                        bursts.Add(p);
-                        break;
-                    case ShatterEffect s when s.Enabled:
-                        shatters.Add(s);
-                        break;
-                    case DirectionalLight l when l.Enabled && !lightFound:
-                        LightColor = l.Color;
-                        lightFound = true;
-                        break;
-                }
+                if (Batches.IsMerged(r)) continue;
+                Batches.Offer(r);
             }
+            Add(r);
         }
-        BatchesRebuilt = Merge && Batches.Update();
+        var allBursts = drawables.Bursts;
+        for (int i = 0; i < allBursts.Count; i++)
+            if (allBursts[i] is { Enabled: true, InInterface: false, Playing: true } p && p.Owner.ActiveInHierarchy) bursts.Add(p);
+        var allShatters = drawables.Shatters;
+        for (int i = 0; i < allShatters.Count; i++)
+            if (allShatters[i] is { Enabled: true } s && s.Owner.ActiveInHierarchy) shatters.Add(s);
+
+        BatchesRebuilt = Merge && Batches.Update(removals);
         // Whatever just left a batch was skipped above: it is drawn on its own from this very frame.
         var left = Batches.Left;
         for (int i = 0; i < left.Count; i++)
-        {
-            var r = left[i];
-            if (!r.IsRemoved && r.Enabled && r.Visible && !r.Owner.IsRemoved && r.Owner.ActiveInHierarchy) Add(r);
-        }
+            if (Shows(left[i])) Add(left[i]);
         // A renderer taken in by a batch just now is still listed singly for this frame: drop it.
         if (BatchesRebuilt)
         {
             int n = 0;
             for (int i = 0; i < itemCount; i++)
-                if (!StaticBatches.IsMerged(items[i].Renderer)) items[n++] = items[i];
+                if (!Batches.IsMerged(items[i].Renderer)) items[n++] = items[i];
             itemCount = n;
         }
-        gathered = itemCount;
+        // Items past the end would keep a gone scene's renderers alive.
+        if (lastGathered > itemCount) Array.Clear(items, itemCount, lastGathered - itemCount);
+        gathered = lastGathered = itemCount;
     }
+
+    static bool Shows(MeshRenderer r) => r.Enabled && r.Visible && !r.IsRemoved && !r.Owner.IsRemoved && r.Owner.ActiveInHierarchy;
 
     void Add(MeshRenderer r)
     {
-        var data = r.CustomMesh ?? (r.Mesh == PrimitiveMesh.Custom ? null : Primitives.Get(r.Mesh));
-        if (data is null || data.Indices.Length < 3) return;
+        if (r.Look.Resolve() is not { } data) return;
         if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
-        ref var it = ref items[itemCount++];
-        Fill(ref it, r, data);
+        Fill(ref items[itemCount++], r, data);
     }
 
     static void Fill(ref DrawItem it, MeshRenderer r, MeshData data)
     {
+        var look = r.Look;
         Matrix4x4 world = StaticBatches.WorldMatrix(r);
-        Vector3 s = Vector3.Abs(r.MeshScale * r.Placement.LossyScale);
+        Vector3 s = Vector3.Abs(look.MeshScale * r.Placement.LossyScale);
         var (center, radius) = data.Bounds;
         it.Renderer = r;
         it.Mesh = data;
-        it.FarMesh = r.Detail == Detail.Small ? r.FarMesh : null;
+        it.FarMesh = look.ResolveFar();
         it.World = world;
         it.Center = Vector3.Transform(center, world);
         it.Radius = radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
-        it.LookRadius = r.Detail == Detail.Small ? it.Radius * r.LookScale : it.Radius;
+        it.LookRadius = look.LookRadius(it.Radius);
         it.LayerBit = 1 << (r.Owner.Layer & 31);
         it.Color = r.Color;
-        it.Texture = r.Texture;
+        it.Texture = look.Texture;
         it.Transparent = r.Transparent || r.Color.A < 0.999f;
-        it.Unlit = r.Unlit;
-        it.Detail = r.Detail;
+        it.Unlit = look.Unlit;
+        it.Detail = look.Detail;
     }
 
-    // ---------------------------------------------------------------- one camera
+    // ---------------------------------------------------------------- prepare, per view
 
     /// <summary>The view of one camera on a picture of the given size.</summary>
-    public void Cull(Camera cam, int width, int height, Environment env)
+    public void Prepare(Camera cam, int width, int height, Environment env)
     {
         var v = new View(cam, width, height, env);
         Near = v.Near;
         Far = v.Far;
         itemCount = gathered;
-        CullBatches(in v);
+        PrepareBatches(in v);
         EnsureOrder();
-        groups.Clear();
         int nOpaque = 0, nTransparent = 0;
         for (int i = 0; i < itemCount; i++)
         {
@@ -161,45 +169,64 @@ public sealed class DrawList
             if (!v.Sees(it.Center, it.Radius, out float depth)) continue;
             var level = Lod ? LevelOfDetail.Choose(it.Detail, v.RadiusPixels(it.LookRadius, depth)) : DrawLevel.Full;
             if (level == DrawLevel.None) continue;
-            bool far = level == DrawLevel.Far && it.FarMesh is not null;
-            // A far look rides in the item number's complement, so it follows the item through the sorts.
-            int entry = far ? ~i : i;
+            var entry = new Entry { Item = i, Far = level == DrawLevel.Far && it.FarMesh is not null };
             if (it.Transparent)
             {
-                transparent[nTransparent] = entry;
+                transparentOrder[nTransparent] = entry;
                 transparentKeys[nTransparent++] = -depth;
             }
             else
             {
-                opaque[nOpaque] = entry;
+                order[nOpaque] = entry;
                 opaqueKeys[nOpaque++] = DistanceBits(depth);
             }
         }
-        // Near to far; then the same mesh and material side by side (one instanced draw), groups in the order of
-        // their nearest member and near to far within each, so depth tests still reject early.
-        Array.Sort(opaqueKeys, opaque, 0, nOpaque);
+        // Near to far; then the same look side by side (one instanced draw), groups in the order of their nearest
+        // member and near to far within each, so depth tests still reject early.
+        Array.Sort(opaqueKeys, order, 0, nOpaque);
+        groups.Clear();
         for (int k = 0; k < nOpaque; k++)
         {
-            int e = opaque[k];
-            ref var it = ref items[e < 0 ? ~e : e];
-            var key = (e < 0 ? it.FarMesh! : it.Mesh, it.Texture, it.Unlit);
+            var key = GroupOf(order[k]);
             if (!groups.TryGetValue(key, out int g)) groups[key] = g = groups.Count;
             opaqueKeys[k] = ((long)g << 32) | opaqueKeys[k];
         }
-        Array.Sort(opaqueKeys, opaque, 0, nOpaque);
-        Array.Sort(transparentKeys, transparent, 0, nTransparent);
-        for (int k = 0; k < nOpaque; k++) { opaqueFar[k] = opaque[k] < 0; if (opaque[k] < 0) opaque[k] = ~opaque[k]; }
-        for (int k = 0; k < nTransparent; k++) { transparentFar[k] = transparent[k] < 0; if (transparent[k] < 0) transparent[k] = ~transparent[k]; }
-        OpaqueCount = nOpaque;
-        TransparentCount = nTransparent;
+        Array.Sort(opaqueKeys, order, 0, nOpaque);
+        // Far to near: neighbours that look alike (the balls' shadows) still share a draw, which keeps their order.
+        Array.Sort(transparentKeys, transparentOrder, 0, nTransparent);
+        Array.Copy(transparentOrder, 0, order, nOpaque, nTransparent);
+        opaqueCount = nOpaque;
+        transparentCount = nTransparent;
+        int n = 0;
+        AddRuns(0, nOpaque, ref n);
+        opaqueRuns = n;
+        AddRuns(nOpaque, nOpaque + nTransparent, ref n);
+        transparentRuns = n - opaqueRuns;
     }
 
-    int gathered;
+    Group GroupOf(Entry e)
+    {
+        ref readonly var it = ref items[e.Item];
+        return new Group(it.LookAt(e.Far), it.Texture, it.Unlit, e.Far);
+    }
 
-    void CullBatches(in View v)
+    void AddRuns(int from, int to, ref int n)
+    {
+        for (int start = from; start < to;)
+        {
+            var group = GroupOf(order[start]);
+            int end = start + 1;
+            while (end < to && GroupOf(order[end]) == group) end++;
+            if (n == runs.Length) Array.Resize(ref runs, n * 2);
+            runs[n++] = new DrawRun(group.Mesh, group.Texture, group.Unlit, group.Far, start, end - start);
+            start = end;
+        }
+    }
+
+    void PrepareBatches(in View v)
     {
         int n = 0;
-        BatchDrawCount = 0;
+        batchDrawCount = 0;
         if (!Merge) return;
         var batches = Batches.Batches;
         for (int b = 0; b < batches.Count; b++)
@@ -211,7 +238,6 @@ public sealed class DrawList
             if (!v.Sees(center, radius, out _)) continue;
             float nearest = v.NearestDepth(batch.Min, batch.Max);
             if (v.Fog && nearest > v.FogEnd) continue;
-            var d = new BatchDraw { Batch = batch };
             var far = batch.Far;
             // Every member is at least as far as the box's nearest point: none gets less detail than alone.
             // The members big enough there to need their full look (a prefix: largest first) are drawn one by one,
@@ -222,22 +248,22 @@ public sealed class DrawList
             {
                 var r = far.MemberRenderers[k]!;
                 if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
-                Fill(ref items[itemCount++], r, r.CustomMesh ?? Primitives.Get(r.Mesh));
+                Fill(ref items[itemCount++], r, r.Look.Resolve()!);
             }
+            IndexRange farRange = default, dotRange = default;
             if (alone < far.MemberCount)
             {
                 int dots = Lod ? Math.Max(alone, far.MembersAtLeast(LevelOfDetail.DotBelowPixels * perPixel)) : far.MemberCount;
                 int drop = Math.Max(dots, far.MembersAtLeast(LevelOfDetail.SmallDropBelowPixels * perPixel));
-                d.FarStart = far.IndexEnd(alone);
-                d.FarCount = far.IndexEnd(dots) - d.FarStart;
-                d.DotStart = batch.Dot.IndexEnd(dots);
-                d.DotCount = batch.Dot.IndexEnd(drop) - d.DotStart;
+                int farStart = far.IndexEnd(alone), dotStart = batch.Dot.IndexEnd(dots);
+                farRange = new IndexRange(farStart, far.IndexEnd(dots) - farStart);
+                dotRange = new IndexRange(dotStart, batch.Dot.IndexEnd(drop) - dotStart);
             }
-            if (batch.Core.IndexCount == 0 && d.FarCount <= 0 && d.DotCount <= 0) continue;
+            if (batch.Core.IndexCount == 0 && farRange.Count <= 0 && dotRange.Count <= 0) continue;
             if (n == batchDraws.Length) Array.Resize(ref batchDraws, n * 2);
-            batchDraws[n++] = d;
+            batchDraws[n++] = new BatchDraw(batch, new IndexRange(0, batch.Core.IndexCount), farRange, dotRange);
         }
-        BatchDrawCount = n;
+        batchDrawCount = n;
     }
 
     /// <summary>
@@ -248,21 +274,15 @@ public sealed class DrawList
     {
         into.Clear();
         var v = new View(cam, width, height, engine.Environment);
-        var objects = engine.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        var renderers = engine.Drawables.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
-            var o = objects[i];
-            if (o.IsRemoved || !o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components)
-            {
-                if (c is not MeshRenderer { Enabled: true, Visible: true, IsRemoved: false } r) continue;
-                var data = r.CustomMesh ?? (r.Mesh == PrimitiveMesh.Custom ? null : Primitives.Get(r.Mesh));
-                if (data is null || data.Indices.Length < 3) continue;
-                var it = new DrawItem();
-                Fill(ref it, r, data);
-                if ((v.Mask & it.LayerBit) == 0 || !v.Sees(it.Center, it.Radius, out _)) continue;
-                into.Add(it);
-            }
+            var r = renderers[i];
+            if (!Shows(r) || r.Look.Resolve() is not { } data) continue;
+            var it = new DrawItem();
+            Fill(ref it, r, data);
+            if ((v.Mask & it.LayerBit) == 0 || !v.Sees(it.Center, it.Radius, out _)) continue;
+            into.Add(it);
         }
     }
 
@@ -271,10 +291,9 @@ public sealed class DrawList
 
     void EnsureOrder()
     {
-        if (opaque.Length >= itemCount) return;
-        int n = Math.Max(itemCount, opaque.Length * 2);
-        Array.Resize(ref opaque, n); Array.Resize(ref transparent, n);
-        Array.Resize(ref opaqueFar, n); Array.Resize(ref transparentFar, n);
+        if (opaqueKeys.Length >= itemCount) return;
+        int n = Math.Max(itemCount, opaqueKeys.Length * 2);
+        Array.Resize(ref order, n); Array.Resize(ref transparentOrder, n);
         Array.Resize(ref opaqueKeys, n); Array.Resize(ref transparentKeys, n);
     }
 

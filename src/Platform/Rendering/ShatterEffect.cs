@@ -34,7 +34,7 @@ public sealed class ShatterEffect : Behaviour
     {
         var engine = source.Engine;
         var r = source.Get<MeshRenderer>();
-        var mesh = r?.CustomMesh ?? Primitives.Get(r?.Mesh ?? PrimitiveMesh.Cube);
+        var mesh = r?.Look.Resolve() ?? Primitives.Get(PrimitiveMesh.Cube);
         var fx = engine.CreateObject(source.Name + " pieces");
         var e = fx.AddComponent<ShatterEffect>();
         e.Color = r?.Color ?? Rgba.White;

@@ -6,9 +6,9 @@ namespace GulpCity.Platform.Rendering;
 /// <summary>
 /// Merges the renderers of each static group (a city block) into a few big meshes in world space, so a far camera draws
 /// a few dozen meshes instead of a thousand. A renderer stays merged only while nothing about it changes: the moment
-/// its look (colour, transparency, visibility, mesh, material or the material's own look), its placement, tag, layer or parent changes, or it is
-/// hidden or removed, it leaves its batch for good (the batch is rebuilt without it before the next draw) and is drawn
-/// on its own from then on.
+/// its look, colour or transparency, its placement, tag, layer or parent changes, or it is hidden or removed, it
+/// leaves its batch for good (the batch is rebuilt without it before the next draw) and is drawn on its own from then
+/// on. The batches keep their own table of the renderers they have seen; nothing is written into the scene.
 /// </summary>
 public sealed class StaticBatches
 {
@@ -23,8 +23,9 @@ public sealed class StaticBatches
         internal Batch Batch = null!;
         internal Placement? Parent;
         internal string Tag = "";
-        internal int Layer, RendererVersion, MaterialVersion, MeshVersion, FarVersion, PlacementVersion, Vertices;
-        internal Material Material = null!;
+        internal MeshLook Look;
+        internal Rgba Color;
+        internal int Layer, LookVersion, MeshVersion, FarVersion, PlacementVersion, Vertices;
         internal Vector3 Position, Scale;
         internal Quaternion Rotation;
         internal float Radius;
@@ -112,14 +113,24 @@ public sealed class StaticBatches
     readonly Dictionary<(int, int), Batch> open = new();
 
     readonly List<MeshRenderer> left = new();
+    /// <summary>Every renderer offered so far: its member while merged or once let go, or <see cref="alone"/>.</summary>
+    readonly Dictionary<MeshRenderer, Member> seen = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Offered and waiting, or drawn on its own for good (too big to share a batch).</summary>
+    readonly Member alone = new() { Live = false };
+    readonly List<MeshRenderer> forget = new();
+    readonly List<Member> core = new(), small = new();
+    readonly DotLooks dots = new();
 
     public IReadOnlyList<Batch> Batches => batches;
+
+    /// <summary>Renderers the batches' own table holds (merged, waiting, or let go).</summary>
+    internal int Known => seen.Count;
 
     /// <summary>The renderers that left their batch in the last <see cref="Update"/> (to be drawn on their own at once).</summary>
     public IReadOnlyList<MeshRenderer> Left => left;
 
     /// <summary>Whether the renderer is drawn by its batch (and must not be drawn on its own).</summary>
-    public static bool IsMerged(MeshRenderer r) => r.Batched is { Live: true };
+    public bool IsMerged(MeshRenderer r) => seen.TryGetValue(r, out var m) && m.Live;
 
     /// <summary>
     /// During gathering: a visible renderer with a static group that no batch has seen yet. Those in their plain,
@@ -127,23 +138,19 @@ public sealed class StaticBatches
     /// </summary>
     public void Offer(MeshRenderer r)
     {
-        if (r.Batched is not null || r.StaticGroup < 0) return;
-        if (!Mergeable(r)) return;
-        r.Batched = Placeholder;
+        if (r.StaticGroup < 0 || !Mergeable(r) || !seen.TryAdd(r, alone)) return;
         pending.Add(r);
     }
 
-    static readonly Member Placeholder = new() { Live = false };
-
     static bool Mergeable(MeshRenderer r) =>
-        r.Enabled && r.Visible && !r.Transparent && r.Color.A >= 0.999f && !r.Unlit && r.Texture is null
-        && (r.CustomMesh ?? (r.Mesh == PrimitiveMesh.Custom ? null : Primitives.Get(r.Mesh))) is { Indices.Length: >= 3 };
+        r.Enabled && r.Visible && !r.Transparent && r.Color.A >= 0.999f && !r.Unlit && r.Texture is null && r.Look.Resolve() is not null;
 
     /// <summary>
     /// Once per frame, after gathering and before drawing: lets go of every member that changed, takes in the renderers
     /// offered, rebuilds the batches that changed and drops the empty ones. True when any batch was rebuilt.
+    /// <paramref name="removals"/>: something left the scene since the last update; the batches forget it.
     /// </summary>
-    public bool Update()
+    public bool Update(bool removals = false)
     {
         left.Clear();
         for (int b = 0; b < batches.Count; b++)
@@ -158,6 +165,7 @@ public sealed class StaticBatches
                     m.Live = false;
                     left.Add(m.Renderer);
                     batch.Dirty = true;
+                    removals |= m.Renderer.IsRemoved;
                 }
             }
         }
@@ -176,7 +184,17 @@ public sealed class StaticBatches
                     if (kv.Value == batch) { open.Remove(kv.Key); break; }
             }
         }
+        if (removals) Forget();
         return rebuilt;
+    }
+
+    /// <summary>Drops what the table holds of renderers gone from the scene, so a past scene is not kept alive.</summary>
+    void Forget()
+    {
+        foreach (var (r, m) in seen)
+            if (r.IsRemoved && !m.Live) forget.Add(r);
+        foreach (var r in forget) seen.Remove(r);
+        forget.Clear();
     }
 
     /// <summary>Lets go of everything (a new scene).</summary>
@@ -186,17 +204,23 @@ public sealed class StaticBatches
             foreach (var m in b.Members) m.Live = false;
         batches.Clear();
         open.Clear();
-        foreach (var r in pending) r.Batched = null;
         pending.Clear();
+        seen.Clear();
+        dots.Clear();
     }
 
     static bool Changed(Member m)
     {
         var r = m.Renderer;
         var o = r.Owner;
-        if (r.IsRemoved || o.IsRemoved || !r.Enabled || r.Version != m.RendererVersion || !o.ActiveInHierarchy) return true;
-        // A shared material changes every renderer that carries it: see-through buildings, a flash.
-        if (!ReferenceEquals(r.Material, m.Material) || r.Material.Version != m.MaterialVersion) return true;
+        if (r.IsRemoved || o.IsRemoved || !r.Enabled || !o.ActiveInHierarchy) return true;
+        if (r.Version != m.LookVersion)
+        {
+            if (r.Look != m.Look) return true;
+            m.LookVersion = r.Version;
+        }
+        // The material may be shared: one change to it changes every renderer that carries it (see-through buildings, a flash).
+        if (r.Color != m.Color || r.Transparent) return true;
         if (o.Layer != m.Layer || !ReferenceEquals(o.Placement.Parent, m.Parent) || !string.Equals(o.Tag, m.Tag, StringComparison.Ordinal)) return true;
         if (m.Mesh.Version != m.MeshVersion || (m.Far is not null && m.Far.Version != m.FarVersion)) return true;
         var p = o.Placement;
@@ -215,18 +239,19 @@ public sealed class StaticBatches
     {
         foreach (var r in pending)
         {
-            r.Batched = null;
-            if (r.IsRemoved || r.Owner.IsRemoved || !r.Owner.ActiveInHierarchy || !Mergeable(r)) continue;
-            var mesh = r.CustomMesh ?? Primitives.Get(r.Mesh);
-            var far = r.Detail == Rendering.Detail.Small ? r.FarMesh : null;
-            var p = r.Placement;
-            int vertices = mesh.Vertices.Length + (far?.Vertices.Length ?? (r.Detail == Rendering.Detail.Small ? mesh.Vertices.Length : 0));
-            if (mesh.Vertices.Length > MaxVertices / 4)
+            if (r.IsRemoved || r.Owner.IsRemoved || !r.Owner.ActiveInHierarchy || !Mergeable(r))
             {
-                // Too big to share a batch: drawn on its own for good.
-                r.Batched = Placeholder;
+                // Not in its plain look now: it may be offered again.
+                seen.Remove(r);
                 continue;
             }
+            var look = r.Look;
+            var mesh = look.Resolve()!;
+            var far = look.ResolveFar();
+            var p = r.Placement;
+            int vertices = mesh.Vertices.Length + (far?.Vertices.Length ?? (look.Detail == Rendering.Detail.Small ? mesh.Vertices.Length : 0));
+            // Too big to share a batch: drawn on its own for good (it stays in the table as alone).
+            if (mesh.Vertices.Length > MaxVertices / 4) continue;
             var key = (r.StaticGroup, r.Owner.Layer);
             if (!open.TryGetValue(key, out var batch) || batch.Members.Count > 0 && Vertices(batch, r.Detail) + vertices > MaxVertices)
             {
@@ -241,9 +266,9 @@ public sealed class StaticBatches
                 Parent = p.Parent,
                 Tag = r.Owner.Tag,
                 Layer = r.Owner.Layer,
-                RendererVersion = r.Version,
-                Material = r.Material,
-                MaterialVersion = r.Material.Version,
+                Look = look,
+                LookVersion = r.Version,
+                Color = r.Color,
                 Mesh = mesh,
                 MeshVersion = mesh.Version,
                 Far = far,
@@ -255,11 +280,10 @@ public sealed class StaticBatches
                 Vertices = vertices,
             };
             var (_, radius) = mesh.Bounds;
-            Vector3 s = Vector3.Abs(r.MeshScale * m.Scale);
-            m.Radius = radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+            Vector3 s = Vector3.Abs(look.MeshScale * m.Scale);
             // Small things are ordered and sized by how big they look.
-            if (r.Detail == Rendering.Detail.Small) m.Radius *= r.LookScale;
-            r.Batched = m;
+            m.Radius = look.LookRadius(radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
+            seen[r] = m;
             batch.Members.Add(m);
             batch.Dirty = true;
         }
@@ -272,7 +296,7 @@ public sealed class StaticBatches
         int core = 0, small = 0;
         foreach (var m in batch.Members)
         {
-            if (m.Renderer.Detail == Rendering.Detail.Small) small += Math.Max(m.Mesh.Vertices.Length, m.Far?.Vertices.Length ?? 0);
+            if (m.Look.Detail == Rendering.Detail.Small) small += Math.Max(m.Mesh.Vertices.Length, m.Far?.Vertices.Length ?? 0);
             else core += m.Mesh.Vertices.Length;
         }
         return detail == Rendering.Detail.Small ? small : core;
@@ -282,34 +306,33 @@ public sealed class StaticBatches
     public static Matrix4x4 WorldMatrix(MeshRenderer r)
     {
         var pl = r.Placement;
+        var look = r.Look;
         Matrix4x4 world = Matrix4x4.CreateScale(pl.LossyScale) * Matrix4x4.CreateFromQuaternion(pl.Rotation) * Matrix4x4.CreateTranslation(pl.Position);
-        if (r.MeshScale != Vector3.One || r.MeshOffset != Vector3.Zero)
-            world = Matrix4x4.CreateScale(r.MeshScale) * Matrix4x4.CreateTranslation(r.MeshOffset) * world;
+        if (look.MeshScale != Vector3.One || look.MeshOffset != Vector3.Zero)
+            world = Matrix4x4.CreateScale(look.MeshScale) * Matrix4x4.CreateTranslation(look.MeshOffset) * world;
         return world;
     }
 
-    static readonly List<Member> core = new(), small = new();
-
-    static MeshData MeshOf(Member m, Look look) => look switch
+    MeshData MeshOf(Member m, Kind kind) => kind switch
     {
-        Look.Full => m.Mesh,
-        Look.Far => m.Far ?? m.Mesh,
-        _ => DotOf(m.Far ?? m.Mesh),
+        Kind.Full => m.Mesh,
+        Kind.Far => m.Far ?? m.Mesh,
+        _ => dots.Of(m.Far ?? m.Mesh),
     };
 
-    static void Rebuild(Batch batch)
+    void Rebuild(Batch batch)
     {
         batch.Members.RemoveAll(static m => !m.Live);
         core.Clear();
         small.Clear();
-        foreach (var m in batch.Members) (m.Renderer.Detail == Rendering.Detail.Small ? small : core).Add(m);
+        foreach (var m in batch.Members) (m.Look.Detail == Rendering.Detail.Small ? small : core).Add(m);
         // Largest first, so "everything at least this big" is a prefix of the triangles. The box covers the full looks.
         small.Sort(static (a, b) => b.Radius.CompareTo(a.Radius));
         core.Sort(static (a, b) => b.Radius.CompareTo(a.Radius));
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        Merge(batch.Core, core, Look.Full, ref min, ref max);
-        Merge(batch.Far, small, Look.Far, ref min, ref max);
-        Merge(batch.Dot, small, Look.Dot, ref min, ref max);
+        Merge(batch.Core, core, Kind.Full, ref min, ref max);
+        Merge(batch.Far, small, Kind.Far, ref min, ref max);
+        Merge(batch.Dot, small, Kind.Dot, ref min, ref max);
         batch.Min = min;
         batch.Max = max;
         batch.LiveCount = batch.Members.Count;
@@ -317,14 +340,20 @@ public sealed class StaticBatches
         batch.Dirty = false;
     }
 
-    enum Look { Full, Far, Dot }
+    /// <summary>Which of a member's looks a geometry holds.</summary>
+    enum Kind { Full, Far, Dot }
 
-    static readonly Dictionary<MeshData, MeshData> dots = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The dot look of a mesh, made once (again when the mesh changes).</summary>
+    public MeshData DotOf(MeshData mesh) => dots.Of(mesh);
 
-    /// <summary>A mesh's faces that look up (its top faces), or the mesh itself when none does.</summary>
-    public static MeshData DotOf(MeshData mesh)
+    /// <summary>Meshes' faces that look up (their top faces), or the mesh itself when none does.</summary>
+    sealed class DotLooks
     {
-        lock (dots)
+        readonly Dictionary<MeshData, MeshData> dots = new(ReferenceEqualityComparer.Instance);
+
+        public void Clear() => dots.Clear();
+
+        public MeshData Of(MeshData mesh)
         {
             if (dots.TryGetValue(mesh, out var dot) && dot.Version == mesh.Version) return dot;
             var verts = mesh.Vertices;
@@ -372,12 +401,12 @@ public sealed class StaticBatches
         }
     }
 
-    static void Merge(Geometry g, List<Member> members, Look look, ref Vector3 min, ref Vector3 max)
+    void Merge(Geometry g, List<Member> members, Kind kind, ref Vector3 min, ref Vector3 max)
     {
         int nv = 0, ni = 0;
         foreach (var m in members)
         {
-            var mesh = MeshOf(m, look);
+            var mesh = MeshOf(m, kind);
             nv += mesh.Vertices.Length;
             ni += mesh.Indices.Length;
         }
@@ -397,14 +426,14 @@ public sealed class StaticBatches
         {
             var m = members[k];
             var r = m.Renderer;
-            var mesh = MeshOf(m, look);
+            var mesh = MeshOf(m, kind);
             Matrix4x4 world = WorldMatrix(r);
             Matrix4x4.Invert(world, out var inv);
             Matrix4x4 normalMatrix = Matrix4x4.Transpose(inv);
             var verts = mesh.Vertices;
             var normals = mesh.Normals is { } mn && mn.Length == verts.Length ? mn : mesh.NormalsOrComputed();
             var colors = mesh.Colors is { } cs && cs.Length == verts.Length ? cs : null;
-            Rgba tint = r.Color;
+            Rgba tint = m.Color;
             for (int i = 0; i < verts.Length; i++)
             {
                 Vector3 p = Vector3.Transform(verts[i], world);

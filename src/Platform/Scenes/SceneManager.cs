@@ -31,6 +31,9 @@ public sealed class SceneManager
         requested = buildIndex;
     }
 
+    /// <summary>A scene's build offers a point of its own: what the registration extends there runs now.</summary>
+    public void Extend(string point) => Registry.RunExtensions(point, engine);
+
     /// <summary>Keeps an object (a root, with its children) alive across scene loads.</summary>
     public void KeepAlive(SceneObject o)
     {
@@ -45,7 +48,7 @@ public sealed class SceneManager
         Generation++;
         ActiveSceneIndex = index;
         ActiveSceneName = Registry.NameAt(index);
-        engine.BuildScene(Registry.BuilderAt(index));
+        engine.BuildScene(e => Registry.Build(index, e));
         engine.Log.Info($"Scene '{ActiveSceneName}' loaded.");
     }
 

@@ -21,20 +21,21 @@ public sealed class PostgresStore(string connectionString) : SqlStore
     /// </summary>
     public bool DatabaseSequences { get; init; }
 
-    protected override string? SequenceSource => DatabaseSequences ? "nextval('records_reached_seq')" : null;
+    // Both need migration 3 (the sequence, the column); a store kept at an older version goes without.
+    protected override string? SequenceSource => DatabaseSequences && SchemaVersion >= 3 ? "nextval('records_reached_seq')" : null;
 
     protected override async Task AfterMigrateAsync(DbConnection c, CancellationToken ct)
     {
         // After a time of one server numbering by itself the database's sequence is behind: bring it level.
         // When it is not behind nothing is set, so servers already drawing from it are never set back.
-        if (DatabaseSequences)
+        if (DatabaseSequences && SchemaVersion >= 3)
             await Exec(c, null, """
                 SELECT setval('records_reached_seq', x.m) FROM (SELECT MAX(reached_seq) AS m FROM records) x, records_reached_seq s
                 WHERE x.m > s.last_value
                 """, ct);
     }
 
-    protected override string? WriteMark => "pg_current_xact_id()::text::bigint";
+    protected override string? WriteMark => SchemaVersion >= 3 ? "pg_current_xact_id()::text::bigint" : null;
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
 

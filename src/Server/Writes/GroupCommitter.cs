@@ -132,12 +132,14 @@ public sealed class BatchContext(GroupCommitter committer)
     // The committed records the batch's writes will look at, read side by side before planning: a shared rank
     // store answers each after a round trip, which one after another would hold the writer up.
     readonly Dictionary<(string, long), RankedRecord?> prefetched = [];
+    readonly Dictionary<string, HashSet<long>> taken = new(StringComparer.Ordinal);
 
     public void Reset()
     {
         Writes.Clear();
         NewDevices.Clear();
         prefetched.Clear();
+        taken.Clear();
     }
 
     public async Task PrefetchAsync(IReadOnlyList<WriteOp> ops)
@@ -153,6 +155,21 @@ public sealed class BatchContext(GroupCommitter committer)
         {
             // Each write reads its record itself then, and meets the fault there.
             prefetched.Clear();
+        }
+    }
+
+    /// <summary>After the commit: whether the store took this player's new record on the board.</summary>
+    public bool Taken(string boardId, long playerId)
+    {
+        // The batch's answers run side by side.
+        lock (taken)
+        {
+            if (!taken.TryGetValue(boardId, out var set))
+            {
+                set = Writes.Applied.TryGetValue(boardId, out var applied) ? applied.Select(r => r.PlayerId).ToHashSet() : [];
+                taken[boardId] = set;
+            }
+            return set.Contains(playerId);
         }
     }
 

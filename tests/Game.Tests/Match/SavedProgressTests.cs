@@ -65,13 +65,8 @@ public class SavedProgressTests
         Platform.Core.Engine? seen = null;
         try
         {
-            using var host = HeadlessHost.Start(new HostOptions
-            {
-                DataDirectory = dir,
-                Scenes = GameSetup.Registry().Add("Bare", _ => seen = GameContext.Engine),
-                StartScene = "Bare",
-                ResetState = GameSetup.ResetState,
-            });
+            using var host = HeadlessHost.Start(new StartOptions { DataDirectory = dir, StartScene = "Bare" },
+                GameSetup.Registry().Add("Bare", _ => seen = GameContext.Engine));
             Assert.Same(host.Engine, seen);
             Assert.NotNull(host.Settings.SavesAtOnce);
         }

@@ -161,7 +161,8 @@ public class Level1SceneTests
     static readonly string[] Operations =
     [
         "PauseGame", "ResumeClicked", "RestartClicked", "HomefromPause", "ReviveClicked", "NoThanksClicked",
-        "ShowRewardedAdFor3x", "HomeClicked", "ShowLeaderboard", "StarClick", "RateClicked", "CloseWindow", "clickOff",
+        "ShowRewardedAdFor3x", "HomeClicked", "ShowLeaderboard", "StarClick", "RateClicked", "CloseWindow", "clickOff", "ToggleChart",
+        "OpenSettings", "ToggleFullscreen", "NextWindowSize", "NextFrameCap", "ToggleFrameRate", "ChooseKey", "ResetKeys", "Close",
     ];
 
     [Fact]
@@ -446,7 +447,7 @@ public class Level1SceneTests
         PlayUntilStarted(fx);
         fx.Run(1);
         var player = Object(fx, "Player");
-        var bot = player.Get<GulpCity.Game.Autoplay.AutoplayBot>()!;
+        var bot = player.Get<GulpCity.Autoplay.AutoplayBot>()!;
         var ai = Object(fx, "Ball2").Get<OpponentBall>()!;
         Ball.ballpower = 5;
         Assert.False(bot.KeepsClearOf(1), "a weaker opponent is no danger");

@@ -36,13 +36,8 @@ public static class KilledGame
 
     static int Payouts(string dir)
     {
-        using var host = HeadlessHost.Start(new HostOptions
-        {
-            DataDirectory = dir,
-            Scenes = GameSetup.Registry().Add("Payouts", e => e.CreateObject("Payer").AddComponent<Payer>()),
-            StartScene = "Payouts",
-            ResetState = GameSetup.ResetState,
-        });
+        using var host = HeadlessHost.Start(new StartOptions { DataDirectory = dir, StartScene = "Payouts" },
+            GameSetup.Registry().Add("Payouts", e => e.CreateObject("Payer").AddComponent<Payer>()));
         var payer = host.Engine.FindBehaviour<Payer>()!;
         int printed = 0;
         for (int i = 0; i < 100_000; i++)

@@ -1,4 +1,5 @@
 using GulpCity.Platform.Core;
+using GulpCity.Platform.Hosting;
 using GulpCity.Platform.Scenes;
 
 namespace GulpCity.Platform.Tests.Core;
@@ -11,12 +12,7 @@ public sealed class TestWorld : IDisposable
 
     public TestWorld(Action<Engine>? build = null, SceneRegistry? scenes = null)
     {
-        Engine = new Engine(new EngineConfig
-        {
-            DataDirectory = Dir,
-            Scenes = scenes ?? new SceneRegistry().Add("test", build ?? (_ => { })),
-            EchoLog = false,
-        });
+        Engine = new Engine(new StartOptions { DataDirectory = Dir }, scenes ?? new SceneRegistry().Add("test", build ?? (_ => { })));
         Engine.LoadInitialScene();
     }
 

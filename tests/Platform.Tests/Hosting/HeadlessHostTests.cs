@@ -45,13 +45,9 @@ public sealed class HeadlessHostTests : IDisposable
         e.CreateObject("Stick", canvas).AddComponent<UiRect>().Owner.AddComponent<Joystick>();
     }
 
-    HeadlessHost Start(string? dir = null, NetworkReachability reach = NetworkReachability.ViaLocalAreaNetwork) => HeadlessHost.Start(new HostOptions
-    {
-        DataDirectory = dir ?? Dir,
-        Scenes = new SceneRegistry().Add("Panel", Build).Add("Other", _ => { }),
-        StartScene = "Panel",
-        Reachability = reach,
-    });
+    HeadlessHost Start(string? dir = null, NetworkReachability reach = NetworkReachability.ViaLocalAreaNetwork) => HeadlessHost.Start(
+        new StartOptions { DataDirectory = dir ?? Dir, StartScene = "Panel", Reachability = reach },
+        new SceneRegistry().Add("Panel", Build).Add("Other", _ => { }));
 
     [Fact]
     public void Verbs_StepPressTypeAndSteer_AsTheGameWouldSeeIt()
@@ -95,6 +91,49 @@ public sealed class HeadlessHostTests : IDisposable
     }
 
     [Fact]
+    public void Registration_ResetsBeforeTheEngine_AndExtendsScenesAtTheirPoints_OnEveryLoad()
+    {
+        var journal = new List<string>();
+        var game = new SceneRegistry()
+            .OnReset(() => journal.Add("reset"))
+            .OnEngineStart(_ => journal.Add("engine"))
+            .Add("Panel", e => { Build(e); journal.Add("build Panel"); })
+            .Add("Other", e => { journal.Add("build Other"); e.Scenes.Extend("Other: middle"); journal.Add("build Other, end"); })
+            .Extend("Panel", e => journal.Add($"extend Panel, panel built: {e.Find("Panel") is not null}"))
+            .Extend("Other: middle", _ => journal.Add("extend Other: middle"));
+        using var host = HeadlessHost.Start(new StartOptions { DataDirectory = Dir, StartScene = "Panel" }, game);
+        host.Engine.Scenes.LoadScene("Other");
+        host.Step();
+        host.Engine.Scenes.LoadScene("Panel");
+        host.Step();
+        Assert.Equal(
+            ["reset", "engine", "build Panel", "extend Panel, panel built: True", "build Other", "extend Other: middle", "build Other, end",
+             "build Panel", "extend Panel, panel built: True"],
+            journal);
+    }
+
+    sealed class CountingAudio : Audio.IAudio
+    {
+        public int Updates;
+        public float MasterVolume { get; set; } = 1;
+        public Audio.TrackName? Music => null;
+        public bool Paused { get; set; }
+        public void Play(Audio.SoundName sound, float volume = 1, float pitch = 1) { }
+        public void PlayMusic(Audio.TrackName track) { }
+        public void Update() => Updates++;
+    }
+
+    [Fact]
+    public void Audio_IsUpdatedOnceAFrame_ThroughItsInterface()
+    {
+        var audio = new CountingAudio();
+        using var game = HostSetup.Start(HostSetup.OpenDataFolder(Dir), new StartOptions { DataDirectory = Dir }, new SceneRegistry().Add("Panel", Build), audio).Engine;
+        game.LoadInitialScene();
+        for (int i = 0; i < 5; i++) game.Step(1.0 / 60);
+        Assert.Equal(5, audio.Updates);
+    }
+
+    [Fact]
     public void NewHost_StartsFromAReleasedJoystick()
     {
         using (var first = Start())
@@ -103,7 +142,7 @@ public sealed class HeadlessHostTests : IDisposable
             first.Step();
         }
         using var second = Start();
-        Assert.Equal((0f, 0f, (Vector2?)null), (Joystick.HVal, Joystick.Vval, Joystick.Override));
+        Assert.Equal((0f, 0f, (Vector2?)null), (Joystick.HVal, Joystick.Vval, second.Engine.Input.StickOverride));
     }
 
     [Fact]

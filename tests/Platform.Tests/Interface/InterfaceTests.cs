@@ -162,6 +162,71 @@ public class InterfaceTests
         Assert.Equal(typed.Text, pasted.Text);
     }
 
+    static string Character(string name) => name switch
+    {
+        "family" => "👨\u200D👩\u200D👧",
+        "tag flag" => "\U0001F3F4\U000E0067\U000E0062\U000E0065\U000E006E\U000E0067\U000E007F",
+        "skin tone" => "👍🏽",
+        "flag" => "🇯🇵",
+        "combining pile" => "e\u0301\u0302\u0303",
+        _ => throw new ArgumentException(name),
+    };
+
+    static bool TextIsTidy(string s) =>
+        !s.EndsWith('\u200D') && !(s.EnumerateRunes().LastOrDefault().Value is >= 0xE0020 and <= 0xE007E);
+
+    // Families (eight units each) and letters fill the field to just before one character; that character, then a
+    // letter, is pasted. The 64-unit cap, or the sixteen-character one, takes the character whole or not at all.
+    [Theory]
+    [InlineData("family", 7, 0, true)]
+    [InlineData("family", 7, 1, false)]
+    [InlineData("tag flag", 6, 2, true)]
+    [InlineData("tag flag", 6, 3, false)]
+    [InlineData("skin tone", 7, 4, true)]
+    [InlineData("skin tone", 7, 5, false)]
+    [InlineData("flag", 7, 4, true)]
+    [InlineData("flag", 7, 5, false)]
+    [InlineData("combining pile", 7, 4, true)]
+    [InlineData("combining pile", 7, 5, false)]
+    [InlineData("family", 0, 15, true)]
+    [InlineData("tag flag", 1, 14, true)]
+    [InlineData("combining pile", 1, 15, false)]
+    public void TextInput_CapsCutBetweenCharacters_NeverInsideOne(string character, int families, int letters, bool fits)
+    {
+        string before = string.Concat(Enumerable.Repeat(Character("family"), families)) + new string('a', letters);
+        string whole = before + Character(character) + "z";
+        string expected = before + (fits ? Character(character) : "");
+
+        var pasted = new TextInput();
+        pasted.Type(whole);
+        Assert.Equal(expected, pasted.Text);
+        Assert.Equal(expected, new TextInput { Text = whole }.Text);
+        // A piece at a time the field keeps what fitted as it came, and still never keeps half a character.
+        var typed = new TextInput { Text = before };
+        foreach (Rune r in (Character(character) + "z").EnumerateRunes()) typed.Type(r.ToString());
+        Assert.StartsWith(before, typed.Text, StringComparison.Ordinal);
+        Assert.True(TextIsTidy(typed.Text), typed.Text);
+        Assert.InRange(typed.Text.Length, 0, 64);
+        Assert.InRange(new System.Globalization.StringInfo(typed.Text).LengthInTextElements, 0, 16);
+        if (fits) Assert.Equal(expected, typed.Text);
+    }
+
+    [Fact]
+    public void TextInput_LongPaste_StopsAtTheCap_AndWhatFollowsIsStillRefused()
+    {
+        string megabyte = string.Concat(Enumerable.Repeat("Ann 👨\u200D👩\u200D👧 e\u0301 ", 1 << 16));
+        string sixteen = string.Concat(Enumerable.Repeat("Ann 👨\u200D👩\u200D👧 e\u0301 ", 2));
+        var input = new TextInput();
+        input.Type(megabyte);
+        Assert.Equal(sixteen, input.Text);
+        // The mark would join the last character refused.
+        input.Type("\u0301");
+        Assert.Equal(sixteen, input.Text);
+        input.Backspace();
+        input.Type("x");
+        Assert.EndsWith("x", input.Text, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void TextInput_BackspaceRemovesAWholeCharacter_AndSubmitCallsTheOperation()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using GulpCity.Platform.Core;
+using GulpCity.Platform.Hosting;
 using GulpCity.Platform.Physics;
 using GulpCity.Platform.Scenes;
 
@@ -13,12 +14,7 @@ public sealed class PhysicsScene : IDisposable
 
     public PhysicsScene(bool gravity = false)
     {
-        Engine = new Engine(new EngineConfig
-        {
-            DataDirectory = dir,
-            Scenes = new SceneRegistry().Add("t", _ => { }),
-            EchoLog = false,
-        });
+        Engine = new Engine(new StartOptions { DataDirectory = dir }, new SceneRegistry().Add("t", _ => { }));
         Engine.LoadInitialScene();
         if (!gravity) Engine.Physics.Gravity = Vector3.Zero;
     }

@@ -45,7 +45,7 @@ public sealed class DrawListTests : IDisposable
     {
         world.Frames(1);
         list.Gather(Engine);
-        list.Cull(cam, Width, Height, Engine.Environment);
+        list.Prepare(cam, Width, Height, Engine.Environment);
     }
 
     bool ListedAlone(SceneObject o) => list.Items.ToArray().Any(i => i.Renderer.Owner == o);
@@ -54,11 +54,15 @@ public sealed class DrawListTests : IDisposable
 
     int MergedIndices() => list.Batches.Batches.Sum(b => b.Core.IndexCount + b.Far.IndexCount);
 
-    bool DrawnAlone(SceneObject o)
+    bool DrawnAlone(SceneObject o) => DrawnAs(o) != "none";
+
+    /// <summary>How the last view draws the thing on its own: "full", "far" (its simple look) or "none".</summary>
+    string DrawnAs(SceneObject o)
     {
-        for (int k = 0; k < list.OpaqueCount; k++)
-            if (list.Item(list.Opaque(k)).Renderer.Owner == o) return true;
-        return false;
+        foreach (var run in list.OpaqueRuns)
+            for (int k = run.Start; k < run.Start + run.Count; k++)
+                if (list.InOrder(k).Renderer.Owner == o) return run.Far ? "far" : "full";
+        return "none";
     }
 
     // ------------------------------------------------------------------ level of detail
@@ -88,10 +92,7 @@ public sealed class DrawListTests : IDisposable
         var far = new MeshData { Vertices = [new(-0.5f, 0, 0), new(0.5f, 0, 0), new(0, 0.5f, 0)], Indices = [0, 1, 2], Name = "far" };
         var o = Thing("thing", new Vector3(0, 0, depth - 10), group: -1, detail, far);
         Frame();
-        string got = "none";
-        for (int k = 0; k < list.OpaqueCount; k++)
-            if (list.Item(list.Opaque(k)).Renderer.Owner == o) got = list.OpaqueIsFar(k) ? "far" : "full";
-        Assert.Equal(expected, got);
+        Assert.Equal(expected, DrawnAs(o));
     }
 
     // A thin thing (look scale 0.3) keeps its simple look until its sphere is 5 / 0.3 ≈ 16.7 px: 540 × 0.866 / 16.7 ≈ 28 deep.
@@ -109,12 +110,10 @@ public sealed class DrawListTests : IDisposable
         thin.Get<MeshRenderer>()!.LookScale = 0.3f;
         var compact = Thing("crate", new Vector3(0.5f, 0, depth - 10), group, Detail.Small, far);
         Frame();
-        string got = "none";
-        for (int k = 0; k < list.OpaqueCount; k++)
-            if (list.Item(list.Opaque(k)).Renderer.Owner == thin) got = list.OpaqueIsFar(k) ? "far" : "full";
-        if (group >= 0 && got == "none" && list.BatchDrawCount == 1 && list.BatchDrawAt(0).FarCount > 0)
+        string got = DrawnAs(thin);
+        if (group >= 0 && got == "none" && list.BatchDraws.Length == 1 && list.BatchDraws[0].Far.Count > 0)
         {
-            var members = list.BatchDrawAt(0).Batch.Far.MemberOwners;
+            var members = list.BatchDraws[0].Batch.Far.MemberOwners;
             Assert.Equal(new[] { compact, thin }, members.Take(2).ToArray());
             got = "far";
         }
@@ -126,7 +125,7 @@ public sealed class DrawListTests : IDisposable
     public void ATinyMergedThing_ShowsOnlyTheTopOfItsSimpleLook()
     {
         var box = Primitives.Get(PrimitiveMesh.Cube);
-        var dot = StaticBatches.DotOf(box);
+        var dot = list.Batches.DotOf(box);
         Assert.Equal(6, dot.Indices.Length);
         Assert.All(dot.Vertices, v => Assert.Equal(box.Vertices.Max(p => p.Y), v.Y, 4));
 
@@ -134,12 +133,12 @@ public sealed class DrawListTests : IDisposable
         var smalls = Enumerable.Range(0, 3).Select(i => Thing("small" + i, new Vector3(i * 2, 0, 20), detail: Detail.Small, far: box)).ToList();
         cam.Placement.Position = new Vector3(0, 0, -300);
         Frame();
-        var d = list.BatchDrawAt(0);
-        Assert.Equal((0, 3 * 6), (d.FarCount, d.DotCount));
+        var d = list.BatchDraws[0];
+        Assert.Equal((0, 3 * 6), (d.Far.Count, d.Dot.Count));
         cam.Placement.Position = new Vector3(0, 0, -120);
         Frame();
-        d = list.BatchDrawAt(0);
-        Assert.Equal((3 * 36, 0), (d.FarCount, d.DotCount));
+        d = list.BatchDraws[0];
+        Assert.Equal((3 * 36, 0), (d.Far.Count, d.Dot.Count));
     }
 
     [Fact]
@@ -149,22 +148,22 @@ public sealed class DrawListTests : IDisposable
         var small = Enumerable.Range(0, 4).Select(i => Thing("small" + i, new Vector3(i * 2, 0, 20), detail: Detail.Small, far: far)).ToList();
         var building = Thing("building", new Vector3(-4, 0, 20));
         Frame();
-        Assert.Equal(1, list.BatchDrawCount);
-        Assert.Equal(0, list.BatchDrawAt(0).FarCount);
+        Assert.Equal(1, list.BatchDraws.Length);
+        Assert.Equal(0, list.BatchDraws[0].Far.Count);
         Assert.All(small, o => Assert.True(DrawnAlone(o)));
         Assert.False(DrawnAlone(building));
 
         cam.Placement.Position = new Vector3(0, 0, -200);
         Frame();
-        var d = list.BatchDrawAt(0);
-        Assert.Equal(d.Batch.Far.IndexCount, d.FarCount);
+        var d = list.BatchDraws[0];
+        Assert.Equal(d.Batch.Far.IndexCount, d.Far.Count);
         Assert.Equal(36, d.Batch.Core.IndexCount);
         Assert.All(small, o => Assert.False(DrawnAlone(o)));
     }
 
     // ------------------------------------------------------------------ merged blocks
 
-    public enum Change { Swallowed, SeeThrough, SeeThroughMaterial, Recoloured, Hidden, Moved, Removed, Deactivated, Relayered }
+    public enum Change { Swallowed, SeeThrough, SeeThroughMaterial, Recoloured, Hidden, Moved, Removed, Deactivated, Relayered, Rescaled, Unlit, Reshaped }
 
     [Theory]
     [InlineData(Change.Swallowed, true)]
@@ -173,6 +172,9 @@ public sealed class DrawListTests : IDisposable
     [InlineData(Change.Recoloured, true)]
     [InlineData(Change.Moved, true)]
     [InlineData(Change.Relayered, true)]
+    [InlineData(Change.Rescaled, true)]
+    [InlineData(Change.Unlit, true)]
+    [InlineData(Change.Reshaped, true)]
     [InlineData(Change.Hidden, false)]
     [InlineData(Change.Removed, false)]
     [InlineData(Change.Deactivated, false)]
@@ -198,6 +200,9 @@ public sealed class DrawListTests : IDisposable
             case Change.Removed: Engine.Remove(target); break;
             case Change.Deactivated: target.SetActive(false); break;
             case Change.Relayered: target.Layer = 3; break;
+            case Change.Rescaled: r.MeshScale = new Vector3(1, 1.2f, 1); break;
+            case Change.Unlit: r.Unlit = true; break;
+            case Change.Reshaped: r.Look = r.Look with { Mesh = PrimitiveMesh.Sphere }; break;
         }
         Frame();
 
@@ -250,5 +255,68 @@ public sealed class DrawListTests : IDisposable
         Assert.True(Merged(original));
         Assert.False(Merged(copy));
         Assert.True(ListedAlone(copy));
+    }
+
+    [Fact]
+    public void ALookSetToWhatItWas_KeepsTheThingMerged()
+    {
+        var things = Enumerable.Range(0, 3).Select(i => Thing("thing" + i, new Vector3(i * 2, 0, 10))).ToList();
+        Frame();
+        Frame();
+        int version = list.Batches.Batches[0].Version;
+        var r = things[1].Get<MeshRenderer>()!;
+        r.Visible = true;
+        r.MeshScale = Vector3.One;
+        r.Color = r.Color;
+        // Changed and changed back before the next frame: the merged copy still matches.
+        r.Unlit = true;
+        r.Unlit = false;
+        Frame();
+        Assert.True(Merged(things[1]));
+        Assert.Equal(version, list.Batches.Batches[0].Version);
+    }
+
+    [Fact]
+    public void ThingsLeavingTheScene_AreForgottenByTheBatches()
+    {
+        var things = Enumerable.Range(0, 4).Select(i => Thing("thing" + i, new Vector3(i * 2, 0, 10))).ToList();
+        Frame();
+        Frame();
+        Assert.Equal(4, list.Batches.Known);
+        foreach (var t in things) Engine.Remove(t);
+        Frame();
+        Assert.Empty(list.Batches.Batches);
+        Assert.Equal(0, list.Batches.Known);
+        Assert.DoesNotContain(Engine.Drawables.Renderers, r => things.Contains(r.Owner));
+        Assert.True(list.Items.IsEmpty);
+    }
+
+    [Fact]
+    public void LookAlikeThings_ShareARun_AndSeeThroughOnesStayFarToNear()
+    {
+        void Alone(string name, float z, PrimitiveMesh mesh, float alpha = 1)
+        {
+            var o = Thing(name, new Vector3(0, 0, z), group: -1);
+            var r = o.Get<MeshRenderer>()!;
+            r.Mesh = mesh;
+            r.Color = new Rgba(1, 1, 1, alpha);
+        }
+        Alone("c1", 10, PrimitiveMesh.Cube);
+        Alone("c2", 14, PrimitiveMesh.Cube);
+        Alone("c3", 12, PrimitiveMesh.Cube);
+        Alone("ball", 11, PrimitiveMesh.Sphere);
+        Alone("g1", 20, PrimitiveMesh.Cube, 0.5f);
+        Alone("g2", 25, PrimitiveMesh.Sphere, 0.5f);
+        Alone("g3", 30, PrimitiveMesh.Cube, 0.5f);
+        Frame();
+
+        string[] Names(DrawRun run) => Enumerable.Range(run.Start, run.Count).Select(k => list.InOrder(k).Renderer.Owner.Name).ToArray();
+        var opaque = list.OpaqueRuns.ToArray();
+        // The cubes' run first (its nearest member is nearer than the ball), near to far within it.
+        Assert.Equal(new[] { new[] { "c1", "c3", "c2" }, new[] { "ball" } }, opaque.Select(Names).ToArray());
+        Assert.Equal(Primitives.Get(PrimitiveMesh.Cube), opaque[0].Mesh);
+        // Far to near, whatever their look: the two cubes do not share a draw across the ball between them.
+        Assert.Equal(new[] { new[] { "g3" }, new[] { "g2" }, new[] { "g1" } }, list.TransparentRuns.ToArray().Select(Names).ToArray());
+        Assert.Equal(7, list.DrawnCount);
     }
 }

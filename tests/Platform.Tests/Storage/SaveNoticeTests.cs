@@ -1,4 +1,5 @@
 using GulpCity.Platform.Core;
+using GulpCity.Platform.Hosting;
 using GulpCity.Platform.Interface;
 using GulpCity.Platform.Scenes;
 using GulpCity.Platform.Storage;
@@ -51,7 +52,7 @@ public class SaveNoticeTests
         string dir = Path.Combine(Path.GetTempPath(), "gc-rollback-" + Guid.NewGuid().ToString("N"));
         Engine Start()
         {
-            var e = new Engine(new EngineConfig { DataDirectory = dir, Scenes = new SceneRegistry().Add("test", _ => { }), EchoLog = false });
+            var e = new Engine(new StartOptions { DataDirectory = dir }, new SceneRegistry().Add("test", _ => { }));
             e.LoadInitialScene();
             return e;
         }

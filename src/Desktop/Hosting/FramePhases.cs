@@ -1,0 +1,27 @@
+using System.Diagnostics;
+
+namespace GulpCity.Desktop.Hosting;
+
+/// <summary>
+/// One frame of the window loop, as the stopwatch saw it: the start of each phase in order (input, step, draw,
+/// present, pace) and its end. The 3D world's part of the drawing ends at <see cref="WorldDrawnAt"/>.
+/// </summary>
+readonly record struct FramePhases(long Index, long InputAt, long StepAt, long DrawAt, long WorldDrawnAt, long PresentAt, long PaceAt, long EndAt, long DrawAllocatedBytes)
+{
+    static readonly double TicksToMs = 1000.0 / Stopwatch.Frequency;
+
+    public double InputMs => (StepAt - InputAt) * TicksToMs;
+    public double StepMs => (DrawAt - StepAt) * TicksToMs;
+    public double WorldMs => (WorldDrawnAt - DrawAt) * TicksToMs;
+    public double InterfaceMs => (PresentAt - WorldDrawnAt) * TicksToMs;
+    /// <summary>Handing the picture over (the buffer swap), without the pacer's wait.</summary>
+    public double PresentMs => (PaceAt - PresentAt) * TicksToMs;
+    /// <summary>The pacer's wait for the frame's slot.</summary>
+    public double PaceMs => (EndAt - PaceAt) * TicksToMs;
+}
+
+/// <summary>Told about every frame once it is over.</summary>
+interface IFrameObserver
+{
+    void FrameDone(in FramePhases frame);
+}
