@@ -86,8 +86,10 @@ public sealed class Games(ServerSettings settings, GroupCommitter writer, IRankS
         if (Board(boardId) is not { } board) return Outcome<LeaderboardPage>.Refuse(404, ErrorCodes.NotFound, $"there is no leaderboard {boardId}");
         int count = n ?? 10;
         if (count is < 1 or > WireLimits.MaxTop) return Outcome<LeaderboardPage>.Refuse(400, ErrorCodes.BadRequest, $"n must be 1 to {WireLimits.MaxTop}");
-        var top = await ranks.TopAsync(boardId, count, ct);
-        return Outcome<LeaderboardPage>.Ok(await PageAsync(board, await ranks.CountAsync(boardId, ct), top, null, ct));
+        // Asked together: a shared rank store sends both in one round trip.
+        var top = ranks.TopAsync(boardId, count, ct).AsTask();
+        long total = await ranks.CountAsync(boardId, ct);
+        return Outcome<LeaderboardPage>.Ok(await PageAsync(board, total, await top, null, ct));
     }
 
     public async Task<Outcome<LeaderboardPage>> AroundAsync(long playerId, string boardId, int? n, CancellationToken ct)
@@ -95,8 +97,10 @@ public sealed class Games(ServerSettings settings, GroupCommitter writer, IRankS
         if (Board(boardId) is not { } board) return Outcome<LeaderboardPage>.Refuse(404, ErrorCodes.NotFound, $"there is no leaderboard {boardId}");
         int count = n ?? 5;
         if (count is < 0 or > WireLimits.MaxAround) return Outcome<LeaderboardPage>.Refuse(400, ErrorCodes.BadRequest, $"n must be 0 to {WireLimits.MaxAround}");
-        var around = await ranks.AroundAsync(boardId, playerId, count, ct);
-        return Outcome<LeaderboardPage>.Ok(await PageAsync(board, await ranks.CountAsync(boardId, ct), around.Entries, around.Me, ct));
+        var aroundTask = ranks.AroundAsync(boardId, playerId, count, ct).AsTask();
+        long total = await ranks.CountAsync(boardId, ct);
+        var around = await aroundTask;
+        return Outcome<LeaderboardPage>.Ok(await PageAsync(board, total, around.Entries, around.Me, ct));
     }
 
     public async Task<Outcome<ProfilesAnswer>> ProfilesAsync(ProfilesRequest? req, CancellationToken ct)

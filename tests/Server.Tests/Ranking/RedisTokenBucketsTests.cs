@@ -12,13 +12,15 @@ public sealed class RedisTokenBucketsTests
         {
             var a = new RedisTokenBuckets(TestRedis.Connection, prefix);
             var b = new RedisTokenBuckets(TestRedis.Connection, prefix);
-            // A burst of 4 at 10 a second, taken turn about from two instances.
+            // A burst of 4 at one token in 100 s, taken turn about from two instances.
             var taken = new List<bool>();
-            for (int i = 0; i < 6; i++) taken.Add(await (i % 2 == 0 ? a : b).TryTakeAsync(("player:7", 10, 4)));
+            for (int i = 0; i < 6; i++) taken.Add(await (i % 2 == 0 ? a : b).TryTakeAsync(("player:7", 0.01, 4)));
             Assert.Equal([true, true, true, true, false, false], taken);
-            Assert.True(await a.TryTakeAsync(("player:8", 10, 4)), "another key has its own bucket");
-            await Task.Delay(250);
-            Assert.True(await b.TryTakeAsync(("player:7", 10, 4)), "a token came back after 100 ms");
+            Assert.True(await a.TryTakeAsync(("player:8", 0.01, 4)), "another key has its own bucket");
+            // At 10 a second a token is back well within 300 ms.
+            Assert.True(await a.TryTakeAsync(("player:9", 10, 1)));
+            await Task.Delay(300);
+            Assert.True(await b.TryTakeAsync(("player:9", 10, 1)), "a token came back");
         }
         finally { await TestRedis.DropAsync(prefix); }
     }

@@ -28,8 +28,10 @@ public static class TestRedis
     public static async Task DropAsync(string prefix)
     {
         var server = Connection.GetServers()[0];
-        var db = Connection.GetDatabase();
-        await foreach (var key in server.KeysAsync(pattern: prefix + "*")) await db.KeyDeleteAsync(key);
+        var keys = new List<RedisKey>();
+        await foreach (var key in server.KeysAsync(pattern: prefix + "*")) keys.Add(key);
+        // All at once, as a Redis restart loses them: a store that looked in between would see half a board.
+        if (keys.Count > 0) await Connection.GetDatabase().KeyDeleteAsync([.. keys]);
     }
 }
 
