@@ -25,6 +25,7 @@ sealed class BoardRenderer(TextPainter text)
     static readonly Color Warn = RaylibSpace.Color(Palette.AccentRed);
     static readonly Color Done = RaylibSpace.Color(Palette.AccentGreen);
     static readonly Color Outline = new(10, 12, 20, 220);
+    static readonly string[] MedalDigits = ["1", "2", "3"];
     static readonly Color[] Medals = [RaylibSpace.Color(Palette.Gold), RaylibSpace.Color(Palette.Silver), RaylibSpace.Color(Palette.Bronze)];
 
     // Fitted texts by (text, pixel width, pixel size): drawn every frame, shortened once.
@@ -104,7 +105,7 @@ sealed class BoardRenderer(TextPainter text)
         var foot = new Rectangle(p.X + 36 * k, p.Y + p.Height - FooterHeight * k, p.Width - 72 * k, FooterHeight * k - 12 * k);
         string note = board.State == OverlayBoardState.Offline && board.Rows.Count == 0 ? "" : board.Note;
         if (note.Length > 0)
-            text.Draw(Fit(note, foot.Width, 28 * k), foot, 28 * k, TextAlign.Center, TextVAlign.Middle,
+            text.Draw(Wrap(note, foot.Width, 28 * k), foot, 28 * k, TextAlign.Center, TextVAlign.Middle,
                 board.State == OverlayBoardState.Offline ? Warn : Muted);
     }
 
@@ -152,7 +153,7 @@ sealed class BoardRenderer(TextPainter text)
                 Raylib.DrawRing(c, 34 * k, 46 * k, turn, turn + 270, 32, Accent);
                 heading = "Loading…";
                 detail = board.Note;
-                c.Y += 70 * k;
+                c.Y += 100 * k;
                 break;
             case OverlayBoardState.Offline:
                 heading = "Offline";
@@ -171,8 +172,8 @@ sealed class BoardRenderer(TextPainter text)
         var head = new Rectangle(body.X, c.Y - 40 * k, body.Width, 80 * k);
         text.Draw(Fit(heading, body.Width, 56 * k), head, 56 * k, TextAlign.Center, TextVAlign.Middle, colour, outline: Outline, outlineWidth: 2 * k);
         if (detail.Length > 0)
-            text.Draw(Fit(detail, body.Width, 32 * k), new Rectangle(body.X, c.Y + 50 * k, body.Width, 60 * k), 32 * k,
-                TextAlign.Center, TextVAlign.Middle, Muted);
+            text.Draw(Wrap(detail, body.Width, 32 * k), new Rectangle(body.X, c.Y + 50 * k, body.Width, 90 * k), 32 * k,
+                TextAlign.Center, TextVAlign.Top, Muted);
     }
 
     void DrawLeaderboard(OverlayBoard board, Rectangle body)
@@ -215,17 +216,16 @@ sealed class BoardRenderer(TextPainter text)
         var rankBox = inner with { Y = inner.Y + 44 * k, Height = big * 1.1f };
         text.Draw(Fit(me.RankText, inner.Width, big), rankBox, big, TextAlign.Center, TextVAlign.Middle, Accent, outline: Outline, outlineWidth: 3 * k);
         float y = rankBox.Y + rankBox.Height;
-        string of = board.PlayerCount > 0 ? $"{me.ScoreText} points · {board.PlayerCountText}" : $"{me.ScoreText} points";
-        text.Draw(Fit(of, inner.Width, 30 * k), inner with { Y = y, Height = 44 * k }, 30 * k, TextAlign.Center, TextVAlign.Middle, Ink);
+        text.Draw(Fit(board.Standing, inner.Width, 30 * k), inner with { Y = y, Height = 44 * k }, 30 * k, TextAlign.Center, TextVAlign.Middle, Ink);
         y += 60 * k;
-        IReadOnlyList<OverlayRow> rows = board.Around.Count > 0 ? board.Around : [me];
-        if (board.Around.Count == 0 && me.Rank <= board.Rows.Count)
+        if (board.Around.Count == 0)
         {
-            text.Draw(Fit("You are in the top rows!", inner.Width, 30 * k), inner with { Y = y, Height = 44 * k }, 30 * k, TextAlign.Center, TextVAlign.Middle, Done);
+            if (me.Rank <= board.Rows.Count)
+                text.Draw(Fit("You are in the top 10!", inner.Width, 30 * k), inner with { Y = y, Height = 44 * k }, 30 * k, TextAlign.Center, TextVAlign.Middle, Done);
             return;
         }
-        float h = MathF.Min(rowH, (inner.Y + inner.Height - y) / Math.Max(1, rows.Count));
-        DrawRows(rows, inner with { Y = y, Height = inner.Y + inner.Height - y }, h);
+        float h = MathF.Min(rowH, (inner.Y + inner.Height - y) / board.Around.Count);
+        DrawRows(board.Around, inner with { Y = y, Height = inner.Y + inner.Height - y }, h);
     }
 
     void DrawRows(IReadOnlyList<OverlayRow> rows, Rectangle area, float rowH, int fromRank = 0)
@@ -247,7 +247,7 @@ sealed class BoardRenderer(TextPainter text)
             {
                 var c = new Vector2(rankBox.X + r.Height * 0.5f, r.Y + r.Height * 0.5f);
                 Raylib.DrawCircleV(c, r.Height * 0.36f, Medals[row.Rank - 1]);
-                text.Draw(row.RankText.TrimStart('#'), new Rectangle(c.X - r.Height * 0.4f, r.Y, r.Height * 0.8f, r.Height), size * 0.9f,
+                text.Draw(MedalDigits[row.Rank - 1], new Rectangle(c.X - r.Height * 0.4f, r.Y, r.Height * 0.8f, r.Height), size * 0.9f,
                     TextAlign.Center, TextVAlign.Middle, InkDark);
             }
             else text.Draw(Fit(row.RankText, rankBox.Width, size), rankBox, size, TextAlign.Left, TextVAlign.Middle, row.IsPlayer ? InkDark : Muted);
@@ -289,6 +289,29 @@ sealed class BoardRenderer(TextPainter text)
             if (f > 0) Raylib.DrawRectangleRounded(bar with { Width = MathF.Max(bar.Height, bar.Width * f) }, 0.5f, 8, Tab);
             text.Draw(row.ScoreText, bar, size * 0.8f, TextAlign.Center, TextVAlign.Middle, Ink);
         }
+    }
+
+    /// <summary>
+    /// A sentence on up to two lines, broken between words; what still does not fit is cut with an ellipsis.
+    /// </summary>
+    string Wrap(string s, float width, float size)
+    {
+        if (s.Length == 0 || width <= 0) return "";
+        var key = (s, (int)width, -(int)size);
+        if (fitted.TryGetValue(key, out string? done)) return done;
+        string result = Fit(s, width, size);
+        if (result != s)
+        {
+            // The longest first line that fits, the rest on the second.
+            for (int cut = s.LastIndexOf(' '); cut > 0; cut = s.LastIndexOf(' ', cut - 1))
+            {
+                if (text.Measure(s[..cut], size).X > width) continue;
+                result = s[..cut] + "\n" + Fit(s[(cut + 1)..], width, size);
+                break;
+            }
+        }
+        fitted[key] = result;
+        return result;
     }
 
     /// <summary>The text as it fits in a width at a size: whole, or cut with an ellipsis.</summary>

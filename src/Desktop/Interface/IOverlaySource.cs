@@ -28,7 +28,8 @@ public sealed record OverlayBoard(string Title, IReadOnlyList<OverlayRow> Rows)
     /// <summary>The player's own record, or null when they have none on this board.</summary>
     public OverlayRow? Player { get; init; }
     public long PlayerCount { get; init; }
-    public string PlayerCountText { get; init; } = "";
+    /// <summary>The player's points and how many are on the board, e.g. "4,321 points · 15 players".</summary>
+    public string Standing { get; init; } = "";
     /// <summary>Under the title: where the board lives.</summary>
     public string Subtitle { get; init; } = "";
     public string Note { get; init; } = "";

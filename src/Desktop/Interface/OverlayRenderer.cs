@@ -108,6 +108,13 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
         if (source.Ad is null && source.Link is not null) CopyLink();
     }
 
+    /// <summary>Tab, or the arrow toward the other tab: from the leaderboard to the achievements and back.</summary>
+    public void SwitchBoard(OverlayBoardKind? toward = null)
+    {
+        if (source.Ad is not null || source.Link is not null || source.Board is not { CanSwitch: true } board) return;
+        if (toward is null || toward != board.Kind) source.SwitchBoard();
+    }
+
     /// <summary>The back key: closes the link dialog or the leaderboard, or the ad once it may be closed.</summary>
     public void Back()
     {
@@ -163,7 +170,8 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
 
     void DrawAd(OverlayAd ad, Vector2 pointer)
     {
-        Raylib.DrawRectangle(0, 0, width, height, Dark);
+        // Opaque: a full-screen ad hides the game and its banners entirely.
+        Raylib.DrawRectangle(0, 0, width, height, Dark with { A = 255 });
         string kind = ad.Heading.Length > 0 ? ad.Heading : ad.Kind == OverlayAdKind.RewardedVideo ? "Rewarded video" : "Advertisement";
         var layout = AdLayout.Place(width, height);
         float s = layout.Scale;

@@ -9,7 +9,7 @@ sealed class ServicesOverlays(LocalServices services, Notice notice) : IOverlayS
     OverlayBoard? board;
     object? boardSource;
 
-    public string? Notice => notice.Text;
+    public string? Notice => notice.Text ?? services.GamesServices.Notice;
 
     public OverlayAd? Ad => services.Overlays.Active is { } a
         ? new OverlayAd(a.Kind == AdOverlayKind.Interstitial ? OverlayAdKind.Interstitial : OverlayAdKind.RewardedVideo,
@@ -60,7 +60,9 @@ sealed class ServicesOverlays(LocalServices services, Notice notice) : IOverlayS
             Around = around,
             Player = s.PlayerRow is { } me ? Row(me) : null,
             PlayerCount = s.PlayerCount,
-            PlayerCountText = PlayerCount(s.PlayerCount),
+            Standing = s.PlayerRow is { } mine
+                ? s.PlayerCount > 0 ? $"{mine.ScoreText} points · {PlayerCount(s.PlayerCount)}" : $"{mine.ScoreText} points"
+                : "",
             Subtitle = s.IsLocal ? "On this computer" : s.PlayerCount > 0 ? "Global · " + PlayerCount(s.PlayerCount) : "Global",
             Note = s.Note,
             CanSwitch = true,
@@ -72,7 +74,7 @@ sealed class ServicesOverlays(LocalServices services, Notice notice) : IOverlayS
         {
             Kind = OverlayBoardKind.Achievements,
             State = State(s.State),
-            Subtitle = s.IsLocal ? "On this computer" : "",
+            Subtitle = s.IsLocal ? "On this computer" : "Your progress",
             Note = s.Note,
             CanSwitch = canSwitch,
         };

@@ -15,6 +15,9 @@ public interface IGamesClient : IGamesServices, IDisposable
 
     bool IsScreenOpen { get; }
 
+    /// <summary>A short message of the client's own sign-in flow for the player (its server cannot be reached), or null.</summary>
+    string? Notice { get; }
+
     /// <summary>The player left the leaderboard or achievements screen.</summary>
     void CloseScreen();
 

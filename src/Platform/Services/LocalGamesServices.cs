@@ -101,6 +101,9 @@ public sealed class LocalGamesServices : IGamesClient
     public AchievementsScreen? OpenAchievementsScreen { get; private set; }
     public bool IsScreenOpen => OpenScreen is not null || OpenAchievementsScreen is not null;
 
+    /// <summary>The local profile always signs in: nothing to tell.</summary>
+    public string? Notice => null;
+
     public void Configure() => IsConfigured = true;
 
     public void Activate()

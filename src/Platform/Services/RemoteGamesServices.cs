@@ -55,6 +55,14 @@ public sealed partial class RemoteGamesServices : IGamesClient
 
     sealed record Session(string PlayerId, string Name, string Token, DateTimeOffset ExpiresAt);
 
+    public const string OfflineNotice = "The leaderboard server cannot be reached right now.";
+    public const string BusyNotice = "The leaderboard server is busy. Try again in a moment.";
+    public const string RefusedNotice = "The leaderboard server did not accept this computer's sign-in.";
+    const double NoticeSeconds = 4;
+    readonly Interface.Notice notice = new();
+
+    public string? Notice => notice.Text;
+
     public RemoteGamesServices(RemoteGamesOptions options, string dataDirectory, Log log, IDevice? device = null, TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -156,6 +164,9 @@ public sealed partial class RemoteGamesServices : IGamesClient
                 if (refused) log.Warning($"games: the server refused this device's sign-in: {r.Reason}");
                 else if (r.Ok) log.Warning("games: the server's sign-in answer is incomplete");
                 Failed(r.Ok || refused ? r with { Outcome = CallOutcome.Refused } : r);
+                // Someone asked for this sign-in (a screen, a submit): the player hears why nothing happens.
+                if (signInWaiters.Count > 0)
+                    notice.Show(refused ? RefusedNotice : r.Outcome == CallOutcome.Busy ? BusyNotice : OfflineNotice, NoticeSeconds);
             }
             var waiting = signInWaiters.ToArray();
             signInWaiters.Clear();
@@ -425,6 +436,7 @@ public sealed partial class RemoteGamesServices : IGamesClient
     {
         if (disposed) return;
         while (arrived.TryDequeue(out Action? action)) queue.Post(action);
+        notice.Update(realDeltaSeconds);
         queue.RunPending(realDeltaSeconds);
         if (queue.Now >= nextCheck)
         {
@@ -557,6 +569,5 @@ public sealed partial class RemoteGamesServices : IGamesClient
         stopping.Cancel();
         store.Dispose();
         api.Dispose();
-        stopping.Dispose();
     }
 }

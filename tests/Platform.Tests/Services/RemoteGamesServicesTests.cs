@@ -94,6 +94,25 @@ public sealed class RemoteGamesServicesTests : DataFolderTest
         if (trouble == "422") Assert.Contains(Warnings, w => w.Contains("refused the total 1234", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(200, "{not json")]
+    [InlineData(200, "")]
+    [InlineData(200, "null")]
+    [InlineData(200, "{\"leaderboardId\":5}")]
+    [InlineData(302, "", "Location: http://127.0.0.1:9/\r\n")]
+    [InlineData(200, "big")]
+    public void AnAnswerThatIsNotTheWires_CountsAsNoAnswer_AndTheTotalIsKept(int status, string body, string? headers = null)
+    {
+        var c = SignedIn(Client());
+        server.AnswerWith(status, body == "big" ? "[" + new string(' ', 2 << 20) + "]" : body, headers);
+        Assert.False(Report(c, 77));
+        Assert.Equal(77, c.PendingScore(Board));
+        Assert.Equal(GamesConnection.Offline, c.Connection);
+
+        server.Heal();
+        Assert.True(Pump(c, () => c.PendingScore(Board) is null));
+    }
+
     [Fact]
     public void AKeptTotal_OutlivesTheGame_AndTheNextRunSendsIt_AsTheSamePlayer()
     {
@@ -266,6 +285,13 @@ public sealed class RemoteGamesServicesTests : DataFolderTest
         Assert.False(ok);
         Assert.Equal(GamesConnection.Offline, c.Connection);
         Assert.Empty(server.Requests);
+        Assert.Equal(RemoteGamesServices.OfflineNotice, c.Notice);
+        c.Update(5);
+        Assert.Null(c.Notice);
+        // The client's own quiet retries tell nobody.
+        c.Update(2);
+        c.Update(0);
+        Assert.Null(c.Notice);
 
         // The network comes back: the client signs itself in.
         device.Reachability = NetworkReachability.ViaLocalAreaNetwork;
