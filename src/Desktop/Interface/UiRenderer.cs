@@ -41,18 +41,10 @@ sealed class UiRenderer(TextPainter text, Renderer3D world)
         hover = engine.Ui.Blocked || !interactive ? null : engine.Ui.HitTest(engine.Input.PointerPosition);
         selectedNow = interactive && engine.Ui.SelectionVisible ? engine.Ui.Selected : null;
 
+        // The interface's one layer order, the hit test's too; copied, as the next hit test refills it.
         canvases.Clear();
-        var all = engine.Ui.Canvases;
-        for (int i = 0; i < all.Count; i++)   // indexed: an interface's enumerator would allocate every frame
-            if (all[i] is { Enabled: true, IsRemoved: false } c && c.Owner.ActiveInHierarchy) canvases.Add(c);
-        // Stable by sort order: equal orders keep the order they were made in.
-        for (int i = 1; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            int j = i - 1;
-            while (j >= 0 && canvases[j].SortOrder > c.SortOrder) { canvases[j + 1] = canvases[j]; j--; }
-            canvases[j + 1] = c;
-        }
+        var layers = engine.Ui.Layers();
+        for (int i = 0; i < layers.Count; i++) canvases.Add(layers[i]);   // indexed: an interface's enumerator would allocate
         var screenCentre = new Vector2(engine.Screen.Width, engine.Screen.Height) * 0.5f;
         foreach (var c in canvases) Visit(c.Owner, c.Owner, Xf.Identity, 1f, screenCentre);
     }
@@ -60,7 +52,7 @@ sealed class UiRenderer(TextPainter text, Renderer3D world)
     void Visit(SceneObject o, SceneObject root, Xf xf, float dim, Vector2 parentCentre)
     {
         if (!o.ActiveSelf || o.IsRemoved) return;
-        if (o != root && o.Get<Canvas>() is { Enabled: true }) return;   // drawn as a canvas of its own
+        if (UiSystem.IsOwnLayer(o, root)) return;   // drawn as a canvas of its own
         var rect = o.Get<UiRect>();
         if (rect is not null && rect.Enabled)
         {

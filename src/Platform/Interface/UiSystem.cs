@@ -20,6 +20,32 @@ public sealed partial class UiSystem
     internal void Unregister(Canvas c) => canvases.Remove(c);
     public IReadOnlyList<Canvas> Canvases => canvases;
 
+    readonly List<Canvas> layers = new();
+
+    /// <summary>
+    /// The canvases bottom to top, the one order both drawing and the hit test use: active and enabled ones, by sort
+    /// order, equal orders in the order they were made. A canvas inside another's hierarchy is a layer of its own and is
+    /// left out of its parent's walk (<see cref="IsOwnLayer"/>). The list is reused: read it before the next call.
+    /// </summary>
+    public IReadOnlyList<Canvas> Layers()
+    {
+        layers.Clear();
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i] is { Enabled: true, IsRemoved: false } c && c.Owner.ActiveInHierarchy) layers.Add(c);
+        // Stable insertion sort: few canvases, mostly in order, and no allocation.
+        for (int i = 1; i < layers.Count; i++)
+        {
+            var c = layers[i];
+            int j = i - 1;
+            while (j >= 0 && layers[j].SortOrder > c.SortOrder) { layers[j + 1] = layers[j]; j--; }
+            layers[j + 1] = c;
+        }
+        return layers;
+    }
+
+    /// <summary>An object below a layer's root that is a canvas of its own: the walk of <paramref name="root"/> skips it.</summary>
+    public static bool IsOwnLayer(SceneObject o, SceneObject root) => o != root && o.Get<Canvas>() is { Enabled: true };
+
     /// <summary>When true (an ad overlay is up) the game's interface gets no pointer input.</summary>
     public bool Blocked { get; set; }
 
@@ -82,18 +108,14 @@ public sealed partial class UiSystem
     public Component? HitTest(Vector2 pixel)
     {
         Component? top = null;
-        canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
-        foreach (var c in canvases)
-        {
-            if (!c.Enabled || !c.Owner.ActiveInHierarchy) continue;
-            Visit(c.Owner, pixel, ref top);
-        }
+        var order = Layers();
+        for (int i = 0; i < order.Count; i++) Visit(order[i].Owner, order[i].Owner, pixel, ref top);
         return top;
     }
 
-    void Visit(SceneObject o, Vector2 pixel, ref Component? top)
+    void Visit(SceneObject o, SceneObject root, Vector2 pixel, ref Component? top)
     {
-        if (!o.ActiveSelf) return;
+        if (!o.ActiveSelf || IsOwnLayer(o, root)) return;
         var rect = o.Get<UiRect>();
         if (rect is not null)
         {
@@ -112,7 +134,7 @@ public sealed partial class UiSystem
                 }
             }
         }
-        for (int i = 0; i < o.ChildCount; i++) Visit(o.GetChild(i), pixel, ref top);
+        for (int i = 0; i < o.ChildCount; i++) Visit(o.GetChild(i), root, pixel, ref top);
     }
 
     public bool IsPointerOverInterface() => !Blocked && HitTest(engine.Input.PointerPosition) is not null;
