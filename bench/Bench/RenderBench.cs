@@ -290,13 +290,20 @@ public static partial class RenderBench
                 if (line is null) { Console.Error.WriteLine("The program ended before its first frame.\n" + err.Result); return 1; }
                 if (line.StartsWith("first_frame", StringComparison.Ordinal)) break;
             }
-            _ = p.StandardOutput.ReadToEndAsync();
+            long shown = 0;
+            var reader = Task.Run(() =>
+            {
+                for (string? line = p.StandardOutput.ReadLine(); line is not null; line = p.StandardOutput.ReadLine())
+                    if (line.StartsWith("frames=", StringComparison.Ordinal)) Interlocked.Exchange(ref shown, long.Parse(line[7..], CultureInfo.InvariantCulture));
+            });
             Thread.Sleep(TimeSpan.FromSeconds(Settle));
             var before = ThreadTimes(p.Id);
+            long framesBefore = Interlocked.Read(ref shown);
             var clock = Stopwatch.StartNew();
             Thread.Sleep(TimeSpan.FromSeconds(Sample));
             var after = ThreadTimes(p.Id);
             double wall = clock.Elapsed.TotalSeconds;
+            long frames = Interlocked.Read(ref shown) - framesBefore;
             double total = 0, raster = 0;
             var byName = new Dictionary<string, double>();
             foreach (var (tid, (name, ticks)) in after)
@@ -311,6 +318,8 @@ public static partial class RenderBench
             var inv = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Format(inv, "menu_idle_cpu_cores={0:F2}", total));
             Console.WriteLine(string.Format(inv, "menu_idle_rasteriser_cores={0:F2} menu_idle_our_cores={1:F2}", raster, total - raster));
+            // Under load the frame rate may fall short of the cap: the CPU a frame costs tells builds apart all the same.
+            Console.WriteLine(string.Format(inv, "menu_idle_fps={0:F1} menu_idle_cpu_ms_per_frame={1:F2}", frames / wall, frames > 0 ? total * wall * 1000 / frames : 0));
             foreach (var (name, used) in byName.OrderByDescending(kv => kv.Value).Where(kv => kv.Value >= 0.01))
                 Console.WriteLine(string.Format(inv, "  threads {0} cores={1:F2}", name, used));
             return 0;

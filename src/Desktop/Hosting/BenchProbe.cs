@@ -9,7 +9,7 @@ namespace GulpCity.Desktop.Hosting;
 /// <summary>
 /// Measuring hooks for the render benchmark, switched on by GULP_CITY_BENCH (not a player's option):
 /// <c>match:FILE</c> writes every frame's match time and duration from the start of the match to its end, then quits;
-/// <c>first</c> prints "first_frame" once the first frame is shown; <c>raw:S1,S2,…</c> freezes the match at those match seconds and times the game's own frame against a plain raylib
+/// <c>first</c> prints "first_frame" once the first frame is shown, then "frames=N" every 60 frames; <c>raw:S1,S2,…</c> freezes the match at those match seconds and times the game's own frame against a plain raylib
 /// draw of the same visible meshes (one DrawMesh each, raylib's default shader, same camera), then quits after the last.
 /// It watches the loop's frames; the match's course comes from the game through the host.
 /// </summary>
@@ -20,7 +20,7 @@ sealed class BenchProbe : IFrameObserver
     readonly string? matchFile;
     readonly double[] freezeAt = [];
     int nextFreeze;
-    bool announceFirst;
+    bool announceFirst, counting;
     double startedAt = -1;
     long lastEnd;
     readonly List<(double T, float Ms, int Drawn, float Step, float World, float Ui, float Swap, float Pace, char Part)> frames = new(1 << 14);
@@ -102,7 +102,10 @@ sealed class BenchProbe : IFrameObserver
         {
             Console.WriteLine("first_frame");
             announceFirst = false;
+            counting = matchFile is null && freezeAt.Length == 0 && tripDriver is null;
         }
+        // After the first frame alone, a running count, so a watcher can tell the frame rate.
+        if (counting && f.Index % 60 == 0) Console.WriteLine("frames=" + f.Index.ToString(CultureInfo.InvariantCulture));
         // From the end of the last frame, the pacer's wait included.
         float ms = (float)((f.EndAt - lastEnd) * 1000.0 / Stopwatch.Frequency);
         lastEnd = f.EndAt;
@@ -354,7 +357,9 @@ sealed class BenchProbe : IFrameObserver
 sealed class TripDriver(int trips)
 {
     const double MenuSeconds = 2, PlaySeconds = 8, ResultsSeconds = 3;
-    int done;
+    /// <summary>The menu is measured once it has settled: this many frames in (the last scene's meshes are gone by then).</summary>
+    const int MenuFrames = 150;
+    int done, framesIn;
     long since;
     string scene = "";
     bool asked;
@@ -364,10 +369,11 @@ sealed class TripDriver(int trips)
     {
         string active = engine.Scenes.ActiveSceneName;
         string stage = active + ":" + now;
-        if (stage != scene) { scene = stage; since = Stopwatch.GetTimestamp(); asked = false; }
+        if (stage != scene) { scene = stage; since = Stopwatch.GetTimestamp(); asked = false; framesIn = 0; }
+        framesIn++;
         if (asked || engine.Scenes.LoadPending) return false;
         double seconds = Stopwatch.GetElapsedTime(since).TotalSeconds;
-        if (now == MatchMoment.None && active == GameBridge.MenuScene && seconds >= MenuSeconds)
+        if (now == MatchMoment.None && active == GameBridge.MenuScene && seconds >= MenuSeconds && framesIn >= MenuFrames)
         {
             if (done > 0)
             {

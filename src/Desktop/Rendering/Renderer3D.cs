@@ -282,10 +282,20 @@ sealed class Renderer3D : IDisposable
             Raylib.EndTextureMode();
             backdropKey = key;
         }
-        Raylib.ClearBackground(RaylibSpace.Color(env.FogColor));
-        // A picture drawn into a texture is upside down.
-        Raylib.DrawTextureRec(backdrop.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Color.White);
+        // Copied as it is, colour and depth, so what the frame draws next is hidden behind the square as before.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, backdrop.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit | DepthBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
     }
+
+    const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+    const int ColorBufferBit = 0x4000, DepthBufferBit = 0x100;
+
+    // The binding declares no parameters for this one; raylib's own takes the two rectangles and the buffers.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     /// <summary>
     /// The background: with fog, a sky from its overhead colour down to the fog's at the horizon (the ground ends in
