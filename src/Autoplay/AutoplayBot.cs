@@ -84,7 +84,7 @@ public class AutoplayBot : Behaviour
 
     protected override void OnDeactivated()
     {
-        if (ball is not null) Joystick.Override = null;
+        if (ball is not null) Input.StickOverride = null;
     }
 
     protected override void OnFrame()
@@ -92,8 +92,8 @@ public class AutoplayBot : Behaviour
         if (WatchAds()) return;
         var match = GamePlayScript.instance;
         if (ball is null || match is null || match.IsRemoved) { Menu(); return; }
-        if (Screens(match)) { Joystick.Override = null; return; }
-        if (!GamePlayScript.isGameStart || GamePlayScript.isGameComplete || !ball.Enabled) { Joystick.Override = null; return; }
+        if (Screens(match)) { Input.StickOverride = null; return; }
+        if (!GamePlayScript.isGameStart || GamePlayScript.isGameComplete || !ball.Enabled) { Input.StickOverride = null; return; }
         if (!gathered) Gather(match);
         if (style == AutoplayStyle.Casual) SteerCasually();
         else Steer();
@@ -276,7 +276,7 @@ public class AutoplayBot : Behaviour
             want = sidestepTimer > 0.55f ? backoff : sidestep * 0.85f + want * 0.15f;
         }
 
-        Joystick.Override = want.LengthSquared() > 1e-6f ? Vector2.Normalize(want) : null;
+        Input.StickOverride = want.LengthSquared() > 1e-6f ? Vector2.Normalize(want) : null;
     }
 
     /// <summary>
@@ -297,7 +297,7 @@ public class AutoplayBot : Behaviour
             if (next != target) { target = next; progressClock = 0; closest = float.MaxValue; }
             aimNoise = ((float)choices.NextDouble() * 2 - 1) * 0.35f;
         }
-        if (target is null) { Joystick.Override = null; return; }
+        if (target is null) { Input.StickOverride = null; return; }
         Vector2 goal = Flat(target.Position);
         float dist = Vector2.Distance(me, goal);
         if (dist < closest - 0.75f) { closest = dist; progressClock = 0; }
@@ -310,7 +310,7 @@ public class AutoplayBot : Behaviour
         Vector2 want = Unit(goal - me);
         float c = MathF.Cos(aimNoise), s = MathF.Sin(aimNoise);
         want = new Vector2(want.X * c - want.Y * s, want.X * s + want.Y * c);
-        Joystick.Override = want.LengthSquared() > 1e-6f ? want : null;
+        Input.StickOverride = want.LengthSquared() > 1e-6f ? want : null;
     }
 
     /// <summary>The nearest thing the ball can swallow now, by straight-line distance.</summary>

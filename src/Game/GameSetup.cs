@@ -1,6 +1,7 @@
 using GulpCity.Game.Match;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Scenes;
+using GulpCity.Platform.Services;
 
 namespace GulpCity.Game;
 
@@ -15,12 +16,16 @@ public static class GameSetup
 
     /// <summary>
     /// Once per engine, before its first scene: the static operations find their engine here, whatever scene loads,
-    /// and money and scores are saved in the frame that changes them.
+    /// money and scores are saved in the frame that changes them, and the leaderboards know the player by the name
+    /// the menu stores.
     /// </summary>
     public static void Attach(Engine engine)
     {
         GameContext.Engine = engine;
         engine.Settings.SavesAtOnce = StoredKeys.IsSavedAtOnce;
+        Settings.PlayerOptions.Attach(engine);
+        if (engine.Services.GamesServices is IGamesClient games)
+            games.PlayerNameSource = () => engine.Settings.GetString(StoredKeys.PlayerName);
     }
 
     public static void ResetState() => ProcessState.Reset();

@@ -16,6 +16,7 @@ public static class ProcessState
     public static void Reset()
     {
         GameContext.Engine = null;
+        Settings.PlayerOptions.ResetStatics();
 
         // Match flow
         GamePlayScript.ResetStatics();

@@ -220,7 +220,7 @@ public sealed class Games(ServerSettings settings, GroupCommitter writer, IRankS
         {
             var entry = await ctx.Committer.Ranks.GetAsync(boardId, playerId)
                 ?? throw new InvalidOperationException("a submitted record is missing from the index");
-            bool taken = improved && ctx.Writes.Applied.TryGetValue(boardId, out var applied) && applied.Exists(r => r.PlayerId == playerId);
+            bool taken = improved && ctx.Taken(boardId, playerId);
             var r = entry.Record;
             Done.TrySetResult(Outcome<SubmitScoreAnswer>.Ok(new SubmitScoreAnswer(boardId, r.Score, Formatted(r.Score), entry.Rank, taken)));
         }

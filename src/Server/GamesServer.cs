@@ -22,6 +22,7 @@ public sealed class GamesServer : IAsyncDisposable
     public const string SqliteFileName = "games-server.db";
 
     WebApplication app = null!;
+    int disposed;
 
     GamesServer(ServerSettings settings, IStore store, IRankStore ranks)
     {
@@ -71,10 +72,12 @@ public sealed class GamesServer : IAsyncDisposable
     async Task RunAsync(TimeProvider clock, Action<ILoggingBuilder>? logging, CancellationToken ct)
     {
         await Store.MigrateAsync(ct);
-        await Store.LoadPlayersAsync(Directory.Set, ct);
         var boards = Settings.Leaderboards.ToDictionary(b => b.Id, StringComparer.Ordinal);
+        // Names and each board's records load side by side: most of a large store's start.
+        var loads = new List<Task> { Task.Run(() => Store.LoadPlayersAsync(Directory.Set, ct), ct) };
         foreach (var board in Settings.Leaderboards)
-            await Ranks.RebuildAsync(board, await Store.LoadRecordsAsync(board.Id, ct), ct);
+            loads.Add(Task.Run(async () => await Ranks.RebuildAsync(board, await Store.LoadRecordsAsync(board.Id, ct), ct), ct));
+        await Task.WhenAll(loads);
         long lastSequence = await Store.MaxSequenceAsync(ct);
         byte[] key = SigningKey.Load(Settings.TokenKey, Settings.DataDir);
 
@@ -124,6 +127,7 @@ public sealed class GamesServer : IAsyncDisposable
     /// <summary>Stops listening, lets the writer finish what it holds, closes the store.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) == 1) return;
         if (app is not null)
         {
             await app.StopAsync();

@@ -106,6 +106,7 @@ public sealed class ServerSettings
     public string? Problem()
     {
         if (Port is < 0 or > 65535) return $"port {Port} is out of range";
+        if (Listen != "localhost" && !System.Net.IPAddress.TryParse(Listen, out _)) return $"listen address '{Listen}' is not an IP address";
         if (TokenHours is <= 0 or > 24 * 30) return "token hours must be above 0 and at most 720";
         if (MaxBatch is < 1 or > 10_000) return "max batch must be 1 to 10000";
         var ids = new HashSet<string>(StringComparer.Ordinal);

@@ -16,7 +16,16 @@ public class DesktopOptionsTests
         Assert.Null(o.Frames);
         Assert.Equal(DesktopOptions.DefaultDataDirectory(), o.Start.DataDirectory);
         Assert.Equal((NetworkReachability.ViaLocalAreaNetwork, 1, null), (o.Start.Reachability, o.Start.Seed, o.Start.StartScene));
+        // No seed given: the start draws one, so every launch is a new match.
+        Assert.True(o.Start.DrawSeed);
+        Assert.False(o.Start.DebugLog);
     }
+
+    [Theory]
+    [InlineData("info", false)]
+    [InlineData("debug", true)]
+    public void Parse_ReadsTheLogLevel(string level, bool debug) =>
+        Assert.Equal(debug, DesktopOptions.Parse(["--log-level", level]).Options!.Start.DebugLog);
 
     [Fact]
     public void Parse_ReadsEveryOption_InBothSpellings()
@@ -35,7 +44,7 @@ public class DesktopOptionsTests
                 DataDirectory = "/tmp/gc data", Reachability = NetworkReachability.NotReachable, Seed = -42,
                 ScreenWidth = 800, ScreenHeight = 600, StartScene = "Level1", EchoLog = true,
             },
-            Fullscreen = true, Frames = 300, Screenshot = "out/shot.PNG", Autoplay = true,
+            Fullscreen = true, SizeGiven = true, Frames = 300, Screenshot = "out/shot.PNG", Autoplay = true,
         }, o);
     }
 
@@ -51,6 +60,22 @@ public class DesktopOptionsTests
         Assert.True(o!.Autoplay);
         Assert.Equal(style, o.Bot);
         Assert.Equal(scene, o.Start.StartScene);
+    }
+
+    [Theory]
+    // command line, build setting, the server used (null: the local board), whether a problem is told
+    [InlineData(null, null, null, false)]
+    [InlineData(null, "", null, false)]
+    [InlineData(null, "https://scores.example.com", "https://scores.example.com/", false)]
+    [InlineData("http://127.0.0.1:5080", "https://scores.example.com", "http://127.0.0.1:5080/", false)]
+    [InlineData(null, "http://scores.example.com", null, true)]
+    public void TheGamesServer_IsTheCommandLines_ElseTheBuilds_ElseNone(string? option, string? built, string? used, bool problem)
+    {
+        string[] args = option is null ? [] : ["--leaderboard-url", option];
+        var o = DesktopOptions.Parse(args).Options!;
+        var server = BuildSettings.GamesServer(o, built, out string? why);
+        Assert.Equal(used, server?.Server.AbsoluteUri);
+        Assert.Equal(problem, why is not null);
     }
 
     [Theory]
@@ -72,11 +97,16 @@ public class DesktopOptionsTests
     [InlineData("--frames expects", "--frames", "ten")]
     [InlineData("--frames expects", "--frames", "0")]
     [InlineData("--frames expects", "--frames", "-5")]
+    [InlineData("--log-level is info or debug", "--log-level", "verbose")]
+    [InlineData("--log-level needs a value", "--log-level")]
     [InlineData("--seed expects", "--seed", "1.5")]
     [InlineData("--seed expects", "--seed", "99999999999")]
     [InlineData("--data-dir needs a value", "--data-dir=")]
     [InlineData("--screenshot writes a PNG", "--screenshot", "shot.jpg")]
     [InlineData("--offline takes no value", "--offline=yes")]
+    [InlineData("--leaderboard-url needs a value", "--leaderboard-url")]
+    [InlineData("--leaderboard-url: 'http://scores.example.com' is plain http to another computer", "--leaderboard-url", "http://scores.example.com")]
+    [InlineData("--leaderboard-url: 'scores' is not", "--leaderboard-url=scores")]
     public void Parse_Refuses_WithAMessageNamingTheMistake(string expected, params string[] args)
     {
         var (o, error) = DesktopOptions.Parse(args);

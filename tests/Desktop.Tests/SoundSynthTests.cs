@@ -1,15 +1,17 @@
 using System.Buffers.Binary;
 using GulpCity.Desktop.Audio;
+using GulpCity.Platform.Audio;
 
 namespace GulpCity.Desktop.Tests;
 
 public class SoundSynthTests
 {
-    public static TheoryData<string> Names() => new(SoundSynth.Names);
+    // Every name the game can play: a name added without its sound fails here.
+    public static TheoryData<SoundName> Names() => new(Enum.GetValues<SoundName>());
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void Wav_IsAWellFormedPcmFile_ThatIsAudibleAndUnclipped(string name)
+    public void Wav_IsAWellFormedPcmFile_ThatIsAudibleAndUnclipped(SoundName name)
     {
         byte[] wav = SoundSynth.Wav(name);
         var s = wav.AsSpan();
@@ -25,11 +27,11 @@ public class SoundSynthTests
         Assert.InRange(data / 2.0 / SoundSynth.SampleRate, 0.02, 2.0);
     }
 
-    public static TheoryData<string> Tracks() => new(SoundSynth.Tracks);
+    public static TheoryData<TrackName> Tracks() => new(Enum.GetValues<TrackName>());
 
     [Theory]
     [MemberData(nameof(Tracks))]
-    public void Track_IsALoopOfSeveralSeconds_Audible_Unclipped_AndWithoutASeam(string name)
+    public void Track_IsALoopOfSeveralSeconds_Audible_Unclipped_AndWithoutASeam(TrackName name)
     {
         float[] t = SoundSynth.Track(name);
         Assert.InRange(t.Length / (double)SoundSynth.SampleRate, 4.0, 30.0);
@@ -40,14 +42,16 @@ public class SoundSynthTests
         for (int i = 1; i < t.Length; i++) steepest = MathF.Max(steepest, MathF.Abs(t[i] - t[i - 1]));
         Assert.True(MathF.Abs(t[0] - t[^1]) <= steepest, $"seam step {MathF.Abs(t[0] - t[^1])} above {steepest}");
         Assert.Equal(t, SoundSynth.Track(name));
-        Assert.NotEqual(SoundSynth.Track("menu"), SoundSynth.Track("match"));
+        Assert.NotEqual(SoundSynth.Track(TrackName.Menu), SoundSynth.Track(TrackName.Match));
     }
 
     [Fact]
-    public void Samples_FallBackToTheClick_ForUnknownNames_AndRepeatExactly()
+    public void Samples_AreOwnedByEachName_RefuseAnUndefinedOne_AndRepeatExactly()
     {
-        Assert.Equal(SoundSynth.Samples("click"), SoundSynth.Samples("no-such-sound"));
-        Assert.Equal(SoundSynth.Wav("blast"), SoundSynth.Wav("blast"));
+        Assert.Equal(Enum.GetValues<SoundName>().Length, Enum.GetValues<SoundName>().Select(n => Convert.ToBase64String(SoundSynth.Wav(n))).Distinct().Count());
+        Assert.Throws<ArgumentOutOfRangeException>(() => SoundSynth.Samples((SoundName)999));
+        Assert.Throws<ArgumentOutOfRangeException>(() => SoundSynth.Track((TrackName)999));
+        Assert.Equal(SoundSynth.Wav(SoundName.Blast), SoundSynth.Wav(SoundName.Blast));
     }
 
     [Fact]

@@ -428,3 +428,72 @@ public class ServerTests
         Assert.Contains(ServerSettings.GameBoardId, s.Problem(), StringComparison.Ordinal);
     }
 }
+
+public class HostingTests
+{
+    [Fact]
+    public async Task WithACertificate_ItServesHttps()
+    {
+        using var dir = new TempDir();
+        using var rsa = System.Security.Cryptography.RSA.Create(2048);
+        var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=127.0.0.1", rsa,
+            System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+        using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        string pfx = Path.Combine(dir.Path, "server.pfx");
+        await File.WriteAllBytesAsync(pfx, cert.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pfx, "pw"));
+
+        await using var t = await TestServer.StartAsync(s => { s.CertificatePath = pfx; s.CertificatePassword = "pw"; });
+        Assert.Equal("https", t.Server.BaseAddress.Scheme);
+        using var handler = new HttpClientHandler
+        {
+            ServerCertificateCustomValidationCallback = (_, c, _, _) => c?.Thumbprint == cert.Thumbprint,
+        };
+        using var https = new HttpClient(handler) { BaseAddress = t.Server.BaseAddress };
+        var page = await https.GetFromJsonAsync<LeaderboardPage>(Routes.Top(ServerSettings.GameBoardId, 1), WireJson.Options);
+        Assert.Equal(ServerSettings.GameBoardId, page!.LeaderboardId);
+    }
+
+    [Fact]
+    public async Task AConfiguredSigningKey_IsUsed_AndNoKeyFileIsWritten()
+    {
+        string key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        await using var a = await TestServer.StartAsync(s => s.TokenKey = key);
+        var session = await a.SignInAsync("device-1", TestServer.NewSecret());
+        Assert.False(File.Exists(Path.Combine(a.DataDir, Security.SigningKey.FileName)));
+        // Another server with the same key and the same store takes the token.
+        await a.Server.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        await using var b = await TestServer.StartAsync(s => s.TokenKey = key, dataDir: a.DataDir);
+        Assert.Equal(200, (await b.SubmitAsync(session.Token, 5)).Status);
+    }
+
+    [Theory]
+    [InlineData("c2hvcnQ=")]
+    [InlineData("not base64!")]
+    public async Task ABadSigningKeySetting_StopsTheStart_WithTheReason(string key)
+    {
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(s => s.TokenKey = key));
+        Assert.Contains("token key", e.Message, StringComparison.Ordinal);
+    }
+}
+
+public class PostgresServerTests
+{
+    [PostgresFact]
+    public async Task OnPostgres_ConcurrentSubmitsAreBatched_AndARestartRanksAsBefore()
+    {
+        await using var db = await PostgresTestDatabase.CreateAsync();
+        LeaderboardPage before;
+        await using (var t = await TestServer.StartAsync(s => s.Postgres = db.ConnectionString))
+        {
+            Assert.Equal("postgres", t.Server.Store.Kind);
+            var players = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => t.SignInAsync("device-" + i, TestServer.NewSecret(), "P" + i)));
+            var answers = await Task.WhenAll(players.SelectMany((p, i) => Enumerable.Range(1, 3).Select(k => t.SubmitAsync(p.Token, i % 5 * 10 + k))));
+            Assert.All(answers, a => Assert.Equal(200, a.Status));
+            before = (await t.CallAsync<LeaderboardPage>(HttpMethod.Get, Routes.Top(ServerSettings.GameBoardId, 100))).Answer!;
+            Assert.Equal(40, before.Count);
+        }
+        await using var again = await TestServer.StartAsync(s => s.Postgres = db.ConnectionString);
+        Assert.Equal(before.Entries, (await again.CallAsync<LeaderboardPage>(HttpMethod.Get, Routes.Top(ServerSettings.GameBoardId, 100))).Answer!.Entries);
+    }
+}

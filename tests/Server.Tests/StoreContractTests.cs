@@ -46,6 +46,24 @@ public abstract class StoreContract
         await again.DisposeAsync();
     }
 
+    protected async Task AStoreOfAnOlderVersion_IsBroughtUpToDate_KeepingItsData()
+    {
+        await using var db = await NewDatabaseAsync();
+        var store = (SqlStore)Open(db);
+        Assert.Equal(1, await store.MigrateAsync(upTo: 1));
+        long a = (await NewPlayers(store, "a"))[0];
+        await store.CommitAsync(Records("high", new RankedRecord(a, 7, 1, 1)), Boards);
+        await store.DisposeAsync();
+
+        var again = Open(db);
+        Assert.Equal(Migrations.All[^1].Version, await again.MigrateAsync());
+        Assert.Equal([new RankedRecord(a, 7, 1, 1)], await again.LoadRecordsAsync("high"));
+        // Version 2's unique sequence is in force.
+        long b = (await NewPlayers(again, "b"))[0];
+        await Assert.ThrowsAnyAsync<Exception>(() => again.CommitAsync(Records("high", new RankedRecord(b, 9, 1, 2)), Boards));
+        await again.DisposeAsync();
+    }
+
     protected async Task Players_Devices_AndNames_RoundTrip()
     {
         await using var db = await NewDatabaseAsync();
@@ -181,6 +199,7 @@ public sealed class SqliteStoreTests : StoreContract
     protected override IStore Open(IAsyncDisposable database) => new SqliteStore(Path.Combine(((Folder)database).Dir.Path, "t.db"));
 
     [Fact] public Task Migrations() => Migrations_RunOnce_AndAgainIsANoOp_KeepingData();
+    [Fact] public Task OlderVersion() => AStoreOfAnOlderVersion_IsBroughtUpToDate_KeepingItsData();
     [Fact] public Task Players() => Players_Devices_AndNames_RoundTrip();
     [Fact] public Task RecordsImprove() => Records_OnlyImprove_InTheBoardsOwnOrder();
     [Fact] public Task Achievements() => Achievements_ProgressOnlyRises_AndTheUnlockTimeStays();
@@ -195,6 +214,7 @@ public sealed class PostgresStoreTests : StoreContract
     protected override IStore Open(IAsyncDisposable database) => new PostgresStore(((PostgresTestDatabase)database).ConnectionString);
 
     [PostgresFact] public Task Migrations() => Migrations_RunOnce_AndAgainIsANoOp_KeepingData();
+    [PostgresFact] public Task OlderVersion() => AStoreOfAnOlderVersion_IsBroughtUpToDate_KeepingItsData();
     [PostgresFact] public Task Players() => Players_Devices_AndNames_RoundTrip();
     [PostgresFact] public Task RecordsImprove() => Records_OnlyImprove_InTheBoardsOwnOrder();
     [PostgresFact] public Task Achievements() => Achievements_ProgressOnlyRises_AndTheUnlockTimeStays();

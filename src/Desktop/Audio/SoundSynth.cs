@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using GulpCity.Platform.Audio;
 
 namespace GulpCity.Desktop.Audio;
 
@@ -7,32 +8,36 @@ public static class SoundSynth
 {
     public const int SampleRate = 22050;
 
-    public static readonly string[] Names = ["pop", "click", "coin", "blast", "countdown", "go", "kill", "lose", "win"];
+    /// <summary>The WAV bytes of a sound.</summary>
+    public static byte[] Wav(SoundName name) => ToWav(Samples(name));
 
-    /// <summary>The WAV bytes of a named sound; unknown names get the click.</summary>
-    public static byte[] Wav(string name) => ToWav(Samples(name));
-
-    public static float[] Samples(string name) => name switch
+    /// <summary>A sound's samples; a name without a sound of its own throws (a test covers every name).</summary>
+    public static float[] Samples(SoundName name) => name switch
     {
-        "pop" => Sweep(0.13f, 620f, 180f, 0.9f, Wave.Sine, decay: 18f),
-        "coin" => Concat(Tone(0.07f, 988f, 0.55f, Wave.Square, decay: 6f), Tone(0.22f, 1319f, 0.55f, Wave.Square, decay: 9f)),
-        "blast" => Noise(0.6f, 0.95f, decay: 6f, smoothing: 0.12f, seed: 7),
-        "countdown" => Tone(0.16f, 660f, 0.7f, Wave.Triangle, decay: 8f),
-        "go" => Mix(Tone(0.42f, 880f, 0.55f, Wave.Triangle, decay: 4f), Tone(0.42f, 1320f, 0.25f, Wave.Sine, decay: 5f)),
-        "kill" => Mix(Sweep(0.42f, 420f, 70f, 0.7f, Wave.Saw, decay: 5f), Noise(0.3f, 0.35f, decay: 10f, smoothing: 0.3f, seed: 3)),
-        "lose" => Concat(Tone(0.22f, 392f, 0.6f, Wave.Triangle, decay: 3f), Tone(0.22f, 330f, 0.6f, Wave.Triangle, decay: 3f), Tone(0.45f, 262f, 0.6f, Wave.Triangle, decay: 3f)),
-        "win" => Concat(Tone(0.12f, 523f, 0.55f, Wave.Square, decay: 4f), Tone(0.12f, 659f, 0.55f, Wave.Square, decay: 4f),
+        SoundName.Pop => Sweep(0.13f, 620f, 180f, 0.9f, Wave.Sine, decay: 18f),
+        SoundName.Coin => Concat(Tone(0.07f, 988f, 0.55f, Wave.Square, decay: 6f), Tone(0.22f, 1319f, 0.55f, Wave.Square, decay: 9f)),
+        SoundName.Blast => Noise(0.6f, 0.95f, decay: 6f, smoothing: 0.12f, seed: 7),
+        SoundName.Countdown => Tone(0.16f, 660f, 0.7f, Wave.Triangle, decay: 8f),
+        SoundName.Go => Mix(Tone(0.42f, 880f, 0.55f, Wave.Triangle, decay: 4f), Tone(0.42f, 1320f, 0.25f, Wave.Sine, decay: 5f)),
+        SoundName.Kill => Mix(Sweep(0.42f, 420f, 70f, 0.7f, Wave.Saw, decay: 5f), Noise(0.3f, 0.35f, decay: 10f, smoothing: 0.3f, seed: 3)),
+        SoundName.Lose => Concat(Tone(0.22f, 392f, 0.6f, Wave.Triangle, decay: 3f), Tone(0.22f, 330f, 0.6f, Wave.Triangle, decay: 3f), Tone(0.45f, 262f, 0.6f, Wave.Triangle, decay: 3f)),
+        SoundName.Win => Concat(Tone(0.12f, 523f, 0.55f, Wave.Square, decay: 4f), Tone(0.12f, 659f, 0.55f, Wave.Square, decay: 4f),
             Tone(0.12f, 784f, 0.55f, Wave.Square, decay: 4f), Tone(0.4f, 1047f, 0.55f, Wave.Square, decay: 3f)),
-        _ => Click(),
+        // A dull knock: something too big to swallow yet.
+        SoundName.Bump => Mix(Sweep(0.16f, 170f, 80f, 0.85f, Wave.Sine, decay: 16f), Noise(0.07f, 0.3f, decay: 35f, smoothing: 0.4f, seed: 11)),
+        SoundName.Click => Click(),
+        _ => throw new ArgumentOutOfRangeException(nameof(name), name, "no sound is made for this name"),
     };
 
-    /// <summary>The background loops: a sunny one for the menu, a driving one for the match.</summary>
-    public static readonly string[] Tracks = ["menu", "match"];
+    /// <summary>The WAV bytes of a background loop. The end joins the start without a seam.</summary>
+    public static byte[] TrackWav(TrackName name) => ToWav(Track(name));
 
-    /// <summary>The WAV bytes of a named loop (the menu's for unknown names). The end joins the start without a seam.</summary>
-    public static byte[] TrackWav(string name) => ToWav(Track(name));
-
-    public static float[] Track(string name) => name == "match" ? MatchLoop() : MenuLoop();
+    public static float[] Track(TrackName name) => name switch
+    {
+        TrackName.Menu => MenuLoop(),
+        TrackName.Match => MatchLoop(),
+        _ => throw new ArgumentOutOfRangeException(nameof(name), name, "no loop is made for this name"),
+    };
 
     // Notes are MIDI numbers, one per eighth; 0 is a rest, and a note rings until the next one in its voice.
     static float[] MenuLoop()

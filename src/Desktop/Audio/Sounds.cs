@@ -14,12 +14,12 @@ sealed unsafe class Sounds : IAudio, IDisposable
     /// <summary>The loops sit under the effects.</summary>
     const float MusicLevel = 0.45f;
 
-    readonly Dictionary<string, (Sound Main, Sound[] Aliases)> sounds = new();
-    readonly Dictionary<string, int> next = new();
+    readonly Dictionary<SoundName, (Sound Main, Sound[] Aliases)> sounds = new();
+    readonly Dictionary<SoundName, int> next = new();
     // raylib streams a loop from its WAV bytes as it plays, so they stay pinned until the loop is unloaded.
-    readonly Dictionary<string, (Raylib_cs.Music Stream, GCHandle Bytes)> tracks = new();
-    float master = 1f;
-    string? playing;
+    readonly Dictionary<TrackName, (Raylib_cs.Music Stream, GCHandle Bytes)> tracks = new();
+    float master = 1f, music = 1f, effects = 1f;
+    TrackName? playing;
     bool paused;
 
     public Sounds()
@@ -38,7 +38,7 @@ sealed unsafe class Sounds : IAudio, IDisposable
             DeviceReady = false;
         }
         if (!DeviceReady) return;
-        foreach (string name in SoundSynth.Names)
+        foreach (var name in Enum.GetValues<SoundName>())
         {
             Wave wave = Raylib.LoadWaveFromMemory(".wav", SoundSynth.Wav(name));
             Sound main = Raylib.LoadSoundFromWave(wave);
@@ -55,7 +55,7 @@ sealed unsafe class Sounds : IAudio, IDisposable
 
     public bool DeviceReady { get; }
     public int Loaded => sounds.Count;
-    public string? Music => playing;
+    public TrackName? Music => playing;
 
     public float MasterVolume
     {
@@ -67,6 +67,22 @@ sealed unsafe class Sounds : IAudio, IDisposable
         }
     }
 
+    public float MusicVolume
+    {
+        get => music;
+        set
+        {
+            music = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+            if (DeviceReady && playing is { } now && tracks.TryGetValue(now, out var t)) Raylib.SetMusicVolume(t.Stream, MusicLevel * music);
+        }
+    }
+
+    public float EffectsVolume
+    {
+        get => effects;
+        set => effects = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+    }
+
     public bool Paused
     {
         get => paused;
@@ -75,7 +91,7 @@ sealed unsafe class Sounds : IAudio, IDisposable
             if (paused == value) return;
             paused = value;
             if (!DeviceReady) return;
-            if (playing is not null && tracks.TryGetValue(playing, out var t))
+            if (playing is { } now && tracks.TryGetValue(now, out var t))
             {
                 if (paused) Raylib.PauseMusicStream(t.Stream);
                 else Raylib.ResumeMusicStream(t.Stream);
@@ -89,23 +105,23 @@ sealed unsafe class Sounds : IAudio, IDisposable
         }
     }
 
-    public void Play(string sound, float volume = 1f, float pitch = 1f)
+    public void Play(SoundName sound, float volume = 1f, float pitch = 1f)
     {
         if (!DeviceReady || paused) return;
-        string key = sounds.ContainsKey(sound) ? sound : "click";
+        var key = sounds.ContainsKey(sound) ? sound : SoundName.Click;
         if (!sounds.TryGetValue(key, out var s)) return;
         int i = next[key];
         next[key] = (i + 1) % Voices;
         Sound voice = s.Aliases[i];
-        Raylib.SetSoundVolume(voice, Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f));
+        Raylib.SetSoundVolume(voice, Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f) * effects);
         Raylib.SetSoundPitch(voice, Math.Clamp(float.IsFinite(pitch) ? pitch : 1f, 0.25f, 4f));
         Raylib.PlaySound(voice);
     }
 
-    public void PlayMusic(string track)
+    public void PlayMusic(TrackName track)
     {
         if (track == playing) return;
-        if (DeviceReady && playing is not null && tracks.TryGetValue(playing, out var old)) Raylib.StopMusicStream(old.Stream);
+        if (DeviceReady && playing is { } was && tracks.TryGetValue(was, out var old)) Raylib.StopMusicStream(old.Stream);
         playing = track;
         if (!DeviceReady) return;
         if (!tracks.TryGetValue(track, out var t))
@@ -123,7 +139,7 @@ sealed unsafe class Sounds : IAudio, IDisposable
             t = (stream, pin);
             tracks[track] = t;
         }
-        Raylib.SetMusicVolume(t.Stream, MusicLevel);
+        Raylib.SetMusicVolume(t.Stream, MusicLevel * music);
         Raylib.PlayMusicStream(t.Stream);
         if (paused) Raylib.PauseMusicStream(t.Stream);
     }
@@ -131,7 +147,7 @@ sealed unsafe class Sounds : IAudio, IDisposable
     /// <summary>Once a frame: feeds the playing loop to the device.</summary>
     public void Update()
     {
-        if (DeviceReady && !paused && playing is not null && tracks.TryGetValue(playing, out var t)) Raylib.UpdateMusicStream(t.Stream);
+        if (DeviceReady && !paused && playing is { } now && tracks.TryGetValue(now, out var t)) Raylib.UpdateMusicStream(t.Stream);
     }
 
     public void Dispose()

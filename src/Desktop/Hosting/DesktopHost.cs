@@ -44,18 +44,31 @@ public static class DesktopHost
         // The cap is kept by the loop's own pacer: raylib's wakes up late now and then under load.
         Raylib.SetTargetFPS(0);
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape is the game's back key
+        SetIcon();
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        var display = new DesktopDisplay(options.Fullscreen, TargetFps());
 
         var sounds = new Sounds();
         Engine? engine = null;
         try
         {
-            var start = options.Start with { ScreenWidth = Math.Max(1, Raylib.GetScreenWidth()), ScreenHeight = Math.Max(1, Raylib.GetScreenHeight()) };
+            var start = options.Start with
+            {
+                ScreenWidth = Math.Max(1, Raylib.GetScreenWidth()),
+                ScreenHeight = Math.Max(1, Raylib.GetScreenHeight()),
+                GamesServer = BuildSettings.GamesServer(options, BuildSettings.LeaderboardUrl, out string? serverProblem),
+            };
             var game = HostSetup.Start(folder, start, GameBridge.Game(options), sounds);
+            game.Engine.Display = display;
             engine = game.Engine;
+            // Links go to the desktop's opener; without one the player gets the address to copy.
+            game.Services.Device.LaunchExternally = true;
             engine.Log.Info($"Gulp City: data folder {folder.Path}; {options}.");
+            if (serverProblem is not null) engine.Log.Warning(serverProblem);
             engine.Log.Info(sounds.DeviceReady ? $"Audio: {sounds.Loaded} sounds." : "Audio: no sound device, the game runs silent.");
-            return new Session(engine, game.Services, options).Run();
+            // The player's stored window choices, unless the command line or GULP_CITY_FPS said otherwise.
+            GameBridge.ApplyStoredDisplay(engine, options.SizeGiven, options.Fullscreen, capGiven: System.Environment.GetEnvironmentVariable("GULP_CITY_FPS") is { Length: > 0 });
+            return new Session(engine, game.Services, options, display).Run();
         }
         catch (Exception e)
         {
@@ -71,6 +84,18 @@ public static class DesktopHost
         }
     }
 
+    /// <summary>The game's icon on the window, from the picture that ships beside the program.</summary>
+    static void SetIcon()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "gulp-city.png");
+        if (!File.Exists(path)) return;
+        Image icon = Raylib.LoadImage(path);
+        if (icon.Width == 0) return;
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
     /// <summary>60, or GULP_CITY_FPS (0: as fast as it goes, for measuring).</summary>
     static int TargetFps() =>
         int.TryParse(System.Environment.GetEnvironmentVariable("GULP_CITY_FPS"), out int fps) && fps >= 0 ? fps : 60;
@@ -81,7 +106,7 @@ public static class DesktopHost
         || !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>One run of the window loop with its drawing parts.</summary>
-    sealed class Session(Engine engine, LocalServices services, DesktopOptions options)
+    sealed class Session(Engine engine, LocalServices services, DesktopOptions options, DesktopDisplay display)
     {
         readonly InputMapper input = new(engine.Log);
         bool focusSeen;
@@ -90,7 +115,7 @@ public static class DesktopHost
         public int Run()
         {
             string fontPath = System.Environment.GetEnvironmentVariable("GULP_CITY_FONT") is { Length: > 0 } f ? f : Fonts.DefaultPath;
-            using var fonts = new Fonts(engine.Log, fontPath);
+            using var fonts = new Fonts(engine.Log, fontPath, Fonts.FallbackPath);
             using var world = new Renderer3D(engine.Log);
             var text = new TextPainter(fonts);
             var ui = new UiRenderer(text, world);
@@ -109,9 +134,12 @@ public static class DesktopHost
             {
                 engine.LoadInitialScene(options.Start.StartScene);
                 long lastStep = 0;
-                var pacer = new FramePacer(TargetFps());
+                int cap = display.FrameCap;
+                var pacer = new FramePacer(cap);
                 while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !interrupted)
                 {
+                    // The settings screen may change the cap at any frame.
+                    if (display.FrameCap != cap) pacer = new FramePacer(cap = display.FrameCap);
                     long inputAt = Stopwatch.GetTimestamp();
                     ReadInput(overlays);
 
@@ -155,7 +183,7 @@ public static class DesktopHost
         /// <summary>The window's keys, size, focus and pointer, into the engine.</summary>
         void ReadInput(OverlayRenderer overlays)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) GameBridge.ToggleFullscreen(engine);
             TrackPause();
             engine.Screen.Width = Raylib.GetScreenWidth();
             engine.Screen.Height = Raylib.GetScreenHeight();
@@ -192,6 +220,7 @@ public static class DesktopHost
             worldDrawnAt = Stopwatch.GetTimestamp();
             ui.Draw(engine, interactive: !overlays.Modal);
             overlays.Draw(Raylib.GetMousePosition());
+            if (display.ShowFrameRate) Raylib.DrawFPS(10, Raylib.GetScreenHeight() - 30);
             fonts.EndFrame();
             if (screenshot is not null) Save(screenshot);
         }

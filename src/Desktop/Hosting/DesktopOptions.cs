@@ -14,8 +14,10 @@ public sealed record DesktopOptions
     /// How the game starts, as the engine and both hosts take it: the data folder (the default one, see
     /// <see cref="DefaultDataDirectory(string?, string)"/>, unless given), seed, network, window size, first scene.
     /// </summary>
-    public StartOptions Start { get; init; } = new() { DataDirectory = DefaultDataDirectory(), EchoLog = true };
+    public StartOptions Start { get; init; } = new() { DataDirectory = DefaultDataDirectory(), EchoLog = true, DrawSeed = true };
     public bool Fullscreen { get; init; }
+    /// <summary>Whether --size was given: then the stored window size waits for the player to change it.</summary>
+    public bool SizeGiven { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     /// <summary>The bot is registered onto the game and plays it.</summary>
@@ -30,7 +32,8 @@ public sealed record DesktopOptions
           --data-dir DIR      where the game keeps its files (default $XDG_DATA_HOME/gulp-city,
                               or ~/.local/share/gulp-city)
           --offline           behave as if there were no network
-          --seed N            seed of the game's random draws
+          --seed N            seed of the game's random draws (default: drawn at start and
+                              logged, so every launch is a new match and any one can be replayed)
           --size WxH          window size in pixels (default 1280x720)
           --fullscreen        start in fullscreen (F11 toggles)
           --scene NAME        start in another scene
@@ -39,6 +42,10 @@ public sealed record DesktopOptions
           --autoplay [casual] a bot steers the ball: by default one that plays well, or with
                               casual one that plays like a new player
           --report-fps        print frame-time figures when the program ends
+          --leaderboard-url URL  the games server of the global leaderboard (http:// only to this
+                              computer, else https://); without it the build's own, or a local board
+          --log-level LEVEL   info (default: the log file keeps information, warnings and errors)
+                              or debug (every line)
           --help              show this text
         Environment: GULP_CITY_FONT=PATH uses another TrueType font for the interface;
                      GULP_CITY_FPS=N caps the frame rate at N (default 60, 0 for no cap).
@@ -57,7 +64,7 @@ public sealed record DesktopOptions
             int eq = arg.IndexOf('=');
             if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
 
-            bool takesValue = name is "--data-dir" or "--seed" or "--size" or "--scene" or "--frames" or "--screenshot";
+            bool takesValue = name is "--data-dir" or "--seed" or "--size" or "--scene" or "--frames" or "--screenshot" or "--log-level" or "--leaderboard-url";
             if (!takesValue && inline is not null) return Fail($"{name} takes no value");
             string? value = null;
             if (takesValue)
@@ -81,10 +88,14 @@ public sealed record DesktopOptions
                 case "--report-fps": o = o with { ReportFps = true }; break;
                 case "--data-dir": start = start with { DataDirectory = value! }; break;
                 case "--scene": start = start with { StartScene = value }; break;
+                case "--log-level":
+                    if (value is not ("info" or "debug")) return Fail($"--log-level is info or debug, not '{value}'");
+                    start = start with { DebugLog = value == "debug" };
+                    break;
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
                         return Fail($"--seed expects a whole number, not '{value}'");
-                    start = start with { Seed = seed };
+                    start = start with { Seed = seed, DrawSeed = false };
                     break;
                 case "--frames":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
@@ -95,6 +106,11 @@ public sealed record DesktopOptions
                     if (!TryParseSize(value!, out int w, out int h))
                         return Fail($"--size expects WIDTHxHEIGHT with each side from 1 to {MaxWindowSide}, not '{value}'");
                     start = start with { ScreenWidth = w, ScreenHeight = h };
+                    o = o with { SizeGiven = true };
+                    break;
+                case "--leaderboard-url":
+                    if (!RemoteGamesOptions.TryParse(value, out var server, out string why)) return Fail($"--leaderboard-url: {why}");
+                    start = start with { GamesServer = server };
                     break;
                 case "--screenshot":
                     if (!value!.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -135,9 +151,10 @@ public sealed record DesktopOptions
         System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile));
 
     public override string ToString() =>
-        $"size {Start.ScreenWidth}x{Start.ScreenHeight}{(Fullscreen ? " fullscreen" : "")}, seed {Start.Seed}, scene {Start.StartScene ?? "(first)"}"
+        $"size {Start.ScreenWidth}x{Start.ScreenHeight}{(Fullscreen ? " fullscreen" : "")}, seed {(Start.DrawSeed ? "drawn" : Start.Seed.ToString(CultureInfo.InvariantCulture))}, scene {Start.StartScene ?? "(first)"}"
         + $"{(Start.Reachability == NetworkReachability.NotReachable ? ", offline" : "")}{(Autoplay ? Bot == AutoplayStyle.Casual ? ", autoplay casual" : ", autoplay" : "")}"
-        + $"{(Frames is { } f ? $", {f} frames" : "")}{(Screenshot is { } s ? $", screenshot {s}" : "")}";
+        + $"{(Start.DebugLog ? ", log level debug" : "")}{(Frames is { } f ? $", {f} frames" : "")}{(Screenshot is { } s ? $", screenshot {s}" : "")}"
+        + $"{(Start.GamesServer is { } g ? $", leaderboard {g.Server.GetLeftPart(UriPartial.Path)}" : "")}";
 }
 
 public readonly record struct ParseResult(DesktopOptions? Options, string? Error);

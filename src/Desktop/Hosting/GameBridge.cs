@@ -21,6 +21,21 @@ static class GameBridge
         return options.Autoplay ? AutoplaySetup.Register(game, options.Bot) : game;
     }
 
+    public static void ApplyStoredDisplay(Engine engine, bool sizeGiven, bool fullscreenGiven, bool capGiven)
+    {
+        if (GulpCity.Game.Settings.PlayerOptions.Current is not { } options) return;
+        int cap = engine.Display.FrameCap;
+        options.ApplyDisplay(sizeGiven, fullscreenGiven);
+        if (capGiven) engine.Display.FrameCap = cap;
+    }
+
+    /// <summary>F11: the same switch as the settings screen's, so the stored choice follows.</summary>
+    public static void ToggleFullscreen(Engine engine)
+    {
+        if (GulpCity.Game.Settings.PlayerOptions.Current is { } options) options.SetFullscreen(!engine.Display.Fullscreen);
+        else engine.Display.Fullscreen = !engine.Display.Fullscreen;
+    }
+
     public static IOverlaySource Overlays(Engine engine, LocalServices services) => new ServicesOverlays(services, engine.Notice);
 
     /// <summary>The scene the game opens in.</summary>

@@ -44,6 +44,7 @@ sealed class InputMapper(Log? log = null) : IDisposable
         // Over a full-screen overlay the back key leaves the overlay; the game never sees that press.
         bool backDone = false;
         if (overlays.Modal && Raylib.IsKeyPressed(KeyboardKey.Escape)) { overlays.Back(); escapeTaken = backDone = true; }
+        if (overlays.Modal && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))) overlays.Confirm();
         if (!Raylib.IsKeyDown(KeyboardKey.Escape) && !overlays.Modal) escapeTaken = false;
         bool hideEscape = escapeTaken || overlays.Modal;
 
@@ -60,6 +61,12 @@ sealed class InputMapper(Log? log = null) : IDisposable
             {
                 // A tap shorter than a frame is only in the queue.
                 if (overlays.Modal && !backDone) { overlays.Back(); escapeTaken = backDone = true; }
+                continue;
+            }
+            if (overlays.Modal && k is KeyboardKey.Tab or KeyboardKey.Left or KeyboardKey.Right)
+            {
+                // Over the games screens: Tab, or the arrow toward the other tab, switches between them.
+                overlays.SwitchBoard(k switch { KeyboardKey.Left => OverlayBoardKind.Leaderboard, KeyboardKey.Right => OverlayBoardKind.Achievements, _ => null });
                 continue;
             }
             if (ByRaylib.TryGetValue(k, out var key)) input.TapKey(key);

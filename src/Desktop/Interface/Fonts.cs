@@ -12,9 +12,19 @@ namespace GulpCity.Desktop.Interface;
 /// </summary>
 sealed class Fonts : IDisposable
 {
-    public const string DefaultPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    public const string SystemPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
     /// <summary>Where a character the main font lacks (Chinese, Japanese, Korean...) is taken from, when the file is there.</summary>
-    public const string FallbackPath = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+    public const string SystemFallbackPath = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+
+    /// <summary>The release folder carries its own fonts beside the program; a build run from source uses the system's.</summary>
+    public static string DefaultPath => Beside(SystemPath);
+    public static string FallbackPath => Beside(SystemFallbackPath);
+
+    static string Beside(string systemPath)
+    {
+        string own = Path.Combine(AppContext.BaseDirectory, "fonts", Path.GetFileName(systemPath));
+        return File.Exists(own) ? own : systemPath;
+    }
     const int SmallSize = 32, LargeSize = 96;
     const int MaxCodepoints = 3000;
 
@@ -27,7 +37,7 @@ sealed class Fonts : IDisposable
     bool ownFonts;
     int framesSinceBuild = 10;
 
-    public Fonts(Log log, string path, string? fallbackPath = FallbackPath)
+    public Fonts(Log log, string path, string? fallbackPath)
     {
         this.log = log;
         try

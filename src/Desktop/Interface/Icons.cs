@@ -1,4 +1,5 @@
 using System.Numerics;
+using GulpCity.Platform.Interface;
 using Raylib_cs;
 
 namespace GulpCity.Desktop.Interface;
@@ -9,43 +10,63 @@ namespace GulpCity.Desktop.Interface;
 /// </summary>
 static class Icons
 {
-    public static readonly string[] Names =
-    [
-        "pause", "play", "home", "restart", "close", "star", "star-outline", "trophy", "coin", "video", "music-on",
-        "music-off", "lock", "arrow-left", "arrow-right", "arrow-up", "leaderboard", "cart", "skull", "check", "like", "shield",
-    ];
-
     /// <summary>Draws an icon in a square of <paramref name="side"/> pixels, turned clockwise by <paramref name="degrees"/>.</summary>
-    public static void Draw(string? name, Vector2 center, float side, float degrees, Color color)
+    public static void Draw(IconName? name, Vector2 center, float side, float degrees, Color color)
     {
         if (side < 1 || color.A == 0) return;
         var p = new Pen(center, side * 0.5f, degrees, color);
-        switch (name)
+        if (name is { } icon && Drawing(icon) is { } draw) draw(p);
+        else Unknown(p);
+    }
+
+    /// <summary>How an icon is drawn; null for a name without a drawing (it shows the question-mark box).</summary>
+    internal static Action<Pen>? Drawing(IconName icon) => icon switch
+    {
+        IconName.Pause => static p => { p.Box(-0.6f, -0.75f, -0.15f, 0.75f); p.Box(0.15f, -0.75f, 0.6f, 0.75f); },
+        IconName.Play => static p => { p.Tri(-0.5f, -0.8f, 0.8f, 0f, -0.5f, 0.8f); },
+        IconName.Home => Home,
+        IconName.Restart => Restart,
+        IconName.Close => static p => { p.Line(-0.65f, -0.65f, 0.65f, 0.65f, 0.3f); p.Line(-0.65f, 0.65f, 0.65f, -0.65f, 0.3f); },
+        IconName.Star => static p => { p.Star(0.95f, 0.42f); },
+        IconName.StarOutline => StarOutline,
+        IconName.Trophy => Trophy,
+        IconName.Coin => Coin,
+        IconName.Video => static p => { p.Box(-0.9f, -0.5f, 0.3f, 0.5f); p.Tri(0.3f, 0f, 0.9f, -0.5f, 0.9f, 0.5f); p.Shade(0.6f).Disc(-0.3f, 0f, 0.22f); },
+        IconName.MusicOn => Note,
+        IconName.MusicOff => static p => { Note(p); p.Line(-0.85f, -0.85f, 0.85f, 0.85f, 0.16f); },
+        IconName.Lock => Lock,
+        IconName.Chart => Chart,
+        IconName.Gear => Gear,
+        IconName.ArrowRight => static p => Arrow(p, 0),
+        IconName.ArrowLeft => static p => Arrow(p, 180),
+        IconName.ArrowUp => static p => Arrow(p, -90),
+        IconName.Leaderboard => static p => { p.Box(-0.85f, -0.15f, -0.31f, 0.8f); p.Box(-0.27f, -0.65f, 0.27f, 0.8f); p.Box(0.31f, 0.15f, 0.85f, 0.8f); },
+        IconName.Cart => Cart,
+        IconName.Skull => Skull,
+        IconName.Check => static p => { p.Line(-0.7f, 0f, -0.22f, 0.5f, 0.28f); p.Line(-0.22f, 0.5f, 0.75f, -0.55f, 0.28f); p.Disc(-0.22f, 0.5f, 0.14f); },
+        IconName.Like => Like,
+        IconName.Shield => Shield,
+        _ => null,
+    };
+
+    static void Gear(Pen p)
+    {
+        for (int i = 0; i < 8; i++)
         {
-            case "pause": p.Box(-0.6f, -0.75f, -0.15f, 0.75f); p.Box(0.15f, -0.75f, 0.6f, 0.75f); break;
-            case "play": p.Tri(-0.5f, -0.8f, 0.8f, 0f, -0.5f, 0.8f); break;
-            case "home": Home(p); break;
-            case "restart": Restart(p); break;
-            case "close": p.Line(-0.65f, -0.65f, 0.65f, 0.65f, 0.3f); p.Line(-0.65f, 0.65f, 0.65f, -0.65f, 0.3f); break;
-            case "star": p.Star(0.95f, 0.42f); break;
-            case "star-outline": StarOutline(p); break;
-            case "trophy": Trophy(p); break;
-            case "coin": Coin(p); break;
-            case "video": p.Box(-0.9f, -0.5f, 0.3f, 0.5f); p.Tri(0.3f, 0f, 0.9f, -0.5f, 0.9f, 0.5f); p.Shade(0.6f).Disc(-0.3f, 0f, 0.22f); break;
-            case "music-on": Note(p); break;
-            case "music-off": Note(p); p.Line(-0.85f, -0.85f, 0.85f, 0.85f, 0.16f); break;
-            case "lock": Lock(p); break;
-            case "arrow-right": Arrow(p, 0); break;
-            case "arrow-left": Arrow(p, 180); break;
-            case "arrow-up": Arrow(p, -90); break;
-            case "leaderboard": p.Box(-0.85f, -0.15f, -0.31f, 0.8f); p.Box(-0.27f, -0.65f, 0.27f, 0.8f); p.Box(0.31f, 0.15f, 0.85f, 0.8f); break;
-            case "cart": Cart(p); break;
-            case "skull": Skull(p); break;
-            case "check": p.Line(-0.7f, 0f, -0.22f, 0.5f, 0.28f); p.Line(-0.22f, 0.5f, 0.75f, -0.55f, 0.28f); p.Disc(-0.22f, 0.5f, 0.14f); break;
-            case "like": Like(p); break;
-            case "shield": Shield(p); break;
-            default: Unknown(p); break;
+            float a = i * MathF.PI / 4;
+            p.Line(MathF.Cos(a) * 0.55f, MathF.Sin(a) * 0.55f, MathF.Cos(a) * 0.95f, MathF.Sin(a) * 0.95f, 0.34f);
         }
+        p.Arc(0, 0, 0.3f, 0.7f, 0, 360);
+    }
+
+    static void Chart(Pen p)
+    {
+        p.Line(-0.85f, -0.85f, -0.85f, 0.85f, 0.14f);
+        p.Line(-0.85f, 0.85f, 0.85f, 0.85f, 0.14f);
+        p.Line(-0.6f, 0.45f, -0.15f, -0.05f, 0.18f);
+        p.Line(-0.15f, -0.05f, 0.2f, 0.2f, 0.18f);
+        p.Line(0.2f, 0.2f, 0.8f, -0.6f, 0.18f);
+        p.Disc(0.8f, -0.6f, 0.16f);
     }
 
     static void Home(Pen p)
@@ -172,7 +193,7 @@ static class Icons
     }
 
     /// <summary>Icon-space drawing: scale, turn and place each point, and keep triangles facing the viewer.</summary>
-    readonly struct Pen
+    internal readonly struct Pen
     {
         public readonly Vector2 Center;
         public readonly float Half, Degrees;

@@ -11,7 +11,7 @@ namespace GulpCity.Desktop.Interface;
 /// </summary>
 sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
 {
-    public enum Control { None, CloseAd, AdBody, CloseBoard, BoardBackdrop, Banner }
+    public enum Control { None, CloseAd, AdBody, CloseBoard, BoardBackdrop, SwitchBoard, Banner, CopyLink, CloseLink, LinkBackdrop }
 
     public readonly record struct Hit(Control Control, int Index = 0);
 
@@ -21,45 +21,59 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
     static readonly Color Accent = new(255, 196, 0, 255);
 
     readonly List<OverlayBanner> banners = new();
+    readonly BoardRenderer boards = new(text);
     int width, height;
     float scale = 1f;
 
     public IOverlaySource Source => source;
 
     /// <summary>A full-screen overlay takes every click away from the game.</summary>
-    public bool Modal => source.Ad is not null || source.Board is not null;
+    public bool Modal => source.Ad is not null || source.Board is not null || source.Link is not null;
+
+    string? copied;
 
     public void Layout(int screenWidth, int screenHeight)
     {
         width = Math.Max(1, screenWidth);
         height = Math.Max(1, screenHeight);
         scale = height / 1080f;
+        boards.Layout(width, height);
     }
 
-    Rectangle AdCloseRect() => new(width - 280 * scale, 36 * scale, 240 * scale, 92 * scale);
+    Rectangle AdCloseRect() => Rect(AdLayout.Place(width, height).Close);
 
-    Rectangle BoardRect()
+    static Rectangle Rect(PixelRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    static Rectangle BannerRect(OverlayBanner b) => new(b.X, b.Y, b.Width, b.Height);
+
+    Rectangle LinkRect()
     {
-        float w = MathF.Min(1000 * scale, width * 0.92f), h = MathF.Min(860 * scale, height * 0.92f);
+        float w = MathF.Min(1100 * scale, width * 0.94f), h = MathF.Min(420 * scale, height * 0.9f);
         return new Rectangle((width - w) * 0.5f, (height - h) * 0.5f, w, h);
     }
 
-    Rectangle BoardCloseRect()
+    (Rectangle Copy, Rectangle Close) LinkButtons()
     {
-        var p = BoardRect();
-        float s = 84 * scale;
-        return new Rectangle(p.X + p.Width - s - 20 * scale, p.Y + 20 * scale, s, s);
+        var p = LinkRect();
+        float bw = MathF.Min(300 * scale, (p.Width - 60 * scale) / 2), bh = 96 * scale, y = p.Y + p.Height - bh - 28 * scale;
+        return (new Rectangle(p.X + p.Width / 2 - bw - 12 * scale, y, bw, bh), new Rectangle(p.X + p.Width / 2 + 12 * scale, y, bw, bh));
     }
-
-    static Rectangle BannerRect(OverlayBanner b) => new(b.X, b.Y, b.Width, b.Height);
 
     /// <summary>What a click at a top-left pixel lands on: the topmost overlay decides.</summary>
     public Hit HitTest(Vector2 p)
     {
         if (source.Ad is { } ad)
             return new(ad.CanClose && Raylib.CheckCollisionPointRec(p, AdCloseRect()) ? Control.CloseAd : Control.AdBody);
-        if (source.Board is not null)
-            return new(Raylib.CheckCollisionPointRec(p, BoardCloseRect()) ? Control.CloseBoard : Control.BoardBackdrop);
+        if (source.Link is not null)
+        {
+            var (copy, close) = LinkButtons();
+            return new(Raylib.CheckCollisionPointRec(p, copy) ? Control.CopyLink
+                : Raylib.CheckCollisionPointRec(p, close) ? Control.CloseLink : Control.LinkBackdrop);
+        }
+        if (source.Board is { } board)
+            return new(Raylib.CheckCollisionPointRec(p, boards.CloseRect(board)) ? Control.CloseBoard
+                : Raylib.CheckCollisionPointRec(p, boards.OtherTabRect(board)) ? Control.SwitchBoard
+                : Control.BoardBackdrop);
         banners.Clear();
         source.GetBanners(banners, width, height);
         for (int i = banners.Count - 1; i >= 0; i--)
@@ -74,14 +88,38 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
             case Control.CloseAd: source.CloseAd(); break;
             case Control.AdBody: source.ClickAd(); break;
             case Control.CloseBoard: source.CloseBoard(); break;
+            case Control.SwitchBoard: source.SwitchBoard(); break;
             case Control.Banner: source.ClickBanner(hit.Index); break;
+            case Control.CopyLink: CopyLink(); break;
+            case Control.CloseLink: source.CloseLink(); break;
         }
     }
 
-    /// <summary>The back key: closes the leaderboard, or the ad once it may be closed.</summary>
+    void CopyLink()
+    {
+        if (source.Link is not { } link) return;
+        Raylib.SetClipboardText(link);
+        copied = link;
+    }
+
+    /// <summary>Enter: the link dialog's default, copying the address.</summary>
+    public void Confirm()
+    {
+        if (source.Ad is null && source.Link is not null) CopyLink();
+    }
+
+    /// <summary>Tab, or the arrow toward the other tab: from the leaderboard to the achievements and back.</summary>
+    public void SwitchBoard(OverlayBoardKind? toward = null)
+    {
+        if (source.Ad is not null || source.Link is not null || source.Board is not { CanSwitch: true } board) return;
+        if (toward is null || toward != board.Kind) source.SwitchBoard();
+    }
+
+    /// <summary>The back key: closes the link dialog or the leaderboard, or the ad once it may be closed.</summary>
     public void Back()
     {
         if (source.Ad is { } ad) { if (ad.CanClose) source.CloseAd(); }
+        else if (source.Link is not null) source.CloseLink();
         else if (source.Board is not null) source.CloseBoard();
     }
 
@@ -90,7 +128,8 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
         banners.Clear();
         source.GetBanners(banners, width, height);
         foreach (var b in banners) DrawBanner(b);
-        if (source.Board is { } board) DrawBoard(board, pointer);
+        if (source.Board is { } board) boards.Draw(board, pointer);
+        if (source.Link is { } link) DrawLink(link, pointer);
         if (source.Ad is { } ad) DrawAd(ad, pointer);
         if (source.Notice is { } notice) DrawNotice(notice);
     }
@@ -132,60 +171,61 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
     void DrawAd(OverlayAd ad, Vector2 pointer)
     {
         Raylib.DrawRectangle(0, 0, width, height, Dark);
-        var full = new Rectangle(0, 0, width, height);
         string kind = ad.Heading.Length > 0 ? ad.Heading : ad.Kind == OverlayAdKind.RewardedVideo ? "Rewarded video" : "Advertisement";
-        // The texts start below any banner still showing at the top.
-        float bandBottom = 0;
-        foreach (var b in banners) if (b.Y < height * 0.5f) bandBottom = MathF.Max(bandBottom, b.Y + b.Height);
-        float top = MathF.Max(60 * scale, bandBottom + 24 * scale);
-        text.Draw(kind, full with { Y = top, Height = 60 * scale }, 40 * scale, TextAlign.Center, TextVAlign.Middle, new Color(200, 205, 220, 255));
-        text.Draw(string.IsNullOrEmpty(ad.Title) ? "Ad" : ad.Title, full with { Y = top + 140 * scale, Height = 120 * scale }, 72 * scale,
-            TextAlign.Center, TextVAlign.Middle, Color.White, outline: Ink, outlineWidth: 3 * scale);
+        var layout = AdLayout.Place(width, height);
+        float s = layout.Scale;
+        text.Draw(kind, Rect(layout.Heading), Fit(kind, 40 * s, layout.Heading.Width), TextAlign.Center, TextVAlign.Middle, new Color(200, 205, 220, 255));
+        string title = string.IsNullOrEmpty(ad.Title) ? "Ad" : ad.Title;
+        text.Draw(title, Rect(layout.Title), Fit(title, 72 * s, layout.Title.Width), TextAlign.Center, TextVAlign.Middle, Color.White,
+            outline: Ink, outlineWidth: 3 * s);
         int seconds = (int)Math.Ceiling(Math.Max(0, ad.SecondsLeft));
-        var ring = new Vector2(width * 0.5f, height * 0.56f);
-        float rr = 170 * scale;
-        Raylib.DrawRing(ring, rr * 0.86f, rr, 0, 360, 64, new Color(255, 255, 255, 60));
-        text.Draw(seconds.ToString(CultureInfo.InvariantCulture), new Rectangle(ring.X - rr, ring.Y - rr, rr * 2, rr * 2), 200 * scale,
-            TextAlign.Center, TextVAlign.Middle, Accent);
+        float rr = layout.RingRadius;
+        if (rr >= 4)
+        {
+            Raylib.DrawRing(layout.RingCentre, rr * 0.86f, rr, 0, 360, 64, new Color(255, 255, 255, 60));
+            text.Draw(seconds.ToString(CultureInfo.InvariantCulture), Rect(layout.Ring), rr * 1.15f, TextAlign.Center, TextVAlign.Middle, Accent);
+        }
 
         var close = AdCloseRect();
         string caption = string.IsNullOrEmpty(ad.CloseLabel) ? "Close" : ad.CloseLabel;
         bool hot = ad.CanClose && Raylib.CheckCollisionPointRec(pointer, close);
         var fill = !ad.CanClose ? new Color(90, 92, 100, 160) : hot ? new Color(255, 255, 255, 255) : new Color(230, 232, 238, 240);
         Raylib.DrawRectangleRounded(close, 0.4f, 8, fill);
-        Icons.Draw("close", new Vector2(close.X + close.Height * 0.5f, close.Y + close.Height * 0.5f), close.Height * 0.42f, 0, Ink);
-        text.Draw(caption, close with { X = close.X + close.Height * 0.8f, Width = close.Width - close.Height * 0.9f }, 40 * scale,
+        Icons.Draw(IconName.Close, new Vector2(close.X + close.Height * 0.5f, close.Y + close.Height * 0.5f), close.Height * 0.42f, 0, Ink);
+        text.Draw(caption, close with { X = close.X + close.Height * 0.8f, Width = close.Width - close.Height * 0.9f }, close.Height * 0.43f,
             TextAlign.Center, TextVAlign.Middle, ad.CanClose ? Ink : new Color(40, 42, 50, 200));
     }
 
-    void DrawBoard(OverlayBoard board, Vector2 pointer)
+    /// <summary>The address a link would have opened, for the player to copy into a browser.</summary>
+    void DrawLink(string link, Vector2 pointer)
     {
         Raylib.DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 170));
-        var p = BoardRect();
-        Raylib.DrawRectangleRounded(p, 0.06f, 10, Panel);
-        var head = p with { Height = 120 * scale };
-        Icons.Draw("leaderboard", new Vector2(p.X + 70 * scale, p.Y + 60 * scale), 60 * scale, 0, Accent);
-        text.Draw(string.IsNullOrEmpty(board.Title) ? "Leaderboard" : board.Title, head, 56 * scale, TextAlign.Center, TextVAlign.Middle, Ink);
+        var p = LinkRect();
+        Raylib.DrawRectangleRounded(p, 0.08f, 10, Panel);
+        text.Draw("Open this address in your browser", p with { Y = p.Y + 24 * scale, Height = 80 * scale }, 48 * scale,
+            TextAlign.Center, TextVAlign.Middle, Ink);
+        // The address in full: it shrinks to fit the panel rather than being cut.
+        var box = new Rectangle(p.X + 30 * scale, p.Y + 130 * scale, p.Width - 60 * scale, 110 * scale);
+        Raylib.DrawRectangleRounded(box, 0.25f, 8, new Color(236, 238, 244, 255));
+        float size = MathF.Min(40 * scale, (box.Width - 30 * scale) / MathF.Max(1, text.Measure(link, 40 * scale).X / (40 * scale)));
+        text.Draw(link, box, size, TextAlign.Center, TextVAlign.Middle, Ink);
 
-        var close = BoardCloseRect();
-        bool hot = Raylib.CheckCollisionPointRec(pointer, close);
-        Raylib.DrawCircleV(new Vector2(close.X + close.Width * 0.5f, close.Y + close.Height * 0.5f), close.Width * 0.5f,
-            hot ? new Color(235, 80, 80, 255) : new Color(210, 60, 60, 255));
-        Icons.Draw("close", new Vector2(close.X + close.Width * 0.5f, close.Y + close.Height * 0.5f), close.Width * 0.5f, 0, Color.White);
+        var (copy, close) = LinkButtons();
+        bool done = copied == link;
+        DrawPill(copy, done ? "Copied" : "Copy", new Color(45, 190, 96, 255), Raylib.CheckCollisionPointRec(pointer, copy));
+        DrawPill(close, "Close", new Color(61, 139, 255, 255), Raylib.CheckCollisionPointRec(pointer, close));
+    }
 
-        float rowH = 66 * scale, top = p.Y + 140 * scale, left = p.X + 40 * scale, right = p.X + p.Width - 40 * scale;
-        int fits = Math.Max(0, (int)((p.Y + p.Height - 30 * scale - top) / rowH));
-        if (board.Rows.Count == 0)
-            text.Draw("No scores yet", p with { Y = top, Height = rowH * 2 }, 40 * scale, TextAlign.Center, TextVAlign.Middle, new Color(120, 124, 140, 255));
-        for (int i = 0; i < board.Rows.Count && i < fits; i++)
-        {
-            var row = board.Rows[i];
-            var r = new Rectangle(left, top + i * rowH, right - left, rowH - 8 * scale);
-            Raylib.DrawRectangleRounded(r, 0.35f, 8, row.IsPlayer ? new Color(255, 236, 160, 255) : new Color(236, 238, 244, 255));
-            float size = 36 * scale;
-            text.Draw(row.Rank.ToString(CultureInfo.InvariantCulture), r with { X = r.X + 20 * scale, Width = 80 * scale }, size, TextAlign.Left, TextVAlign.Middle, Ink);
-            text.Draw(row.Name, r with { X = r.X + 110 * scale, Width = r.Width * 0.6f }, size, TextAlign.Left, TextVAlign.Middle, Ink);
-            text.Draw(row.ScoreText, r with { Width = r.Width - 24 * scale }, size, TextAlign.Right, TextVAlign.Middle, Ink);
-        }
+    void DrawPill(Rectangle r, string caption, Color fill, bool hot)
+    {
+        Raylib.DrawRectangleRounded(r, 0.45f, 10, hot ? new Color((byte)Math.Min(255, fill.R + 30), (byte)Math.Min(255, fill.G + 30), (byte)Math.Min(255, fill.B + 30), fill.A) : fill);
+        text.Draw(caption, r, 44 * scale, TextAlign.Center, TextVAlign.Middle, Color.White);
+    }
+
+    /// <summary>The font size, at most <paramref name="size"/>, at which one line of text fits a width.</summary>
+    float Fit(string line, float size, float room)
+    {
+        float w = text.Measure(line, size).X;
+        return w <= room || w <= 0 ? size : size * room / w;
     }
 }

@@ -9,7 +9,7 @@ sealed class ServicesOverlays(LocalServices services, Notice notice) : IOverlayS
     OverlayBoard? board;
     object? boardSource;
 
-    public string? Notice => notice.Text;
+    public string? Notice => notice.Text ?? services.GamesServices.Notice;
 
     public OverlayAd? Ad => services.Overlays.Active is { } a
         ? new OverlayAd(a.Kind == AdOverlayKind.Interstitial ? OverlayAdKind.Interstitial : OverlayAdKind.RewardedVideo,
@@ -26,11 +26,11 @@ sealed class ServicesOverlays(LocalServices services, Notice notice) : IOverlayS
             if (!ReferenceEquals(open, boardSource))
             {
                 boardSource = open;
+                if (open is LeaderboardScreen l) lastBoardId = l.LeaderboardId;
                 board = open switch
                 {
-                    LeaderboardScreen s => new OverlayBoard(s.Title, Rows(s)),
-                    AchievementsScreen s => new OverlayBoard(s.Title, s.Rows.Select((r, i) =>
-                        new OverlayRow(i + 1, r.Id, r.Unlocked ? "unlocked" : $"{r.Progress:0}%", r.Unlocked)).ToArray()),
+                    LeaderboardScreen s => Convert(s),
+                    AchievementsScreen s => Convert(s, canSwitch: lastBoardId is not null),
                     _ => null,
                 };
             }
@@ -38,13 +38,56 @@ sealed class ServicesOverlays(LocalServices services, Notice notice) : IOverlayS
         }
     }
 
-    static OverlayRow[] Rows(LeaderboardScreen s)
+    string? lastBoardId;
+
+    public void SwitchBoard()
     {
-        var rows = s.Rows.Select(r => new OverlayRow(r.Rank, r.Name, r.ScoreText, r.IsPlayer)).ToList();
-        // The player's own row is shown even when it ranks below the screen's rows.
-        if (s.PlayerRow is { } p && !s.Rows.Any(r => r.IsPlayer)) rows.Add(new OverlayRow(p.Rank, p.Name, p.ScoreText, true));
-        return rows.ToArray();
+        var games = services.GamesServices;
+        if (games.OpenScreen is not null) games.ShowAchievementsUI();
+        else if (games.OpenAchievementsScreen is not null && lastBoardId is not null) games.ShowLeaderboardUI(lastBoardId);
     }
+
+    internal static OverlayBoard Convert(LeaderboardScreen s)
+    {
+        OverlayRow Row(LeaderboardRow r) => new(r.Rank, r.Name, r.ScoreText, r.IsPlayer, r.RankText);
+        var around = s.Around.Select(Row).ToArray();
+        // The player's own row is shown even when it ranks below the screen's rows.
+        if (around.Length == 0 && s.PlayerRow is { } p && p.Rank > s.Rows.Count) around = [Row(p)];
+        return new OverlayBoard(s.Title, s.Rows.Select(Row).ToArray())
+        {
+            Kind = OverlayBoardKind.Leaderboard,
+            State = State(s.State),
+            Around = around,
+            Player = s.PlayerRow is { } me ? Row(me) : null,
+            PlayerCount = s.PlayerCount,
+            Standing = s.PlayerRow is { } mine
+                ? s.PlayerCount > 0 ? $"{mine.ScoreText} points · {PlayerCount(s.PlayerCount)}" : $"{mine.ScoreText} points"
+                : "",
+            Subtitle = s.IsLocal ? "On this computer" : s.PlayerCount > 0 ? "Global · " + PlayerCount(s.PlayerCount) : "Global",
+            Note = s.Note,
+            CanSwitch = true,
+        };
+    }
+
+    internal static OverlayBoard Convert(AchievementsScreen s, bool canSwitch) =>
+        new(s.Title, s.Rows.Select((r, i) => new OverlayRow(i + 1, r.Title, r.Unlocked ? "Unlocked" : $"{r.Progress:0}%", r.Unlocked, "", r.Progress)).ToArray())
+        {
+            Kind = OverlayBoardKind.Achievements,
+            State = State(s.State),
+            Subtitle = s.IsLocal ? "On this computer" : "Your progress",
+            Note = s.Note,
+            CanSwitch = canSwitch,
+        };
+
+    static string PlayerCount(long n) => n == 1 ? "1 player" : GamesText.Number(n) + " players";
+
+    static OverlayBoardState State(GamesScreenState s) => s switch
+    {
+        GamesScreenState.Loading => OverlayBoardState.Loading,
+        GamesScreenState.Offline => OverlayBoardState.Offline,
+        GamesScreenState.Missing => OverlayBoardState.Missing,
+        _ => OverlayBoardState.Ready,
+    };
 
     public void GetBanners(List<OverlayBanner> into, int screenWidth, int screenHeight)
     {
@@ -68,4 +111,8 @@ sealed class ServicesOverlays(LocalServices services, Notice notice) : IOverlayS
     }
 
     public void CloseBoard() => services.GamesServices.CloseScreen();
+
+    public string? Link => services.Device.UnopenedLink;
+
+    public void CloseLink() => services.Device.DismissUnopenedLink();
 }

@@ -115,6 +115,8 @@ sealed class UiRenderer(TextPainter text, Renderer3D world)
                 case Label label: DrawLabel(label, centre, size, xf, degrees, dim); break;
                 case TextInput input: DrawInput(input, centre, size, xf, degrees, dim); break;
                 case Joystick stick: DrawJoystick(stick, centre, size, xf, dim); break;
+                case LineChart chart: DrawChart(chart, centre, size, xf, dim); break;
+                case Slider slider: DrawSlider(slider, centre, size, dim); break;
                 case ParticleBurst burst when burst.InInterface && burst.Playing: DrawBurst(burst, centre, xf, dim); break;
             }
         }
@@ -157,7 +159,7 @@ sealed class UiRenderer(TextPainter text, Renderer3D world)
                 Raylib.DrawRing(centre, r * 0.78f, r, 0, 360, 48, color);
                 break;
             case SpriteShape.Icon:
-                Icons.Draw(sprite!.Icon ?? sprite.Name, centre, r * 2f, degrees, color);
+                Icons.Draw(sprite!.Icon, centre, r * 2f, degrees, color);
                 break;
             default:
                 Raylib.DrawRectanglePro(new Rectangle(centre, size), size * 0.5f, degrees, color);
@@ -215,6 +217,71 @@ sealed class UiRenderer(TextPainter text, Renderer3D world)
         var knob = Tint(new Rgba(1, 1, 1, stick.Dragging ? 0.95f : 0.75f), dim);
         Raylib.DrawCircleV(at, r * 0.42f, knob);
         Raylib.DrawRing(at, r * 0.36f, r * 0.42f, 0, 360, 36, Tint(new Rgba(0.2f, 0.3f, 0.45f, 0.5f), dim));
+    }
+
+    void DrawSlider(Slider slider, Vector2 centre, Vector2 size, float dim)
+    {
+        if (size.X < 4 || size.Y < 2) return;
+        if (!slider.Interactable) dim *= 0.55f;
+        float h = MathF.Max(4, size.Y * 0.28f), r = size.Y * 0.5f;
+        var track = new Rectangle(centre.X - size.X * 0.5f, centre.Y - h * 0.5f, size.X, h);
+        Raylib.DrawRectangleRounded(track, 1f, 8, Tint(slider.Track, dim));
+        float x = track.X + track.Width * slider.Value;
+        if (slider.Value > 0) Raylib.DrawRectangleRounded(track with { Width = x - track.X }, 1f, 8, Tint(slider.Fill, dim));
+        bool hot = hover == slider;
+        Raylib.DrawCircleV(new Vector2(x, centre.Y), r * (hot ? 0.8f : 0.7f), Tint(Rgba.White, dim));
+        Raylib.DrawRing(new Vector2(x, centre.Y), r * 0.5f, r * (hot ? 0.8f : 0.7f), 0, 360, 32, Tint(slider.Fill, dim));
+    }
+
+    void DrawChart(LineChart chart, Vector2 centre, Vector2 size, Xf xf, float dim)
+    {
+        if (size.X < 8 || size.Y < 8) return;
+        float k = uiScale * xf.Scale;
+        // The chart's own maths is bottom-left; raylib's is top-left.
+        var box = new UiBox(new Vector2(centre.X - size.X * 0.5f, screenH - centre.Y - size.Y * 0.5f), size);
+        var plot = chart.PlotArea(box, k);
+        Vector2 Top(Vector2 bl) => new(bl.X, screenH - bl.Y);
+
+        var grid = Tint(chart.GridColor, dim);
+        float gridW = MathF.Max(1f, 2f * k);
+        for (int i = 0; i <= chart.GridLines + 1; i++)
+        {
+            float y = plot.Min.Y + plot.Size.Y * i / (chart.GridLines + 1);
+            Raylib.DrawLineEx(Top(new(plot.Min.X, y)), Top(new(plot.Max.X, y)), i == 0 ? gridW * 1.5f : gridW, grid);
+        }
+
+        // In list order: the chart's owner puts the line that matters most last, on top.
+        for (int n = 0; n < chart.Lines.Count; n++)
+        {
+            var line = chart.Lines[n];
+            var color = Tint(line.Color, dim);
+            float w = MathF.Max(1.5f, line.Width * k);
+            for (int i = 1; i < line.Points.Count; i++)
+            {
+                var a = Top(chart.ToPixel(plot, line.Points[i - 1]));
+                var b = Top(chart.ToPixel(plot, line.Points[i]));
+                Raylib.DrawLineEx(a, b, w, color);
+                Raylib.DrawCircleV(b, w * 0.5f, color);   // round joints
+            }
+        }
+        float r = MathF.Max(3f, chart.MarkSize * 0.5f * k);
+        for (int n = 0; n < chart.Marks.Count; n++)
+        {
+            var mark = chart.Marks[n];
+            var at = Top(chart.ToPixel(plot, mark.At));
+            Raylib.DrawCircleV(at, r, Tint(new Rgba(0.08f, 0.1f, 0.16f, 1f), dim));
+            Raylib.DrawRing(at, r * 0.55f, r, 0, 360, 24, Tint(mark.Color, dim));
+        }
+
+        float px = chart.FontSize * k;
+        var ink = Tint(chart.TextColor, dim);
+        float gap = px * 0.3f;
+        var left = new Rectangle(box.Min.X, 0, plot.Min.X - box.Min.X - gap, 0);
+        text.Draw(chart.YEndText, left with { Y = screenH - plot.Max.Y - px * 0.5f, Height = px }, px, TextAlign.Right, TextVAlign.Middle, ink);
+        text.Draw("0", left with { Y = screenH - plot.Min.Y - px * 0.5f, Height = px }, px, TextAlign.Right, TextVAlign.Middle, ink);
+        var under = new Rectangle(plot.Min.X, screenH - plot.Min.Y + gap, plot.Size.X, px);
+        text.Draw(chart.XStartText, under, px, TextAlign.Left, TextVAlign.Top, ink);
+        text.Draw(chart.XEndText, under, px, TextAlign.Right, TextVAlign.Top, ink);
     }
 
     void DrawBurst(ParticleBurst burst, Vector2 centre, Xf xf, float dim)

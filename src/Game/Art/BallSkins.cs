@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Rendering;
@@ -12,7 +13,7 @@ public static class BallSkins
 {
     public const int Count = 12;
 
-    public static readonly string[] Names =
+    public static readonly ImmutableArray<string> Names =
     [
         "Sunny", "Beach", "Kicker", "Hoops", "Zebra", "Candy", "Planet", "Lava", "Ladybug", "Melon", "Galaxy", "Checkers",
     ];

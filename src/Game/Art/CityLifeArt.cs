@@ -43,7 +43,7 @@ public static class CityLifeArt
     public static MeshData Marker => marker.Value;
     public static MeshData MapDisc => disc.Value;
     public static MeshData Sweep => sweep.Value;
-    /// <summary>A flat arrow pointing up (+y), its face toward +z.</summary>
+    /// <summary>The balloon's mark: a flat round badge with the balloon on it and a tip pointing up (+y), its face toward +z.</summary>
     public static MeshData Pointer => pointer.Value;
 
     static MeshData BuildPerson(int i)
@@ -230,7 +230,7 @@ public static class CityLifeArt
     static MeshData BuildPointer()
     {
         var b = new MeshBuilder();
-        Rgba c = Rgba.Hex(0xE8384F), rim = Rgba.Hex(0xFFF3D6);
+        Rgba tip = Palette.Accent, rim = Rgba.Hex(0x243047), sky = Rgba.Hex(0x8FD3F5), red = Rgba.Hex(0xE8384F), cream = Rgba.Hex(0xFFF3D6);
         void Flat(Vector2[] pts, float z, Rgba col)
         {
             for (int i = 1; i + 1 < pts.Length; i++)
@@ -239,13 +239,24 @@ public static class CityLifeArt
                 b.Quad(a, p, q, a, Vector3.UnitZ, col);
             }
         }
-        Vector2[] outline = [new(0, 0.62f), new(0.42f, 0.1f), new(0.17f, 0.1f), new(0.17f, -0.5f), new(-0.17f, -0.5f), new(-0.17f, 0.1f), new(-0.42f, 0.1f)];
-        Vector2[] inner = [new(0, 0.5f), new(0.3f, 0.16f), new(0.11f, 0.16f), new(0.11f, -0.44f), new(-0.11f, -0.44f), new(-0.11f, 0.16f), new(-0.3f, 0.16f)];
-        // Head and shaft as two fans, so neither has to be convex.
-        Flat([outline[0], outline[1], outline[6]], 0, rim);
-        Flat([outline[2], outline[3], outline[4], outline[5]], 0, rim);
-        Flat([inner[0], inner[1], inner[6]], 0.01f, c);
-        Flat([inner[2], inner[3], inner[4], inner[5]], 0.01f, c);
+        // A fan of wedges round a centre, coloured by wedge (stripes), as a flat disc.
+        void Disc(Vector2 c, float r, float z, Func<int, Rgba> colour, int n = 20)
+        {
+            for (int k = 0; k < n; k++)
+            {
+                float a0 = k * MathF.Tau / n, a1 = (k + 1) * MathF.Tau / n;
+                Flat([c, c + r * new Vector2(MathF.Cos(a0), MathF.Sin(a0)), c + r * new Vector2(MathF.Cos(a1), MathF.Sin(a1))], z, colour(k));
+            }
+        }
+        // Not an arrow like the opponents' but a round badge with the balloon on it, and a gold tip toward it.
+        Flat([new(0, 0.66f), new(0.24f, 0.26f), new(-0.24f, 0.26f)], 0, rim);
+        Flat([new(0, 0.58f), new(0.16f, 0.3f), new(-0.16f, 0.3f)], 0.01f, tip);
+        Disc(Vector2.Zero, 0.38f, 0, _ => rim);
+        Disc(Vector2.Zero, 0.32f, 0.01f, _ => sky);
+        Disc(new Vector2(0, 0.05f), 0.17f, 0.02f, k => k % 2 == 0 ? red : cream, 12);
+        Flat([new(-0.05f, -0.17f), new(0.05f, -0.17f), new(0.05f, -0.24f), new(-0.05f, -0.24f)], 0.02f, Palette.Wood);
+        Flat([new(-0.1f, -0.04f), new(-0.085f, -0.04f), new(-0.035f, -0.17f), new(-0.05f, -0.17f)], 0.02f, rim);
+        Flat([new(0.085f, -0.04f), new(0.1f, -0.04f), new(0.05f, -0.17f), new(0.035f, -0.17f)], 0.02f, rim);
         return b.Build("pointer");
     }
 }

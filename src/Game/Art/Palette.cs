@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using GulpCity.Platform.Core;
 
 namespace GulpCity.Game.Art;
@@ -24,7 +25,7 @@ public static class Palette
     public static readonly Rgba ConeOrange = Rgba.Hex(0xFF7A1A);
     public static readonly Rgba BinGreen = Rgba.Hex(0x2E9E5B);
     public static readonly Rgba PotTerracotta = Rgba.Hex(0xC8643B);
-    public static readonly Rgba[] Flowers = [Rgba.Hex(0xFF4F9A), Rgba.Hex(0xFFD23F), Rgba.Hex(0xB45CFF), Rgba.Hex(0xFF6B6B)];
+    public static readonly ImmutableArray<Rgba> Flowers = [Rgba.Hex(0xFF4F9A), Rgba.Hex(0xFFD23F), Rgba.Hex(0xB45CFF), Rgba.Hex(0xFF6B6B)];
     public static readonly Rgba Leaf = Rgba.Hex(0x3FA34D);
     public static readonly Rgba Wood = Rgba.Hex(0xA8683A);
     public static readonly Rgba Metal = Rgba.Hex(0x555B66);
@@ -37,7 +38,7 @@ public static class Palette
     public static readonly Rgba Dark = Rgba.Hex(0x2A2D34);
 
     // Cars
-    public static readonly Rgba[] CarBodies =
+    public static readonly ImmutableArray<Rgba> CarBodies =
     [
         Rgba.Hex(0xE53935), Rgba.Hex(0x1E88E5), Rgba.Hex(0xFDD835), Rgba.Hex(0x43A047),
         Rgba.Hex(0xF5F5F5), Rgba.Hex(0x8E24AA), Rgba.Hex(0xFB8C00),
@@ -46,10 +47,10 @@ public static class Palette
     public static readonly Rgba Tyre = Rgba.Hex(0x22252B);
 
     // Buildings
-    public static readonly Rgba[] HouseWalls = [Rgba.Hex(0xFFF3D6), Rgba.Hex(0xFFE08A), Rgba.Hex(0xBFE6FF), Rgba.Hex(0xC8F2C2), Rgba.Hex(0xFFD0DC)];
-    public static readonly Rgba[] HouseRoofs = [Rgba.Hex(0xD6453D), Rgba.Hex(0x8C4A2F), Rgba.Hex(0x3F6FB5)];
-    public static readonly Rgba[] BlockWalls = [Rgba.Hex(0xF4A27A), Rgba.Hex(0x7FCFC4), Rgba.Hex(0xF7D488), Rgba.Hex(0xB9A3E3), Rgba.Hex(0xE7E1D5)];
-    public static readonly Rgba[] TowerWalls = [Rgba.Hex(0xDCE6EE), Rgba.Hex(0xBFD3E6), Rgba.Hex(0xE9E4F2), Rgba.Hex(0xCFE8DE)];
+    public static readonly ImmutableArray<Rgba> HouseWalls = [Rgba.Hex(0xFFF3D6), Rgba.Hex(0xFFE08A), Rgba.Hex(0xBFE6FF), Rgba.Hex(0xC8F2C2), Rgba.Hex(0xFFD0DC)];
+    public static readonly ImmutableArray<Rgba> HouseRoofs = [Rgba.Hex(0xD6453D), Rgba.Hex(0x8C4A2F), Rgba.Hex(0x3F6FB5)];
+    public static readonly ImmutableArray<Rgba> BlockWalls = [Rgba.Hex(0xF4A27A), Rgba.Hex(0x7FCFC4), Rgba.Hex(0xF7D488), Rgba.Hex(0xB9A3E3), Rgba.Hex(0xE7E1D5)];
+    public static readonly ImmutableArray<Rgba> TowerWalls = [Rgba.Hex(0xDCE6EE), Rgba.Hex(0xBFD3E6), Rgba.Hex(0xE9E4F2), Rgba.Hex(0xCFE8DE)];
     public static readonly Rgba Window = Rgba.Hex(0x3A5A7A);
     public static readonly Rgba WindowLit = Rgba.Hex(0x79B8E6);
     public static readonly Rgba TowerGlass = Rgba.Hex(0x4D8FC9);
@@ -57,7 +58,7 @@ public static class Palette
     public static readonly Rgba Door = Rgba.Hex(0x6B4A2E);
 
     // Opponents
-    public static readonly Rgba[] Opponents = [Rgba.Hex(0xE8384F), Rgba.Hex(0x3D7BFF), Rgba.Hex(0x2DBE60), Rgba.Hex(0xA259FF)];
+    public static readonly ImmutableArray<Rgba> Opponents = [Rgba.Hex(0xE8384F), Rgba.Hex(0x3D7BFF), Rgba.Hex(0x2DBE60), Rgba.Hex(0xA259FF)];
 
     // Interface
     public static readonly Rgba PanelDark = new(0.08f, 0.10f, 0.16f, 0.78f);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 
@@ -8,7 +9,7 @@ public static class Sprites
 {
     public static Sprite Panel(Rgba c) => Sprite.Rounded(c, 0.12f);
     public static Sprite Pill(Rgba c) => Sprite.Rounded(c, 0.5f);
-    public static Sprite Icon(string name, Rgba c) => Sprite.IconOf(name, c);
+    public static Sprite Icon(IconName name, Rgba c) => Sprite.IconOf(name, c);
 
     /// <summary>Background of the player's row in both rankings.</summary>
     public static readonly Sprite PlayerRow = Sprite.Rounded(Palette.RowPlayer, 0.3f);
@@ -16,8 +17,8 @@ public static class Sprites
     public static readonly Sprite OtherRow = Sprite.Rounded(Palette.RowOther, 0.3f);
 
     /// <summary>Trophies for 1st, 2nd and 3rd place.</summary>
-    public static readonly Sprite[] Trophies =
+    public static readonly ImmutableArray<Sprite> Trophies =
     [
-        Sprite.IconOf("trophy", Palette.Gold), Sprite.IconOf("trophy", Palette.Silver), Sprite.IconOf("trophy", Palette.Bronze),
+        Sprite.IconOf(IconName.Trophy, Palette.Gold), Sprite.IconOf(IconName.Trophy, Palette.Silver), Sprite.IconOf(IconName.Trophy, Palette.Bronze),
     ];
 }

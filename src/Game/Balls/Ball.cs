@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using GulpCity.Game.Match;
+using GulpCity.Platform.Audio;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 using GulpCity.Platform.Physics;
@@ -109,7 +110,7 @@ public class Ball : Behaviour
     void DestroyFun(SceneObject g, float s)
     {
         // Bigger things make a deeper pop.
-        Engine.Audio.Play("pop", 0.8f, SwallowTables.IsBuilding(g.Tag) ? 0.7f : 1f + 0.08f * ((int)PlayerPoints % 3));
+        Engine.Audio.Play(SoundName.Pop, 0.8f, SwallowTables.IsBuilding(g.Tag) ? 0.7f : 1f + 0.08f * ((int)PlayerPoints % 3));
         // Before this swallow's gain: the label lags one swallow behind.
         powerText.Text = NumberText.Power(ballpower);
         rb.Mass += s;
@@ -131,13 +132,43 @@ public class Ball : Behaviour
         pivotTrans.Position += new Vector3(0, s + 0.1f, -(s + 0.05f));
     }
 
+    /// <summary>The most score popups on screen at once; a new one past that takes the oldest one's place.</summary>
+    public const int MaxPopups = 4;
+
+    sealed class Popup(SceneObject o, Label? label, long frame, float score)
+    {
+        public readonly SceneObject Object = o;
+        public readonly Label? Label = label;
+        public readonly long Frame = frame;
+        public float Score = score;
+    }
+
+    readonly List<Popup> popups = new();
+
     IEnumerator showText(float score)
     {
         if (!SceneObject.Exists(UpdateText) || !SceneObject.Exists(parentOfText)) yield break;
+        popups.RemoveAll(static p => !SceneObject.Exists(p.Object));
+        // Swallows of one frame share one popup with their sum, instead of a pile of them at the same spot.
+        foreach (var same in popups)
+            if (same.Frame == Clock.FrameCount)
+            {
+                same.Score += score;
+                if (same.Label is not null) same.Label.Text = PopupText(same.Score);
+                yield break;
+            }
+        while (popups.Count >= MaxPopups)
+        {
+            Remove(popups[0].Object);
+            popups.RemoveAt(0);
+        }
         var popup = Copy(UpdateText, parentOfText);
         var label = popup.GetInChildren<Label>(includeInactive: true);
-        if (label is not null) label.Text = "+ " + score.ToString("G7", CultureInfo.InvariantCulture);
+        if (label is not null) label.Text = PopupText(score);
+        popups.Add(new Popup(popup, label, Clock.FrameCount, score));
         yield return popupLife;
         Remove(popup);
     }
+
+    static string PopupText(float score) => "+ " + score.ToString("G7", CultureInfo.InvariantCulture);
 }

@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using GulpCity.Game.Match;
+using GulpCity.Game.Results;
+using GulpCity.Platform.Audio;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 using GulpCity.Platform.Physics;
@@ -73,13 +76,15 @@ public abstract class OpponentBall : AiBall
             {
                 DestroyAiBall();
                 slot.Respawn();
+                Timeline()?.Kill(slot.Entry, PointsTimeline.PlayerEntry);
                 ShowKill("You just kill " + slot.Name());
-                Engine.Audio.Play("kill");
+                Engine.Audio.Play(SoundName.Kill);
             }
             else
             {
+                Timeline()?.Kill(PointsTimeline.PlayerEntry, slot.Entry);
                 ShowKill("You are killed by " + slot.Name());
-                Engine.Audio.Play("lose");
+                Engine.Audio.Play(SoundName.Lose);
                 slot.KillPlayer();
             }
         }
@@ -115,6 +120,8 @@ public abstract class OpponentBall : AiBall
         speed = RespawnSpeed;
         inActive = false;
     }
+
+    static PointsTimeline? Timeline() => GamePlayScript.instance is { IsRemoved: false } match ? match.Owner.Get<PointsTimeline>() : null;
 
     void ShowKill(string message)
     {

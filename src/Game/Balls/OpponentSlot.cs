@@ -16,4 +16,7 @@ public sealed record OpponentSlot(
 {
     /// <summary>How a win over the player reaches the match controller, which opens the revive offer.</summary>
     public Action KillPlayer { get; init; } = static () => GamePlayScript.instance?.ResetPlayerPosition();
+
+    /// <summary>The slot's place in the live ranking's filling order (opponent 1 is 0).</summary>
+    public int Entry { get; init; }
 }

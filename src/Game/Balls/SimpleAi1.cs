@@ -12,6 +12,6 @@ public class SimpleAi1 : OpponentBall
         Name: static () => GamePlayScript.firstname,
         Respawn: static () => GamePlayScript.instance?.ResetPos1(),
         KillFeedDelay: 1.5f,
-        SetScore: static s => AiScore1 = s))
+        SetScore: static s => AiScore1 = s) { Entry = 0 })
     { }
 }

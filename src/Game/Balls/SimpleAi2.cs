@@ -12,6 +12,6 @@ public class SimpleAi2 : OpponentBall
         Name: static () => GamePlayScript.secondname,
         Respawn: static () => GamePlayScript.instance?.ResetPos2(),
         KillFeedDelay: 1f,
-        SetScore: static s => Aiscore2 = s))
+        SetScore: static s => Aiscore2 = s) { Entry = 1 })
     { }
 }

@@ -11,6 +11,6 @@ public class SimpleAi3 : OpponentBall
         Name: static () => GamePlayScript.thirdname,
         Respawn: static () => GamePlayScript.instance?.ResetPos3(),
         KillFeedDelay: 1f,
-        SetScore: static s => AiScore3 = s))
+        SetScore: static s => AiScore3 = s) { Entry = 2 })
     { }
 }

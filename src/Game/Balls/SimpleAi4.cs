@@ -13,6 +13,6 @@ public class SimpleAi4 : OpponentBall
         KillFeedDelay: 1f,
         SetScore: static s => AiScore4 = s,
         LogsChildrenAtDeath: true,
-        StoresDirection: false))
+        StoresDirection: false) { Entry = 3 })
     { }
 }

@@ -15,14 +15,15 @@ public static class DataScript
     public static RewardAdType adType = RewardAdType.cash;
     public static event Reward3xCoins? OnThreexCoinsGot;
 
-    public static void WatchAdSuccess()
+    /// <param name="engine">the engine of the ads orchestrator that saw the video end</param>
+    public static void WatchAdSuccess(Engine engine)
     {
         string placement;
         switch (adType)
         {
             case RewardAdType.cash:
                 if (StoreScript.instance is { IsRemoved: false } store) store.avi();
-                else Gone("the cash store");
+                else Gone(engine, "the cash store");
                 placement = "more_cash";
                 break;
             case RewardAdType.threexCoins:
@@ -31,21 +32,19 @@ public static class DataScript
                 break;
             case RewardAdType.Reveive:
                 if (GamePlayScript.instance is { IsRemoved: false } match) match.ResetPlayerPositionOnRevive();
-                else GameContext.Engine?.Log.Warning("Revive video finished with no match running; nothing to revive.");
+                else engine.Log.Warning("Revive video finished with no match running; nothing to revive.");
                 placement = "revive";
                 break;
             case RewardAdType.cash100:
                 if (BallsSelection.instance is { IsRemoved: false } menu) menu.Give100Cash();
-                else Gone("the main menu");
+                else Gone(engine, "the main menu");
                 placement = "get_cash100";
                 break;
             default:
                 return;
         }
 
-        var engine = GameContext.Engine;
         AdsManager.Adplacement = placement;
-        if (engine is null) return;
         bool online = engine.Services.Device.Reachability != NetworkReachability.NotReachable;
         engine.Services.Analytics.Report("video_ads_watch", new Dictionary<string, object>
         {
@@ -57,8 +56,8 @@ public static class DataScript
     }
 
     // The video was watched all the same, so the watch is still reported.
-    static void Gone(string payee) =>
-        GameContext.Engine?.Log.Warning($"Rewarded video finished but {payee} that asked for it is no longer open; nothing paid.");
+    static void Gone(Engine engine, string payee) =>
+        engine.Log.Warning($"Rewarded video finished but {payee} that asked for it is no longer open; nothing paid.");
 
     /// <summary>Back to the state of a fresh process.</summary>
     internal static void ResetStatics()

@@ -4,6 +4,7 @@ using GulpCity.Game.Balls;
 using GulpCity.Game.Meta;
 using GulpCity.Game.Presentation;
 using GulpCity.Game.Services;
+using GulpCity.Platform.Audio;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 using GulpCity.Platform.Physics;
@@ -104,24 +105,24 @@ public class GamePlayScript : Behaviour
         Engine.Services.Analytics.Flush();
         Env.SetActive(true);
         // The cooldown must run from the first match of a run, or a prompt held back by an earlier run never returns.
-        _ = RateCooldown.instance;
+        _ = RateCooldown.Shared(Engine);
     }
 
     IEnumerator Counter()
     {
         counterText.Owner.SetActive(true);
         counterText.Text = "3";
-        Engine.Audio.Play("countdown");
+        Engine.Audio.Play(SoundName.Countdown);
         yield return oneSecond;
         counterText.Text = "2";
-        Engine.Audio.Play("countdown");
+        Engine.Audio.Play(SoundName.Countdown);
         yield return oneSecond;
         counterText.Text = "1";
-        Engine.Audio.Play("countdown");
+        Engine.Audio.Play(SoundName.Countdown);
         yield return oneSecond;
         counterText.Owner.SetActive(false);
         PlayScreen.SetActive(true);
-        Engine.Audio.Play("go");
+        Engine.Audio.Play(SoundName.Go);
         StartGame();
     }
 
@@ -178,7 +179,7 @@ public class GamePlayScript : Behaviour
         {
             RateDialouge.SetActive(true);
             Settings.SetInt(StoredKeys.CanRateus, 1);
-            RateCooldown.instance?.Claim();
+            RateCooldown.Shared(Engine)?.Claim();
         }
         else
         {

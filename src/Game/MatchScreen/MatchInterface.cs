@@ -33,6 +33,8 @@ public sealed class MatchInterface
     public SceneObject[] Tags = new SceneObject[4], TagContents = new SceneObject[4];
     public Label[] TagNames = new Label[4], TagPower = new Label[4], TagPoints = new Label[4];
     public SceneObject PopupParent = null!;
+    /// <summary>"Needs power 8" over something the ball bumped but cannot swallow yet.</summary>
+    public SceneObject TooBig = null!;
     public SceneObject PopupTemplate = null!;
 
     // Countdown
@@ -55,6 +57,11 @@ public sealed class MatchInterface
     public Label[] ResultNames = new Label[5], ResultScores = new Label[5];
     public Button Watch3x = null!, NoThanks = null!, PlayAgain = null!, Leaderboard = null!;
     public SceneObject FlyCoins = null!, ResultsNoAds = null!;
+    // The match as a picture: a panel beside or under the results, or the same chart in the table's place.
+    public SceneObject ChartPanel = null!;
+    public LineChart Chart = null!, ChartInPanel = null!;
+    public Image[] ResultDots = new Image[5];
+    public Button ChartToggle = null!;
 
     // Rate window
     public SceneObject RateDialog = null!, RateBox = null!;
@@ -64,7 +71,8 @@ public sealed class MatchInterface
 
     // Pause dialog
     public SceneObject PauseDialog = null!, PauseBox = null!;
-    public Button Resume = null!, PauseRestart = null!, PauseHome = null!;
+    public Button Resume = null!, PauseRestart = null!, PauseHome = null!, PauseSettings = null!;
+    public Settings.SettingsScreen Settings = null!;
 
     public Label NoAdsNotice = null!;
     public SceneObject Loading = null!;
@@ -82,9 +90,13 @@ public sealed class MatchInterface
         ui.BuildResults();
         ui.BuildRate();
         ui.BuildPause();
+        // Over the pause dialog, which opens it.
+        ui.Settings = GulpCity.Game.Settings.SettingsPanel.Build(ui.Canvas);
         ui.NoAdsNotice = AddLabel(ui.Canvas, "NoAdsText", "", 52, Center, new(0, -330), new(1000, 80), Palette.Accent, outline: true);
         ui.BuildLoading();
-        ui.Canvas.AddComponent<MatchLayout>().ui = ui;
+        var layout = ui.Canvas.AddComponent<MatchLayout>();
+        layout.ui = ui;
+        ui.PopupTemplate.Get<PopupRise>()!.layout = layout;
         return ui;
     }
 
@@ -96,7 +108,7 @@ public sealed class MatchInterface
         for (int k = 0; k < 4; k++)
         {
             Rgba c = Palette.Opponents[k];
-            var arrow = AddImage(PlayScreen, "Arrow" + (k + 1), Sprite.IconOf("arrow-up", c), BottomLeft, Vector2.Zero, new(78, 78));
+            var arrow = AddImage(PlayScreen, "Arrow" + (k + 1), Sprite.IconOf(IconName.ArrowUp, c), BottomLeft, Vector2.Zero, new(78, 78));
             Arrows[k] = arrow.Owner.Get<UiRect>()!;
             Hidden(arrow.Owner);
 
@@ -112,9 +124,13 @@ public sealed class MatchInterface
 
         // Score popups rise from just above the ball; made before the panels, so the panels stay readable over them.
         PopupParent = AddRect(PlayScreen, "Popups", Center, new(0, 40), new(10, 10));
+        TooBig = Hidden(AddRect(PlayScreen, "TooBig", BottomLeft, Vector2.Zero, new(400, 72)));
+        var tooBigPill = AddImage(TooBig, "Pill", Sprites.Pill(new Rgba(0.55f, 0.1f, 0.12f, 0.88f)), Center, Vector2.Zero, new(400, 72));
+        AddImage(tooBigPill.Owner, "Lock", Sprite.IconOf(IconName.Lock, Palette.Accent), Left, new(18, 0), new(44, 44));
+        AddLabel(tooBigPill.Owner, "Text", "", 38, Center, new(26, 0), new(330, 64), Palette.Text, outline: true);
 
         // Top left: pause, and the player's name, points and power. The layout moves them clear of the banner.
-        PauseButton = AddIconButton(PlayScreen, "PauseButton", "pause", TopLeft, new(28, -28), MatchLayout.PauseSide, Palette.AccentBlue);
+        PauseButton = AddIconButton(PlayScreen, "PauseButton", IconName.Pause, TopLeft, new(28, -28), MatchLayout.PauseSide, Palette.AccentBlue);
         var me = PlayerPanel = AddPanel(PlayScreen, "PlayerPanel", TopLeft, new(156, -28), new(MatchLayout.PlayerPanelWidth, MatchLayout.PlayerPanelHeight), Palette.PanelDark);
         PlayerNameText = AddLabel(me, "PlayerName", "Player", 40, TopLeft, new(22, -12), new(330, 50), Palette.Accent, TextAlign.Left);
         AddLabel(me, "PointsCaption", "POINTS", 24, TopLeft, new(22, -66), new(160, 28), Palette.TextMuted, TextAlign.Left);
@@ -190,7 +206,7 @@ public sealed class MatchInterface
         ReviveAnim.Clip = AnimClip.Pulse;
         ReviveAnim.Amount = 1.5f;
         ReviveCount = AddLabel(ring.Owner, "Digit", "5", 124, Center, Vector2.Zero, new(190, 190));
-        ReviveVideo = AddButton(panel, "ReviveButton", "Revive", Bottom, new(0, 126), new(480, 110), Palette.AccentGreen, "video", 54);
+        ReviveVideo = AddButton(panel, "ReviveButton", "Revive", Bottom, new(0, 126), new(480, 110), Palette.AccentGreen, IconName.Video, 54);
         ReviveDecline = AddButton(panel, "NoThanksButton", "No thanks", Bottom, new(0, 28), new(320, 84), new Rgba(1, 1, 1, 0.12f), null, 38, Palette.TextMuted);
     }
 
@@ -201,19 +217,9 @@ public sealed class MatchInterface
         Cup = AddImage(panel, "Cup", Sprites.Trophies[0], TopLeft, new(40, -26), new(124, 124));
         Position = AddLabel(panel, "Position", "", 76, Top, new(0, -34), new(500, 104), Palette.Accent);
         var cash = AddPanel(panel, "Cash", TopRight, new(-36, -44), new(230, 84), new Rgba(1, 1, 1, 0.08f), 0.5f);
-        AddImage(cash, "Coin", Sprite.IconOf("coin", Palette.Gold), Left, new(14, 0), new(56, 56));
+        AddImage(cash, "Coin", Sprite.IconOf(IconName.Coin, Palette.Gold), Left, new(14, 0), new(56, 56));
         ResultCash = AddLabel(cash, "Amount", "0", 44, Right, new(-18, 0), new(146, 80), Palette.Text, TextAlign.Right);
-        FlyCoins = AddRect(cash, "FlyCoins", Center, Vector2.Zero, new(10, 10));
-        var burst = FlyCoins.AddComponent<ParticleBurst>();
-        burst.InInterface = true;
-        burst.Count = 30;
-        burst.Speed = 520f;
-        burst.Gravity = -900f;
-        burst.Size = 26f;
-        burst.Lifetime = 1.1f;
-        burst.Color = Palette.Gold;
-        burst.Color2 = Palette.Accent;
-        Hidden(FlyCoins);
+        FlyCoins = AddCoinBurst(cash, "FlyCoins");
 
         for (int i = 0; i < 5; i++)
         {
@@ -224,19 +230,46 @@ public sealed class MatchInterface
             AddLabel(row, "Rank", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 38, Left, new(24, 0), new(60, 62), Palette.TextMuted);
             ResultNames[i] = AddLabel(row, "Name", "", 40, Left, new(100, 0), new(520, 62), Palette.Text, TextAlign.Left);
             ResultScores[i] = AddLabel(row, "Score", "0", 42, Right, new(-30, 0), new(220, 62), Palette.Text, TextAlign.Right);
+            // Which line of the chart is this row's ball.
+            ResultDots[i] = AddImage(row, "Dot", Sprite.Circle(Rgba.White), Left, new(70, 0), new(22, 22));
         }
+        ChartInPanel = AddChart(panel, "ChartInPanel", Top, new(0, -166), new(900, 350));
+        Hidden(ChartInPanel.Owner);
+        ChartToggle = AddIconButton(panel, "ChartToggle", IconName.Chart, TopLeft, new(176, -48), 76, new Rgba(1, 1, 1, 0.14f));
+        ChartPanel = AddPanel(Results, "ChartPanel", TopLeft, Vector2.Zero, new(800, 500), Palette.PanelSolid, 0.08f);
+        AddLabel(ChartPanel, "Title", "Points over the match", 36, Top, new(0, -14), new(760, 48), Palette.TextMuted);
+        var plot = AddRect(ChartPanel, "Plot", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        var plotRect = plot.Get<UiRect>()!;
+        plotRect.AnchorMin = Vector2.Zero;
+        plotRect.AnchorMax = Vector2.One;
+        plotRect.Pivot = new(0.5f, 0.5f);
+        // Inset from the panel's edges, leaving the title its line.
+        plotRect.SizeDelta = new(-48, -96);
+        plotRect.AnchoredPosition = new(0, -24);
+        Chart = AddChartTo(plot);
 
         var bonus = AddRect(panel, "Bonus", Top, new(0, -528), new(500, 76));
-        AddImage(bonus, "Coin", Sprite.IconOf("coin", Palette.Gold), Left, new(110, 0), new(64, 64));
+        AddImage(bonus, "Coin", Sprite.IconOf(IconName.Coin, Palette.Gold), Left, new(110, 0), new(64, 64));
         Bonus = AddLabel(bonus, "Amount", "+0", 64, Left, new(196, 0), new(260, 76), Palette.Gold, TextAlign.Left);
 
         ResultsNoAds = Hidden(AddLabel(panel, "NoAds", "Ads are not ready !", 38, Top, new(0, -606), new(700, 44), Palette.AccentRed).Owner);
-        Watch3x = AddButton(panel, "Watch3x", "3x Coins", Top, new(0, -654), new(460, 96), Palette.AccentGreen, "video", 50);
+        Watch3x = AddButton(panel, "Watch3x", "3x Coins", Top, new(0, -654), new(460, 96), Palette.AccentGreen, IconName.Video, 50);
         var pulse = Watch3x.Owner.AddComponent<Animator>();
         pulse.Clip = AnimClip.Pulse;
-        NoThanks = Hidden(AddButton(panel, "NoThanks", "No thanks", Bottom, new(-300, 22), new(320, 92), new Rgba(1, 1, 1, 0.12f), "home", 40, Palette.TextMuted));
-        PlayAgain = AddButton(panel, "PlayAgain", "Play again", Bottom, new(50, 22), new(350, 92), Palette.AccentBlue, "restart", 42);
-        Leaderboard = AddButton(panel, "Leaderboard", "", Bottom, new(330, 22), new(116, 92), Palette.Accent, "leaderboard", 40, Palette.TextDark);
+        NoThanks = Hidden(AddButton(panel, "NoThanks", "No thanks", Bottom, new(-300, 22), new(320, 92), new Rgba(1, 1, 1, 0.12f), IconName.Home, 40, Palette.TextMuted));
+        PlayAgain = AddButton(panel, "PlayAgain", "Play again", Bottom, new(50, 22), new(350, 92), Palette.AccentBlue, IconName.Restart, 42);
+        Leaderboard = AddButton(panel, "Leaderboard", "", Bottom, new(330, 22), new(116, 92), Palette.Accent, IconName.Leaderboard, 40, Palette.TextDark);
+    }
+
+    static LineChart AddChart(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
+        AddChartTo(AddRect(parent, name, anchor, position, size));
+
+    static LineChart AddChartTo(SceneObject o)
+    {
+        var chart = o.AddComponent<LineChart>();
+        chart.TextColor = Palette.TextMuted;
+        chart.FontSize = 28;
+        return chart;
     }
 
     void BuildRate()
@@ -247,30 +280,31 @@ public sealed class MatchInterface
         for (int n = 0; n < 5; n++)
         {
             var star = AddRect(panel, "Star" + (n + 1), Center, new((n - 2) * 132, 20), new(116, 116));
-            star.AddComponent<Image>().Sprite = Sprite.IconOf("star-outline", Palette.Accent);
+            star.AddComponent<Image>().Sprite = Sprite.IconOf(IconName.StarOutline, Palette.Accent);
             Stars[n] = star.AddComponent<Button>();
-            StarFills[n] = AddImage(star, "Fill", Sprite.IconOf("star", Palette.Accent), Center, Vector2.Zero, new(104, 104));
+            StarFills[n] = AddImage(star, "Fill", Sprite.IconOf(IconName.Star, Palette.Accent), Center, Vector2.Zero, new(104, 104));
             StarFills[n].Enabled = false;
         }
-        Rate = AddButton(panel, "RateButton", "Rate", Bottom, new(-170, 50), new(300, 104), Palette.AccentGreen, "like", 48);
+        Rate = AddButton(panel, "RateButton", "Rate", Bottom, new(-170, 50), new(300, 104), Palette.AccentGreen, IconName.Like, 48);
         Rate.Interactable = false;
-        RateLater = AddButton(panel, "LaterButton", "Later", Bottom, new(170, 50), new(300, 104), new Rgba(1, 1, 1, 0.12f), "close", 44, Palette.TextMuted);
+        RateLater = AddButton(panel, "LaterButton", "Later", Bottom, new(170, 50), new(300, 104), new Rgba(1, 1, 1, 0.12f), IconName.Close, 44, Palette.TextMuted);
     }
 
     void BuildPause()
     {
         PauseDialog = Dialog("PausedDialouge", MatchLayout.PauseSize, "Paused", out var panel);
         PauseBox = panel;
-        Resume = AddButton(panel, "ResumeButton", "Resume", Top, new(0, -170), new(460, 116), Palette.AccentGreen, "play", 52);
-        PauseRestart = AddButton(panel, "RestartButton", "Restart", Top, new(0, -310), new(460, 116), Palette.AccentBlue, "restart", 52);
-        PauseHome = AddButton(panel, "HomeButton", "Home", Top, new(0, -450), new(460, 116), Palette.AccentRed, "home", 52);
+        Resume = AddButton(panel, "ResumeButton", "Resume", Top, new(0, -170), new(460, 116), Palette.AccentGreen, IconName.Play, 52);
+        PauseRestart = AddButton(panel, "RestartButton", "Restart", Top, new(0, -310), new(460, 116), Palette.AccentBlue, IconName.Restart, 52);
+        PauseHome = AddButton(panel, "HomeButton", "Home", Top, new(0, -450), new(460, 116), Palette.AccentRed, IconName.Home, 52);
+        PauseSettings = AddIconButton(panel, "SettingsButton", IconName.Gear, TopRight, new(-28, -28), 92, new Rgba(1, 1, 1, 0.14f));
     }
 
     void BuildLoading()
     {
         Loading = Hidden(AddDim(Canvas, "Loading", new Rgba(0.06f, 0.08f, 0.13f, 0.94f)));
         AddLabel(Loading, "Text", "Loading...", 64, Center, new(0, -40), new(600, 90), Palette.Text);
-        var spinner = AddImage(Loading, "Spinner", Sprite.IconOf("restart", Palette.Accent), Center, new(0, 80), new(110, 110));
+        var spinner = AddImage(Loading, "Spinner", Sprite.IconOf(IconName.Restart, Palette.Accent), Center, new(0, 80), new(110, 110));
         spinner.Owner.AddComponent<Animator>().Clip = AnimClip.Spin;
     }
 }

@@ -20,6 +20,8 @@ public class MatchLayout : Behaviour
     public const float ClockWidth = 270, ClockHeight = 108;
     public const float RankingWidth = 420, RankingHeight = 5 * 66 - 8;
     public const float FeedHeight = 64, FeedWidth = 1000;
+    /// <summary>The chart panel outside the results: smaller than this would not read; larger is empty space.</summary>
+    public static readonly Vector2 MinChartSize = new(520, 300), MaxChartSize = new(860, 480);
     public static readonly Vector2 ReviveSize = new(780, 620), ResultsSize = new(1000, 880), RateSize = new(860, 600), PauseSize = new(700, 660);
 
     public MatchInterface ui = null!;
@@ -162,7 +164,7 @@ public class MatchLayout : Behaviour
         // Dialogs: in the room under the banner band.
         float band = BandBottom(h);
         float roomTop = band > 0 ? band + Gap : Margin;
-        PutDialog(ui.ResultsBox, ResultsSize, w, h, roomTop);
+        PlaceResults(w, h, roomTop);
         PutDialog(ui.RateBox, RateSize, w, h, roomTop);
         PutDialog(ui.PauseBox, PauseSize, w, h, roomTop);
 
@@ -186,6 +188,40 @@ public class MatchLayout : Behaviour
             r.AnchoredPosition = new Vector2(20 + k * (pill + 20), 0);
             r.SizeDelta = new Vector2(pill, 76);
             ui.IntroNames[k].Owner.Get<UiRect>()!.SizeDelta = new Vector2(pill - 20, 70);
+        }
+    }
+
+    /// <summary>
+    /// The results panel with the match's chart: beside it when the window is wide enough, under it when it is tall
+    /// enough, else the chart waits inside the panel, in the table's place, behind a toggle.
+    /// </summary>
+    void PlaceResults(float w, float h, float roomTop)
+    {
+        var chart = ui.Results.Get<GulpCity.Game.Results.MatchChart>();
+        float sideRoom = w - 2 * Margin - ResultsSize.X - Gap;
+        float below = h - Margin - roomTop - ResultsSize.Y - Gap;
+        if (sideRoom >= MinChartSize.X)
+        {
+            float cw = MathF.Min(MaxChartSize.X, sideRoom), ch = MathF.Min(ResultsSize.Y, MathF.Max(MinChartSize.Y, cw * 0.62f));
+            float left = (w - ResultsSize.X - Gap - cw) / 2;
+            float top = PutDialog(ui.ResultsBox, ResultsSize, w, h, roomTop);
+            Put(ui.ResultsBox, left, top, ResultsSize.X, ResultsSize.Y);
+            Put(ui.ChartPanel, left + ResultsSize.X + Gap, top + (ResultsSize.Y - ch) / 2, cw, ch);
+            if (chart is not null) chart.Cramped = false;
+        }
+        else if (below >= MinChartSize.Y)
+        {
+            float ch = MathF.Min(MaxChartSize.Y, below), total = ResultsSize.Y + Gap + ch;
+            float top = roomTop + MathF.Max(0, (h - Margin - roomTop - total) / 2);
+            float left = (w - ResultsSize.X) / 2;
+            Put(ui.ResultsBox, left, top, ResultsSize.X, ResultsSize.Y);
+            Put(ui.ChartPanel, left, top + ResultsSize.Y + Gap, ResultsSize.X, ch);
+            if (chart is not null) chart.Cramped = false;
+        }
+        else
+        {
+            PutDialog(ui.ResultsBox, ResultsSize, w, h, roomTop);
+            if (chart is not null) chart.Cramped = true;
         }
     }
 

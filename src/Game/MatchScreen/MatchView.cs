@@ -10,7 +10,7 @@ using static GulpCity.Game.Scenes.SceneKit;
 namespace GulpCity.Game.MatchScreen;
 
 /// <summary>
-/// What the match view adds to the plain camera: buildings between the camera and the ball turn see-through, the
+/// What the match view adds to the plain camera: buildings and opponents between the camera and the ball turn see-through, the
 /// radar in the bottom-right corner, and a pointer at the bottom of the view toward the balloon east of the city.
 /// </summary>
 public static class MatchView
@@ -35,6 +35,8 @@ public static class MatchView
         var seeThrough = sight.AddComponent<TansparentClass>();
         seeThrough.changemats = new Material("SeeThrough") { Color = new Rgba(1, 1, 1, 0.3f), Transparent = true };
         seeThrough.Player = player;
+        // Opponent balls in the same box go faint in their own colours.
+        sight.AddComponent<SeeThroughBalls>().balls = opponents;
 
         // The radar
         RadarView.Build(engine, ui.PlayScreen, player, opponents, Palette.Opponents, cameraObject.Get<Camera>()!);

@@ -4,12 +4,15 @@ using GulpCity.Platform.Interface;
 
 namespace GulpCity.Game.MatchScreen;
 
-/// <summary>A score popup drifts up and fades during its one second on screen.</summary>
+/// <summary>A score popup drifts up and fades during its one second on screen; it never shows over a panel.</summary>
 public class PopupRise : Behaviour
 {
     public UiRect rect = null!;
     public Label label = null!;
     public float rise = 160f;
+    /// <summary>The match screen's layout, which knows its panels: a popup over one of them does not show.</summary>
+    public MatchLayout? layout;
+    readonly List<UiBox> panels = new();
     static readonly float[] lanes = [0f, -260f, 260f];
     Vector2 start;
     float age;
@@ -27,6 +30,19 @@ public class PopupRise : Behaviour
         age += Clock.DeltaTime;
         float t = MathF.Min(1, age);
         rect.AnchoredPosition = start + new Vector2(0, rise * (1 - (1 - t) * (1 - t)));
-        label.Color = label.Color.WithAlpha(t < 0.6f ? 1f : MathF.Max(0, 1 - (t - 0.6f) / 0.4f));
+        float alpha = t < 0.6f ? 1f : MathF.Max(0, 1 - (t - 0.6f) / 0.4f);
+        label.Color = label.Color.WithAlpha(OverPanel() ? 0f : alpha);
+    }
+
+    /// <summary>Whether the popup, where it stands now, overlaps a panel (the ranking rows, the clock...).</summary>
+    public bool OverPanel()
+    {
+        if (layout is null || layout.IsRemoved) return false;
+        panels.Clear();
+        layout.CollectPanels(panels);
+        UiBox box = rect.ComputeRect(Screen);
+        foreach (var p in panels)
+            if (box.Min.X < p.Max.X && box.Max.X > p.Min.X && box.Min.Y < p.Max.Y && box.Max.Y > p.Min.Y) return true;
+        return false;
     }
 }

@@ -24,7 +24,7 @@ public static class RadarView
     const int Pixels = 320;
     const float View = Range * 1.12f;
 
-    public static Radar Build(Engine engine, SceneObject screen, SceneObject player, SceneObject[] opponents, Rgba[] colours, Camera mainCamera)
+    public static Radar Build(Engine engine, SceneObject screen, SceneObject player, SceneObject[] opponents, IReadOnlyList<Rgba> colours, Camera mainCamera)
     {
         // No camera but the mini-map's draws the map layer; none at all draws the invisible one.
         mainCamera.CullingMask &= ~Layers.Mask(Layers.Map, Layers.Invisible);
@@ -84,7 +84,7 @@ public static class RadarView
         radar.mapCam = rig;
         blips.radar = radar;
         blips.mapCamera = camera;
-        blips.colours = colours;
+        blips.colours = [.. colours];
 
         // A tap stops the sweep, the next starts it again
         var button = widget.AddComponent<Button>();

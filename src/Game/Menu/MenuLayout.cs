@@ -15,7 +15,7 @@ public class MenuLayout : Behaviour
     /// <summary>Canvas units at the top kept clear for the top banner (50 dp at 2.7 units each, and a margin).</summary>
     public const float BannerStrip = 140f;
     /// <summary>Canvas widths from this one up get the wide arrangement.</summary>
-    public const float WideFrom = 1500f;
+    public const float WideFrom = 1880f;
 
     public MenuScreen ui = null!;
     public SceneObject cameraObject = null!;
@@ -25,8 +25,11 @@ public class MenuLayout : Behaviour
 
     public bool Wide { get; private set; }
 
-    /// <summary>The canvas width in units (the canvas is 1080 units tall whatever the window).</summary>
-    public float CanvasWidth => Screen.Height <= 0 ? 1920f : 1080f * Screen.Width / Screen.Height;
+    /// <summary>
+    /// The canvas width in units: 1080 units span the window's shorter side, so a landscape window is 1080 tall and
+    /// wider, and a portrait one 1080 wide and taller.
+    /// </summary>
+    public float CanvasWidth => Screen.Height <= 0 || Screen.Width <= 0 ? 1920f : Screen.Width / UiLayout.Scale(Screen);
 
     protected override void OnCreate() => Arrange();
 
@@ -48,8 +51,10 @@ public class MenuLayout : Behaviour
 
     void ArrangeWide(float w)
     {
-        Place(ui.Title.Owner, Top, new(0, -BannerStrip - 4), new(860, 130));
-        ui.Title.FontSize = 118;
+        // The title keeps between the name panel and the wallet column, smaller on a less wide window.
+        float title = MathF.Min(860, w - 2 * 510);
+        Place(ui.Title.Owner, Top, new(0, -BannerStrip - 4), new(title, 130));
+        ui.Title.FontSize = 118 * title / 860;
 
         Place(ui.CashPanel, TopRight, new(-40, -150), new(320, 100));
         Place(ui.Video100.Owner, TopRight, new(-40, -265), new(320, 100));
@@ -57,6 +62,7 @@ public class MenuLayout : Behaviour
 
         Place(ui.NamePanel, TopLeft, new(40, -150), new(460, 160));
         ui.NameCaption.Owner.SetActive(true);
+        Place(ui.NameCaption.Owner, TopLeft, new(22, -10), new(300, 50));
         Place(ui.NameInput.Owner, Bottom, new(0, 16), new(420, 78));
         ui.NamePlate.SetActive(true);
         Place(ui.NamePlate, Center, new(0, 248), new(420, 64));
@@ -77,6 +83,7 @@ public class MenuLayout : Behaviour
         Place(ui.Leaderboard.Owner, BottomLeft, new(160, 55), new(100, 100));
         Place(ui.Like.Owner, BottomLeft, new(280, 55), new(100, 100));
         Place(ui.Privacy.Owner, BottomLeft, new(400, 55), new(100, 100));
+        Place(ui.Gear.Owner, BottomLeft, new(520, 55), new(100, 100));
         Place(ui.NoAdsText.Owner, Center, new(0, -60), new(1000, 90));
 
         // The skin a little above the middle, about 380 units across.
@@ -95,13 +102,13 @@ public class MenuLayout : Behaviour
         Place(ui.Shop.Owner, TopRight, new(-side, wallet), new(170, 90));
 
         float nameWidth = MathF.Min(w - 2 * side, 620);
-        Place(ui.NamePanel, Top, new(0, wallet - 104), new(nameWidth, 88));
-        ui.NameCaption.Owner.SetActive(false);
-        Place(ui.NameInput.Owner, Center, Vector2.Zero, new(nameWidth - 20, 72));
+        Place(ui.NamePanel, Top, new(0, wallet - 104), new(nameWidth, 132));
+        ui.NameCaption.Owner.SetActive(true);
+        Place(ui.NameCaption.Owner, TopLeft, new(22, -4), new(300, 44));
+        Place(ui.NameInput.Owner, Bottom, new(0, 10), new(nameWidth - 20, 70));
         // The name field shows the name; a plate over the skin would crowd a narrow window.
         ui.NamePlate.SetActive(false);
 
-        // The skin sits in the band between the name field and the plaque (from about 470 to 720 from the top).
         float arrowX = MathF.Min(w / 2 - 80, 380);
         Place(ui.LeftArrow.Owner, Center, new(-arrowX, -50), new(120, 120));
         Place(ui.RightArrow.Owner, Center, new(arrowX, -50), new(120, 120));
@@ -109,9 +116,10 @@ public class MenuLayout : Behaviour
 
         Place(ui.SkinName.Owner, Bottom, new(0, 304), new(MathF.Min(w - 40, 600), 56));
         Place(ui.Dots, Bottom, new(0, 268), new(ui.DotButtons.Length * 40, 32));
-        Place(ui.PricePanel, Bottom, new(-150, 165), new(220, 90));
-        Place(ui.Select.Owner, Bottom, new(130, 160), new(280, 100));
-        Place(ui.Buy.Owner, Bottom, new(130, 160), new(280, 100));
+        // Select (or buy) right above Play, the price beside the buy control.
+        Place(ui.PricePanel, Bottom, new(-262, 165), new(220, 90));
+        Place(ui.Select.Owner, Bottom, new(0, 160), new(280, 100));
+        Place(ui.Buy.Owner, Bottom, new(0, 160), new(280, 100));
         Place(ui.Play.Owner, Bottom, new(0, 24), new(w >= 1000 ? 420 : 240, 120));
 
         Place(ui.MusicOn.Owner, BottomLeft, new(16, 42), new(84, 84));
@@ -119,9 +127,11 @@ public class MenuLayout : Behaviour
         Place(ui.Leaderboard.Owner, BottomLeft, new(112, 42), new(84, 84));
         Place(ui.Like.Owner, BottomRight, new(-112, 42), new(84, 84));
         Place(ui.Privacy.Owner, BottomRight, new(-16, 42), new(84, 84));
+        Place(ui.Gear.Owner, BottomLeft, new(208, 42), new(84, 84));
         Place(ui.NoAdsText.Owner, Center, new(0, -50), new(MathF.Min(w - 20, 1000), 90));
 
-        PlaceCamera(distance: 16.5f, lookBelow: -0.5f);
+        // The skin in the band between the name panel and its name plate (about 500 to 720 units from the top).
+        PlaceCamera(distance: 21f, lookBelow: -0.95f);
     }
 
     void ArrangeDialogs(float w)

@@ -34,7 +34,8 @@ public sealed class MenuScreen
     public Button[] DotButtons = [];
     public Image[] DotImages = [];
     public Button Select = null!, Buy = null!, Play = null!;
-    public Button MusicOn = null!, MusicOff = null!, Leaderboard = null!, Like = null!, Privacy = null!;
+    public Button MusicOn = null!, MusicOff = null!, Leaderboard = null!, Like = null!, Privacy = null!, Gear = null!;
+    public Settings.SettingsScreen Settings = null!;
     public Label NoAdsText = null!;
 
     // Dialogs: each a shade with a "Panel" child
@@ -46,6 +47,7 @@ public sealed class MenuScreen
     // Cash store
     public SceneObject Store = null!, StorePanel = null!;
     public Label StoreCash = null!, StoreNoAds = null!;
+    public SceneObject StoreCoins = null!;
     public SceneObject[] PackCards = new SceneObject[5];
     public Label[] PackCounts = new Label[5];
     public Button[] PackWatch = new Button[5];
@@ -71,9 +73,10 @@ public sealed class MenuScreen
         ui.BuildDialogs();
         ui.BuildStore();
         ui.BuildDevPanel();
+        ui.Settings = GulpCity.Game.Settings.SettingsPanel.Build(ui.Canvas);
         ui.Loading = Hidden(AddDim(ui.Canvas, "Loading", new Rgba(0.06f, 0.08f, 0.13f, 0.94f)));
         AddLabel(ui.Loading, "Text", "Loading...", 72, Center, Vector2.Zero, new(600, 100), Palette.Accent, outline: true);
-        ui.Overlays = [ui.BuyDialog, ui.NotEnoughCash, ui.ExitDialog, ui.PrivacyDialog, ui.RateDialog, ui.Store, ui.DevPanel, ui.Loading];
+        ui.Overlays = [ui.BuyDialog, ui.NotEnoughCash, ui.ExitDialog, ui.PrivacyDialog, ui.RateDialog, ui.Store, ui.DevPanel, ui.Settings.Owner, ui.Loading];
         return ui;
     }
 
@@ -84,10 +87,10 @@ public sealed class MenuScreen
         Title.OutlineWidth = 9;
 
         CashPanel = AddPanel(c, "CashPanel", TopRight, new(-40, -150), new(320, 100), Palette.PanelDark, 0.5f);
-        AddImage(CashPanel, "Coin", Sprite.IconOf("coin", Palette.Accent), Left, new(18, 0), new(64, 64));
+        AddImage(CashPanel, "Coin", Sprite.IconOf(IconName.Coin, Palette.Accent), Left, new(18, 0), new(64, 64));
         CashText = AddLabel(CashPanel, "CashText", " 0", 54, Right, new(-24, 0), new(210, 90), Palette.Text, TextAlign.Right);
-        Video100 = AddButton(c, "Video100", "+100", TopRight, new(-40, -265), new(320, 100), Purple, "video", 50);
-        Shop = AddButton(c, "ShopButton", "Shop", TopRight, new(-40, -380), new(320, 100), Palette.AccentBlue, "cart", 50);
+        Video100 = AddButton(c, "Video100", "+100", TopRight, new(-40, -265), new(320, 100), Purple, IconName.Video, 50);
+        Shop = AddButton(c, "ShopButton", "Shop", TopRight, new(-40, -380), new(320, 100), Palette.AccentBlue, IconName.Cart, 50);
 
         NamePanel = AddPanel(c, "NamePanel", TopLeft, new(40, -150), new(460, 160), Palette.PanelDark, 0.25f);
         NameCaption = AddLabel(NamePanel, "Caption", "Your name", 34, TopLeft, new(22, -10), new(300, 50), Palette.Accent, TextAlign.Left);
@@ -101,16 +104,16 @@ public sealed class MenuScreen
         NamePlate.Get<Image>()!.RaycastTarget = false;
         NameText = AddLabel(NamePlate, "PlayerNameText", "Player", 40, Center, Vector2.Zero, new(400, 60), Palette.Text);
 
-        LeftArrow = AddIconButton(c, "LeftArrow", "arrow-left", Center, new(-360, 20), 140, Pink);
-        RightArrow = AddIconButton(c, "RightArrow", "arrow-right", Center, new(360, 20), 140, Pink);
+        LeftArrow = AddIconButton(c, "LeftArrow", IconName.ArrowLeft, Center, new(-360, 20), 140, Pink);
+        RightArrow = AddIconButton(c, "RightArrow", IconName.ArrowRight, Center, new(360, 20), 140, Pink);
 
         // The lock overlay: a badge over the skin and the price beside the buy control
         Locked = AddFullScreen(c, "Locked");
         LockBadge = AddRect(Locked, "LockBadge", Center, new(130, 150), new(120, 120));
         LockBadge.AddComponent<Image>().Sprite = Sprite.Circle(new Rgba(0.08f, 0.10f, 0.16f, 0.8f));
-        AddImage(LockBadge, "Icon", Sprite.IconOf("lock", Palette.Accent), Center, Vector2.Zero, new(70, 70));
+        AddImage(LockBadge, "Icon", Sprite.IconOf(IconName.Lock, Palette.Accent), Center, Vector2.Zero, new(70, 70));
         PricePanel = AddPanel(Locked, "PricePanel", Bottom, new(-330, 60), new(240, 100), Palette.PanelDark, 0.5f);
-        AddImage(PricePanel, "Coin", Sprite.IconOf("coin", Palette.Accent), Left, new(16, 0), new(60, 60));
+        AddImage(PricePanel, "Coin", Sprite.IconOf(IconName.Coin, Palette.Accent), Left, new(16, 0), new(60, 60));
         PriceText = AddLabel(PricePanel, "Price", "", 50, Right, new(-20, 0), new(150, 90), Palette.Text, TextAlign.Right);
         Hidden(Locked);
 
@@ -127,17 +130,18 @@ public sealed class MenuScreen
         }
 
         // Select and buy share a place; buy, drawn later, covers select on a skin not owned
-        Select = AddButton(c, "SelectButton", "Select", Bottom, new(0, 50), new(400, 130), Palette.AccentGreen, "check", 58);
-        Buy = AddButton(c, "BuyButton", "Buy", Bottom, new(0, 50), new(400, 130), Palette.Accent, "cart", 58, Ink);
+        Select = AddButton(c, "SelectButton", "Select", Bottom, new(0, 50), new(400, 130), Palette.AccentGreen, IconName.Check, 58);
+        Buy = AddButton(c, "BuyButton", "Buy", Bottom, new(0, 50), new(400, 130), Palette.Accent, IconName.Cart, 58, Ink);
         Hidden(Buy);
-        Play = AddButton(c, "PlayButton", "Play", BottomRight, new(-40, 40), new(460, 150), Palette.AccentGreen, "play", 76);
+        Play = AddButton(c, "PlayButton", "Play", BottomRight, new(-40, 40), new(460, 150), Palette.AccentGreen, IconName.Play, 76);
         Play.Owner.AddComponent<Animator>().Amount = 0.5f;
 
-        MusicOn = AddIconButton(c, "MusicOn", "music-off", BottomLeft, new(40, 50), 100, Palette.AccentRed);
-        MusicOff = AddIconButton(c, "MusicOff", "music-on", BottomLeft, new(40, 50), 100, Palette.AccentBlue);
-        Leaderboard = AddIconButton(c, "LeaderboardButton", "leaderboard", BottomLeft, new(160, 50), 100, Palette.AccentBlue);
-        Like = AddIconButton(c, "LikeButton", "like", BottomLeft, new(280, 50), 100, Pink);
-        Privacy = AddIconButton(c, "PrivacyButton", "shield", BottomLeft, new(400, 50), 100, Palette.AccentBlue);
+        MusicOn = AddIconButton(c, "MusicOn", IconName.MusicOff, BottomLeft, new(40, 50), 100, Palette.AccentRed);
+        MusicOff = AddIconButton(c, "MusicOff", IconName.MusicOn, BottomLeft, new(40, 50), 100, Palette.AccentBlue);
+        Leaderboard = AddIconButton(c, "LeaderboardButton", IconName.Leaderboard, BottomLeft, new(160, 50), 100, Palette.AccentBlue);
+        Like = AddIconButton(c, "LikeButton", IconName.Like, BottomLeft, new(280, 50), 100, Pink);
+        Privacy = AddIconButton(c, "PrivacyButton", IconName.Shield, BottomLeft, new(400, 50), 100, Palette.AccentBlue);
+        Gear = AddIconButton(c, "SettingsButton", IconName.Gear, BottomLeft, new(520, 50), 100, Palette.AccentBlue);
 
         NoAdsText = AddLabel(c, "NoAdsText", "", 56, Center, new(0, -60), new(1000, 90), Palette.Accent, outline: true);
     }
@@ -146,28 +150,28 @@ public sealed class MenuScreen
     {
         (BuyDialog, var buy) = Dialog("BuyDialog", "Buy this ball?", 460);
         BuyQuestion = AddLabel(buy, "Question", "", 46, Center, new(0, 30), new(820, 130), Palette.Text);
-        BuyYes = AddButton(buy, "Yes", "Buy", Bottom, new(-180, 40), new(300, 110), Palette.AccentGreen, "check", 52);
-        BuyNo = AddButton(buy, "No", "No", Bottom, new(180, 40), new(300, 110), Palette.AccentRed, "close", 52);
+        BuyYes = AddButton(buy, "Yes", "Buy", Bottom, new(-180, 40), new(300, 110), Palette.AccentGreen, IconName.Check, 52);
+        BuyNo = AddButton(buy, "No", "No", Bottom, new(180, 40), new(300, 110), Palette.AccentRed, IconName.Close, 52);
 
         (NotEnoughCash, var shortPanel) = Dialog("NotEnoughCash", "Not enough cash", 460);
         AddLabel(shortPanel, "Text", "Win matches or watch a video\nto fill your wallet.", 40, Center, new(0, 30), new(820, 130), Palette.Text);
-        ShortVideo = AddButton(shortPanel, "Video", "+100", Bottom, new(-180, 40), new(300, 110), Purple, "video", 52);
-        ShortOk = AddButton(shortPanel, "Ok", "OK", Bottom, new(180, 40), new(300, 110), Palette.AccentBlue, "check", 52);
+        ShortVideo = AddButton(shortPanel, "Video", "+100", Bottom, new(-180, 40), new(300, 110), Purple, IconName.Video, 52);
+        ShortOk = AddButton(shortPanel, "Ok", "OK", Bottom, new(180, 40), new(300, 110), Palette.AccentBlue, IconName.Check, 52);
 
         (ExitDialog, var exit) = Dialog("ExitDialog", "Leave Gulp City?", 420);
         AddLabel(exit, "Text", "Your cash and skins are saved.", 40, Center, new(0, 20), new(820, 80), Palette.Text);
-        ExitYes = AddButton(exit, "Yes", "Yes", Bottom, new(-180, 40), new(300, 110), Palette.AccentRed, "check", 52);
-        ExitNo = AddButton(exit, "No", "No", Bottom, new(180, 40), new(300, 110), Palette.AccentGreen, "close", 52);
+        ExitYes = AddButton(exit, "Yes", "Yes", Bottom, new(-180, 40), new(300, 110), Palette.AccentRed, IconName.Check, 52);
+        ExitNo = AddButton(exit, "No", "No", Bottom, new(180, 40), new(300, 110), Palette.AccentGreen, IconName.Close, 52);
 
         (PrivacyDialog, var privacy) = Dialog("PrivacyDialog", "Welcome!", 560);
         AddLabel(privacy, "Text", "Gulp City keeps your progress on this\ncomputer and shows test ads.\nPlease read our privacy policy.", 38, Center, new(0, 50), new(820, 200), Palette.Text);
-        PrivacyRead = AddButton(privacy, "Read", "Privacy policy", Bottom, new(-200, 40), new(380, 110), Palette.AccentBlue, "shield", 40);
-        PrivacyAccept = AddButton(privacy, "Accept", "Accept", Bottom, new(200, 40), new(340, 110), Palette.AccentGreen, "check", 52);
+        PrivacyRead = AddButton(privacy, "Read", "Privacy policy", Bottom, new(-200, 40), new(380, 110), Palette.AccentBlue, IconName.Shield, 40);
+        PrivacyAccept = AddButton(privacy, "Accept", "Accept", Bottom, new(200, 40), new(340, 110), Palette.AccentGreen, IconName.Check, 52);
 
         (RateDialog, var rate) = Dialog("RateDialouge", "Enjoying Gulp City?", 420);
         AddLabel(rate, "Text", "Tell others on the store page!", 40, Center, new(0, 20), new(820, 80), Palette.Text);
-        RateNow = AddButton(rate, "Rate", "Rate us", Bottom, new(-180, 40), new(300, 110), Pink, "like", 48);
-        RateLater = AddButton(rate, "Later", "Later", Bottom, new(180, 40), new(300, 110), Palette.AccentBlue, "close", 48);
+        RateNow = AddButton(rate, "Rate", "Rate us", Bottom, new(-180, 40), new(300, 110), Pink, IconName.Like, 48);
+        RateLater = AddButton(rate, "Later", "Later", Bottom, new(180, 40), new(300, 110), Palette.AccentBlue, IconName.Close, 48);
     }
 
     /// <summary>A hidden shade with a centred panel and its title; the panel is returned for the content.</summary>
@@ -185,22 +189,23 @@ public sealed class MenuScreen
         StorePanel = AddPanel(Store, "Panel", Center, new(0, -40), new(1560, 760), Palette.PanelSolid, 0.08f);
         AddLabel(StorePanel, "Title", "Cash store", 64, Top, new(0, -24), new(700, 84), Palette.Accent, outline: true);
         var cash = AddPanel(StorePanel, "Cash", TopLeft, new(30, -26), new(280, 84), new Rgba(1, 1, 1, 0.1f), 0.5f);
-        AddImage(cash, "Coin", Sprite.IconOf("coin", Palette.Accent), Left, new(14, 0), new(56, 56));
+        AddImage(cash, "Coin", Sprite.IconOf(IconName.Coin, Palette.Accent), Left, new(14, 0), new(56, 56));
         StoreCash = AddLabel(cash, "CashText", "0", 46, Right, new(-20, 0), new(190, 80), Palette.Text, TextAlign.Right);
-        StoreClose = AddIconButton(StorePanel, "Close", "close", TopRight, new(-26, -26), 84, Palette.AccentRed);
+        StoreCoins = AddCoinBurst(cash, "FlyCoins");
+        StoreClose = AddIconButton(StorePanel, "Close", IconName.Close, TopRight, new(-26, -26), 84, Palette.AccentRed);
         Rgba[] colours = [Rgba.Hex(0x3D8BFF), Rgba.Hex(0x2DBE60), Rgba.Hex(0xFF9F1C), Rgba.Hex(0xFF5FA2), Rgba.Hex(0x8C5CFF)];
         int[] amounts = [300, 500, 800, 1000, 1500];
         for (int i = 0; i < 5; i++)
         {
             var card = AddPanel(StorePanel, "Pack" + (i + 1), Bottom, new((i - 2) * 296, 40), new(276, 560), colours[i], 0.1f);
             PackCards[i] = card;
-            AddImage(card, "Coin", Sprite.IconOf("coin", Palette.Accent), Top, new(0, -36), new(120, 120));
+            AddImage(card, "Coin", Sprite.IconOf(IconName.Coin, Palette.Accent), Top, new(0, -36), new(120, 120));
             AddLabel(card, "Amount", amounts[i].ToString(System.Globalization.CultureInfo.InvariantCulture), 70, Top, new(0, -170), new(260, 90), Palette.Text, outline: true);
             var count = AddPanel(card, "Count", Center, new(0, -40), new(200, 80), new Rgba(0, 0, 0, 0.28f), 0.5f);
-            AddImage(count, "Icon", Sprite.IconOf("video", Palette.Text), Left, new(18, 0), new(54, 54));
+            AddImage(count, "Icon", Sprite.IconOf(IconName.Video, Palette.Text), Left, new(18, 0), new(54, 54));
             PackCounts[i] = AddLabel(count, "VideoStatus" + (i + 1), "", 48, Right, new(-26, 0), new(100, 76), Palette.Text, TextAlign.Right);
             AddLabel(card, "Hint", "videos to go", 30, Center, new(0, -110), new(260, 44), Palette.Text);
-            PackWatch[i] = AddButton(card, "Watch", "Watch", Bottom, new(0, 24), new(236, 100), Palette.PanelSolid, "play", 44);
+            PackWatch[i] = AddButton(card, "Watch", "Watch", Bottom, new(0, 24), new(236, 100), Palette.PanelSolid, IconName.Play, 44);
         }
         StoreNoAds = AddLabel(Store, "NoAdsText", "", 56, Center, new(0, 0), new(1000, 90), Palette.Accent, outline: true);
     }
@@ -210,10 +215,10 @@ public sealed class MenuScreen
         DevPanel = Hidden(AddDim(Canvas, "DevPanel"));
         var panel = AddPanel(DevPanel, "Panel", Center, new(0, -40), new(620, 760), Palette.PanelSolid, 0.12f);
         AddLabel(panel, "Title", "Developer", 56, Top, new(0, -24), new(580, 80), Palette.AccentRed, outline: true);
-        DevUnlock = AddButton(panel, "UnlockBall", "Unlock this ball", Top, new(0, -130), new(520, 100), Palette.AccentBlue, "lock", 42);
-        DevUnlockAll = AddButton(panel, "UnlockAll", "Unlock all balls", Top, new(0, -250), new(520, 100), Palette.AccentBlue, "lock", 42);
-        DevNoAds = AddButton(panel, "NoAds", "Show the no-ads notice", Top, new(0, -370), new(520, 100), Palette.AccentBlue, "video", 36);
-        DevReload = AddButton(panel, "Reload", "Reload the menu", Top, new(0, -490), new(520, 100), Palette.AccentBlue, "restart", 40);
-        DevClose = AddButton(panel, "Close", "Close", Bottom, new(0, 36), new(300, 100), Palette.AccentRed, "close", 44);
+        DevUnlock = AddButton(panel, "UnlockBall", "Unlock this ball", Top, new(0, -130), new(520, 100), Palette.AccentBlue, IconName.Lock, 42);
+        DevUnlockAll = AddButton(panel, "UnlockAll", "Unlock all balls", Top, new(0, -250), new(520, 100), Palette.AccentBlue, IconName.Lock, 42);
+        DevNoAds = AddButton(panel, "NoAds", "Show the no-ads notice", Top, new(0, -370), new(520, 100), Palette.AccentBlue, IconName.Video, 36);
+        DevReload = AddButton(panel, "Reload", "Reload the menu", Top, new(0, -490), new(520, 100), Palette.AccentBlue, IconName.Restart, 40);
+        DevClose = AddButton(panel, "Close", "Close", Bottom, new(0, 36), new(300, 100), Palette.AccentRed, IconName.Close, 44);
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using GulpCity.Game.Match;
 using GulpCity.Game.Services;
+using GulpCity.Platform.Audio;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 using GulpCity.Platform.Services;
@@ -206,7 +207,7 @@ public class BallsSelection : Behaviour
         SetActive(Locked, false);
         SetActive(SelectButton, true);
         SetActive(BuyButton, false);
-        Engine.Audio.Play("coin");
+        Engine.Audio.Play(SoundName.Coin);
         Engine.Services.Analytics.Report("skin_unlock", new Dictionary<string, object>
         {
             ["skin_name"] = "skin " + Number(currentball),
@@ -327,7 +328,7 @@ public class BallsSelection : Behaviour
         int cash = (int)Math.Clamp((long)Settings.GetInt(StoredKeys.Cash) + 100, 0, int.MaxValue);
         Settings.SetInt(StoredKeys.Cash, cash);
         SetText(cashText, Number(cash));
-        Engine.Audio.Play("coin");
+        Engine.Audio.Play(SoundName.Coin);
     }
 
     // ------------------------------------------------------------------ helpers

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using GulpCity.Game.Match;
 using GulpCity.Game.Services;
@@ -21,21 +20,16 @@ public class RateCooldown : Behaviour
     static RateCooldown? shared;
     bool duplicate;
 
-    /// <summary>The one timer: an existing one of the open screen, or else a new one on its own kept-alive object.</summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = "the game's own name")]
-    public static RateCooldown? instance
+    /// <summary>The one timer of this engine: an existing one of the open screen, or else a new one on its own kept-alive object.</summary>
+    public static RateCooldown? Shared(Engine engine)
     {
-        get
-        {
-            var engine = GameContext.Engine;
-            if (engine is null) return null;
-            if (IsLive(shared, engine)) return shared;
-            var found = engine.FindBehaviour<RateCooldown>();
-            if (found is { duplicate: false } && IsLive(found, engine)) return shared = found;
-            var obj = engine.CreateObject("RateCooldown");
-            var created = obj.AddComponent<RateCooldown>();
-            return created.duplicate ? shared : created;
-        }
+        ArgumentNullException.ThrowIfNull(engine);
+        if (IsLive(shared, engine)) return shared;
+        var found = engine.FindBehaviour<RateCooldown>();
+        if (found is { duplicate: false } && IsLive(found, engine)) return shared = found;
+        var obj = engine.CreateObject("RateCooldown");
+        var created = obj.AddComponent<RateCooldown>();
+        return created.duplicate ? shared : created;
     }
 
     static bool IsLive(RateCooldown? t, Engine engine) => t is not null && !t.IsRemoved && !t.duplicate && t.Engine == engine;
@@ -64,7 +58,7 @@ public class RateCooldown : Behaviour
         {
             if (TryParse(stored, out lastRewardTime))
             {
-                timer = lastRewardTime + max - DateTimeOffset.Now;
+                timer = lastRewardTime + max - Engine.Time.GetLocalNow();
                 // A start stored in the future (the clock was set back) must not hold the prompt back for longer than a cooldown.
                 if (timer > max) timer = max;
             }
@@ -92,12 +86,12 @@ public class RateCooldown : Behaviour
     void StoreStart()
     {
         if (duplicate) return;
-        Settings.SetString(StoredKeys.RateCooldownTime, Format(DateTimeOffset.Now + timer - TimeSpan.FromSeconds(maxTime)));
+        Settings.SetString(StoredKeys.RateCooldownTime, Format(Engine.Time.GetLocalNow() + timer - TimeSpan.FromSeconds(maxTime)));
     }
 
     public void Claim()
     {
-        Settings.SetString(StoredKeys.RateCooldownTime, Format(DateTimeOffset.Now));
+        Settings.SetString(StoredKeys.RateCooldownTime, Format(Engine.Time.GetLocalNow()));
         timer = TimeSpan.FromSeconds(maxTime);
         canClaim = false;
     }

@@ -1,8 +1,10 @@
+using System.Collections.Immutable;
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using GulpCity.Game.Match;
 using GulpCity.Game.Services;
+using GulpCity.Platform.Audio;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 using GulpCity.Platform.Services;
@@ -20,16 +22,20 @@ public class StoreScript : Behaviour
     public Label VideoStatus1 = null!, VideoStatus2 = null!, VideoStatus3 = null!, VideoStatus4 = null!, VideoStatus5 = null!;
     public Label cashText = null!;
     public Label NoAdstext = null!;
+    /// <summary>A coin burst replayed at each payout (optional).</summary>
+    public SceneObject? FlyCoins;
+    /// <summary>The menu's own cash label behind the store, kept in step with each payout (optional).</summary>
+    public Label? walletText;
     /// <summary>The pack of the pending video, as its code (pack number + 1).</summary>
     public int VideoStatus;
 
     public const int PackCount = 5;
 
     /// <summary>Videos per cycle of packs 1 to 5; also the count each pack starts over from.</summary>
-    public static readonly int[] Cycles = [2, 3, 4, 5, 6];
+    public static readonly ImmutableArray<int> Cycles = [2, 3, 4, 5, 6];
 
     /// <summary>Cash paid by packs 1 to 5.</summary>
-    public static readonly int[] Amounts = [300, 500, 800, 1000, 1500];
+    public static readonly ImmutableArray<int> Amounts = [300, 500, 800, 1000, 1500];
 
     readonly WaitSeconds noticeWait = new(1f);
     bool started;
@@ -112,7 +118,13 @@ public class StoreScript : Behaviour
         int cash = (int)Math.Clamp((long)Settings.GetInt(StoredKeys.Cash) + amount, 0, int.MaxValue);
         Settings.SetInt(StoredKeys.Cash, cash);
         SetText(cashText, Number(cash));
-        Engine.Audio.Play("coin");
+        SetText(walletText, Number(cash));
+        if (SceneObject.Exists(FlyCoins))
+        {
+            FlyCoins!.SetActive(false);
+            FlyCoins.SetActive(true);
+        }
+        Engine.Audio.Play(SoundName.Coin);
     }
 
     public void NoAdsRoutine()

@@ -44,7 +44,8 @@ public class offlineEarnings : Behaviour
         Settings.SetInt(StoredKeys.PreTime, preTime);
     }
 
-    static int SecondsOfDay() => (int)DateTime.Now.TimeOfDay.TotalSeconds;
+    // Local time as the engine's clock tells it, so a test can set it to just before midnight or across a clock change.
+    int SecondsOfDay() => (int)Engine.Time.GetLocalNow().TimeOfDay.TotalSeconds;
 
     /// <summary>Back to the state of a fresh process.</summary>
     internal static void ResetStatics() => kept = null!;

@@ -3,6 +3,7 @@ using System.Globalization;
 using GulpCity.Game.Balls;
 using GulpCity.Game.Match;
 using GulpCity.Game.Services;
+using GulpCity.Platform.Audio;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 using GulpCity.Platform.Rendering;
@@ -59,6 +60,8 @@ public class EndGameScript : Behaviour
 
         Invoke(nameof(ShowNothanksBtn), 1.5f);
         UpdateScores();
+        // Three times nothing is nothing: a 5th place that paid no bonus is offered no video for it.
+        if (SceneObject.Exists(watchButton.Owner)) watchButton.Owner.SetActive(totalCoins > 0);
 
         GamePlayScript.isGameComplete = true;
         if (GamePlayScript.instance is { } match && !match.IsRemoved) match.EndGame();
@@ -127,7 +130,7 @@ public class EndGameScript : Behaviour
         CashText.Text = cash.ToString(CultureInfo.InvariantCulture);
         Settings.SetInt(StoredKeys.Cash, cash);
         totalCoins = bonus;
-        Engine.Audio.Play("coin");
+        Engine.Audio.Play(SoundName.Coin);
 
         int best = SaturatingAdd(Settings.GetInt(StoredKeys.Best), Ball.totalPlayerPoints);
         Settings.SetInt(StoredKeys.Best, best);
@@ -142,7 +145,7 @@ public class EndGameScript : Behaviour
         // Once per results screen: a second completion would otherwise triple the whole balance.
         if (tripled || IsRemoved || !Owner.ActiveInHierarchy) return;
         tripled = true;
-        Engine.Audio.Play("win");
+        Engine.Audio.Play(SoundName.Win);
 
         FlyCoins.SetActive(false);
         FlyCoins.SetActive(true);

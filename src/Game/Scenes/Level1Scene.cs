@@ -128,6 +128,7 @@ public static class Level1Scene
         player.AddComponent<ThirdPersonUserControl>();
         player.AddComponent<ThirdPersonCharacter>();
         player.AddComponent<BlobShadow>().sizeSource = static () => Ball.SelectedBall;
+        player.AddComponent<TooBigCue>().cue = ui.TooBig;
 
         // The burst a killed ball (or a revived player) leaves behind
         var blast = engine.CreateTemplate("BlastParticles");
@@ -229,6 +230,9 @@ public static class Level1Scene
         Wire(ui.PauseRestart, match, nameof(GamePlayScript.RestartClicked));
         Wire(ui.PauseHome, match, nameof(GamePlayScript.HomefromPause));
         AsDialog(ui.PauseDialog, ui.Resume, ui.Resume);
+        ui.PauseSettings.Bind("OpenSettings", ui.Settings.Open);
+        // No sound buttons here: the music slider sets the switch as the match's set-up reads it.
+        if (Settings.PlayerOptions.Current is { } options) options.MusicSwitch = null;
 
         // Revive offer
         var revive = ui.RevivePanel.AddComponent<ReviveScript>();
@@ -257,7 +261,7 @@ public static class Level1Scene
         results.aiScore4 = ui.ResultScores[4];
         results._sprites = ui.ResultRows;
         results.cup = ui.Cup;
-        results.spr = Sprites.Trophies;
+        results.spr = [.. Sprites.Trophies];
         results.totalPointsText = ui.Bonus;
         results.CashText = ui.ResultCash;
         results.NoThanks = ui.NoThanks.Owner;
@@ -269,6 +273,17 @@ public static class Level1Scene
         Wire(ui.NoThanks, match, nameof(GamePlayScript.HomeClicked));
         Wire(ui.PlayAgain, match, nameof(GamePlayScript.RestartClicked));
         Wire(ui.Leaderboard, ui.Leaderboard.Owner.AddComponent<LeaderboardButton>(), nameof(LeaderboardButton.ShowLeaderboard));
+
+        // The match as a picture on the results, and its record in the data folder
+        var chart = ui.Results.AddComponent<MatchChart>();
+        chart.Timeline = match.Owner.AddComponent<PointsTimeline>();
+        chart.Outside = ui.Chart;
+        chart.OutsidePanel = ui.ChartPanel;
+        chart.Inside = ui.ChartInPanel;
+        chart.Dots = ui.ResultDots;
+        chart.Rows = ui.ResultRows.Select(r => r.Owner).ToArray();
+        chart.Toggle = ui.ChartToggle;
+        Wire(ui.ChartToggle, chart, nameof(MatchChart.ToggleChart));
 
         // Rate window: its buttons close it, and closing it at the end of a match opens the results
         var rate = ui.RateDialog.AddComponent<RateUsScript>();

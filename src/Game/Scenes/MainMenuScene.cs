@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using GulpCity.Game.Art;
 using GulpCity.Game.Match;
@@ -27,7 +28,7 @@ public static class MainMenuScene
     /// Prices of skins 2 to 10. A match pays 10 to 50 cash by position (four times that with the bonus video), so the
     /// first new skin is in reach after two or three matches and the last one after a long while.
     /// </summary>
-    public static readonly int[] Prices = [100, 200, 300, 400, 500, 650, 800, 1000, 1200];
+    public static readonly ImmutableArray<int> Prices = [100, 200, 300, 400, 500, 650, 800, 1000, 1200];
 
     static readonly Vector3 BallCentre = new(0, 2.15f, 0);
 
@@ -90,7 +91,7 @@ public static class MainMenuScene
         var menuObject = engine.CreateObject(MenuObject);
         var menu = menuObject.AddComponent<BallsSelection>();
         menu.Balls = balls;
-        menu.ballPrices = Prices;
+        menu.ballPrices = [.. Prices];
         menu.Locked = ui.Locked;
         menu.ballPriceText = ui.PriceText;
         menu.BuyButton = ui.Buy.Owner;
@@ -119,6 +120,15 @@ public static class MainMenuScene
         Wire(ui.Video100, menu, nameof(BallsSelection.ShowRewardedAdFor100));
         Wire(ui.Leaderboard, menu, nameof(BallsSelection.ShowLeaderBoard));
         Wire(ui.Privacy, menu, nameof(BallsSelection.PrivacyLink));
+
+        // Settings: the gear opens them; their music slider turns the game's switch through the menu's own buttons
+        ui.Gear.Bind("OpenSettings", ui.Settings.Open);
+        if (Settings.PlayerOptions.Current is { } options)
+            options.MusicSwitch = on =>
+            {
+                if (on) { menu.MuiscOn(); Swap(ui.MusicOn, ui.MusicOff); }
+                else { menu.MusicOff(); Swap(ui.MusicOff, ui.MusicOn); }
+            };
         ui.NameInput.Bind(menu, nameof(BallsSelection.PlayerName));
 
         // The sound controls swap on the screen as they are pressed
@@ -147,6 +157,8 @@ public static class MainMenuScene
         store.VideoStatus5 = ui.PackCounts[4];
         store.cashText = ui.StoreCash;
         store.NoAdstext = ui.StoreNoAds;
+        store.FlyCoins = ui.StoreCoins;
+        store.walletText = ui.CashText;
         for (int i = 0; i < 5; i++) Wire(ui.PackWatch[i], store, nameof(StoreScript.ShowRewardedAd), i + 2);
         ui.Shop.Bind("OpenStore", () => ui.Store.SetActive(true));
         // Closing the store shows the chosen skin again, with the balance the store may have raised.
@@ -184,7 +196,7 @@ public static class MainMenuScene
         // The services live here, before any ad is asked for, and stay across scenes
         SceneServices.Add(engine, SceneServices.MenuMusic);
         // The rate prompt's cooldown runs from the start of the game, so a prompt held back in an earlier run comes back.
-        _ = RateCooldown.instance;
+        _ = RateCooldown.Shared(engine);
     }
 
     static void Swap(Button hide, Button show)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using GulpCity.Game.Art;
+using GulpCity.Platform.Audio;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 using GulpCity.Platform.Physics;
@@ -62,7 +63,7 @@ public static class SandboxScene
         // Interface: the contact count, a pause button and the joystick
         var canvas = AddCanvas(engine, "Canvas");
         steer.contactsText = AddLabel(canvas, "Contacts", "Contacts: 0", 56, TopLeft, new Vector2(40, -40), new Vector2(700, 90), align: TextAlign.Left, outline: true);
-        Wire(AddIconButton(canvas, "Pause", "pause", TopRight, new Vector2(-40, -40), 120, Palette.Accent), steer, nameof(SandboxBall.TogglePause));
+        Wire(AddIconButton(canvas, "Pause", IconName.Pause, TopRight, new Vector2(-40, -40), 120, Palette.Accent), steer, nameof(SandboxBall.TogglePause));
         var stick = AddRect(canvas, "Joystick", BottomLeft, new Vector2(80, 80), new Vector2(340, 340));
         stick.AddComponent<Image>().Sprite = new Sprite("ring", SpriteShape.Ring, new Rgba(1, 1, 1, 0.5f));
         stick.AddComponent<Joystick>();
@@ -89,7 +90,7 @@ public class SandboxBall : Behaviour
         if (contact.Other.Name == "Ground") return;
         contacts++;
         contactsText.Text = "Contacts: " + contacts;
-        Engine.Audio.Play("pop");
+        Engine.Audio.Play(SoundName.Pop);
     }
 
     public void TogglePause() => Clock.TimeScale = Clock.TimeScale == 0 ? 1 : 0;

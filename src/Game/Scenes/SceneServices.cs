@@ -1,5 +1,6 @@
 using GulpCity.Game.Meta;
 using GulpCity.Game.Services;
+using GulpCity.Platform.Audio;
 using GulpCity.Platform.Core;
 
 namespace GulpCity.Game.Scenes;
@@ -11,9 +12,9 @@ namespace GulpCity.Game.Scenes;
 /// </summary>
 public static class SceneServices
 {
-    public const string MenuMusic = "menu", MatchMusic = "match";
+    public const TrackName MenuMusic = TrackName.Menu, MatchMusic = TrackName.Match;
 
-    public static void Add(Engine engine, string music)
+    public static void Add(Engine engine, TrackName music)
     {
         engine.CreateObject("AdsManager").AddComponent<AdsManager>();
         engine.CreateObject("MobileAdsBridge").AddComponent<MobileAdsBridge>();

@@ -96,7 +96,7 @@ public static class UiKit
     /// <see cref="Wire(Button, Behaviour, string, object?)"/>.
     /// </summary>
     public static Button AddButton(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Rgba color,
-        string? icon = null, float fontSize = 48f, Rgba? textColor = null)
+        IconName? icon = null, float fontSize = 48f, Rgba? textColor = null)
     {
         var o = AddRect(parent, name, anchor, position, size);
         var img = o.AddComponent<Image>();
@@ -108,7 +108,7 @@ public static class UiKit
         if (icon is not null)
         {
             float x = hasText ? iconLeft : (size.X - iconSide) / 2;
-            AddImage(o, "Icon", Sprite.IconOf(icon, textColor ?? Palette.Text), Left, new Vector2(x, 0), new Vector2(iconSide, iconSide));
+            AddImage(o, "Icon", Sprite.IconOf(icon.Value, textColor ?? Palette.Text), Left, new Vector2(x, 0), new Vector2(iconSide, iconSide));
         }
         if (hasText)
         {
@@ -120,7 +120,7 @@ public static class UiKit
     }
 
     /// <summary>A round icon-only button.</summary>
-    public static Button AddIconButton(SceneObject parent, string name, string icon, Vector2 anchor, Vector2 position, float side, Rgba color)
+    public static Button AddIconButton(SceneObject parent, string name, IconName icon, Vector2 anchor, Vector2 position, float side, Rgba color)
     {
         var o = AddRect(parent, name, anchor, position, new Vector2(side, side));
         o.AddComponent<Image>().Sprite = Sprite.Circle(color);
@@ -139,6 +139,22 @@ public static class UiKit
         dialog.DefaultButton = confirm;
         dialog.CancelButton = cancel;
         return dialog;
+    }
+
+    /// <summary>A hidden burst of coins from the middle of <paramref name="parent"/>; showing it plays the burst.</summary>
+    public static SceneObject AddCoinBurst(SceneObject parent, string name)
+    {
+        var o = AddRect(parent, name, Center, Vector2.Zero, new(10, 10));
+        var burst = o.AddComponent<GulpCity.Platform.Rendering.ParticleBurst>();
+        burst.InInterface = true;
+        burst.Count = 30;
+        burst.Speed = 520f;
+        burst.Gravity = -900f;
+        burst.Size = 26f;
+        burst.Lifetime = 1.1f;
+        burst.Color = Palette.Gold;
+        burst.Color2 = Palette.Accent;
+        return Hidden(o);
     }
 
     /// <summary>Binds a button to an operation of a behaviour.</summary>

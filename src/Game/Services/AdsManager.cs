@@ -47,7 +47,7 @@ public class AdsManager : Behaviour
     /// <summary>The video-ad service's verdict; only a video watched to the end pays.</summary>
     public void HandleShowResult(ShowResult result)
     {
-        if (result == ShowResult.Finished) DataScript.WatchAdSuccess();
+        if (result == ShowResult.Finished) DataScript.WatchAdSuccess(Engine);
     }
 
     public void ShowGoogleInterstitial() => Bridge?.ShowInterstitial();

@@ -45,7 +45,8 @@ public class GoogleGameCenter : Behaviour
         beginSignIn();
     }
 
-    static Engine? Host => GameContext.Engine ?? (instance is { IsRemoved: false } ? instance.Engine : null);
+    // The class-level operations act through the connector the scene placed, and through its engine.
+    static Engine? Host => instance is { IsRemoved: false } ? instance.Engine : null;
 
     [SuppressMessage("Naming", "IDE1006", Justification = "the game's own name")]
     public static void beginSignIn()

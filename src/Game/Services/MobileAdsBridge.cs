@@ -188,7 +188,7 @@ public class MobileAdsBridge : Behaviour
     /// <summary>The pending reward kind decides the payout, not the SDK's type and amount.</summary>
     public void HandleRewardBasedVideoRewarded(string type, double amount)
     {
-        DataScript.WatchAdSuccess();
+        DataScript.WatchAdSuccess(Engine);
         RequestRewardBasedVideo();
     }
 

@@ -33,14 +33,17 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>
     /// An engine over <paramref name="options"/>' data folder running <paramref name="game"/>. A host hands over what it
-    /// made already (the folder opened and locked, the log, the providers, the sound); the engine owns them from here and
-    /// makes what is not given: the folder opened from the options, its log file, the local provider stand-ins, silence.
+    /// made already (the folder opened and locked, the log, the providers, the sound, the wall clock); the engine owns them
+    /// from here and makes what is not given: the folder opened from the options, its log file, the local provider
+    /// stand-ins, silence, the system's clock.
     /// </summary>
     /// <exception cref="DataFolderException">The data folder is a file, cannot be created, or another copy of the game holds it.</exception>
-    public Engine(StartOptions options, SceneRegistry game, DataFolder? folder = null, IServices? services = null, Log? log = null, IAudio? audio = null)
+    public Engine(StartOptions options, SceneRegistry game, DataFolder? folder = null, IServices? services = null, Log? log = null,
+        IAudio? audio = null, TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(game);
+        Time = time ?? TimeProvider.System;
         Folder = folder ?? DataFolder.Open(options.DataDirectory);
         try
         {
@@ -51,7 +54,7 @@ public sealed partial class Engine : IDisposable
             if (Folder.LockProblem is { } why) Log.Warning(why);
             Random = new GameRandom(options.Seed);
             Settings = new SettingsStore(DataDirectory, Log);
-            Services = services ?? new LocalServices(DataDirectory, Log);
+            Services = services ?? new LocalServices(DataDirectory, Log, time: Time);
         }
         catch
         {
@@ -60,6 +63,7 @@ public sealed partial class Engine : IDisposable
         }
         Audio = audio ?? new SilentAudio();
         Screen = new Screen { Width = options.ScreenWidth, Height = options.ScreenHeight };
+        Display = new HeadlessDisplay(Screen);
         DelayedCalls = new DelayedCalls(Clock);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
@@ -69,6 +73,8 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>How this game was started.</summary>
     public StartOptions Options { get; }
+    /// <summary>The wall clock, the one the providers read too: game code asks it for the date and time, never the system.</summary>
+    public TimeProvider Time { get; }
     public DataFolder Folder { get; }
     public string DataDirectory { get; }
     public Clock Clock { get; } = new();
@@ -81,6 +87,8 @@ public sealed partial class Engine : IDisposable
     public Notice Notice { get; } = new();
     public IAudio Audio { get; }
     public Screen Screen { get; }
+    /// <summary>The window's settings; a window host puts its own here before the first scene loads.</summary>
+    public IDisplay Display { get; set; }
     public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }
     public SceneManager Scenes { get; }

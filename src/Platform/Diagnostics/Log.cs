@@ -48,6 +48,9 @@ public sealed class Log : IDisposable
 
     public bool EchoToStderr { get; set; }
 
+    /// <summary>Whether debug lines reach the file too; off, the file keeps information and above (the tail keeps all).</summary>
+    public bool FileKeepsDebug { get; set; }
+
     /// <summary>Everything logged so far (kept for tests and tools).</summary>
     public IReadOnlyList<LogEntry> Entries { get { lock (gate) return entries.ToArray(); } }
 
@@ -64,7 +67,7 @@ public sealed class Log : IDisposable
             if (entries.Count >= 10_000) entries.RemoveRange(0, 5_000);
             entries.Add(new LogEntry(level, message));
             if (EchoToStderr && level != LogLevel.Debug) Console.Error.WriteLine(line);
-            if (filePath is null || disposed) return;
+            if (filePath is null || disposed || (level == LogLevel.Debug && !FileKeepsDebug)) return;
             if (file is null && (Stopwatch.GetTimestamp() < retryAt || !Open(reportFailure: false))) return;
             string stamped = $"{DateTime.Now:O} {line}";
             try

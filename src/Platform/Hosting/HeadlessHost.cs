@@ -18,10 +18,10 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Seconds per frame; every frame advances exactly this much.</summary>
     public const double FrameTime = 1.0 / 60.0;
 
-    HeadlessHost(StartOptions options, SceneRegistry game)
+    HeadlessHost(StartOptions options, SceneRegistry game, TimeProvider? time)
     {
         ArgumentNullException.ThrowIfNull(options);
-        (Engine, Services) = HostSetup.Start(HostSetup.OpenDataFolder(options.DataDirectory), options, game);
+        (Engine, Services) = HostSetup.Start(HostSetup.OpenDataFolder(options.DataDirectory), options, game, time: time);
         try { Engine.LoadInitialScene(options.StartScene); }
         catch
         {
@@ -31,7 +31,8 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <exception cref="DataFolderException">The data folder is a file, cannot be created, or another copy of the game holds it.</exception>
-    public static HeadlessHost Start(StartOptions options, SceneRegistry game) => new(options, game);
+    /// <param name="time">the wall clock (a test's manual one); the system's when null</param>
+    public static HeadlessHost Start(StartOptions options, SceneRegistry game, TimeProvider? time = null) => new(options, game, time);
 
     public Engine Engine { get; }
     /// <summary>The local stand-ins the engine runs with, for tests to steer and read.</summary>
@@ -41,7 +42,9 @@ public sealed class HeadlessHost : IDisposable
     public IReadOnlyList<AnalyticsEvent> Analytics => Services.Analytics.Reported;
     public LocalAdSdk Ads => Services.AdSdk;
     public LocalVideoAds VideoAds => Services.VideoAds;
-    public LocalGamesServices GamesServices => Services.GamesServices;
+    /// <summary>The local games stand-in; a game started with a games server has none (see <see cref="Games"/>).</summary>
+    public LocalGamesServices GamesServices => Services.LocalGames ?? throw new InvalidOperationException("this game runs with a games server");
+    public IGamesClient Games => Services.GamesServices;
     public LocalDevice Device => Services.Device;
     public double Time => Engine.Clock.Time;
 
@@ -105,7 +108,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Holds the joystick at a deflection (0, 0 lets go).</summary>
     public void SetJoystick(float h, float v)
     {
-        Joystick.Override = h == 0 && v == 0 ? null : new Vector2(h, v);
+        Engine.Input.StickOverride = h == 0 && v == 0 ? null : new Vector2(h, v);
         Joystick.HVal = Math.Clamp(h, -1, 1);
         Joystick.Vval = Math.Clamp(v, -1, 1);
     }

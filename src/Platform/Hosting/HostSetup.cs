@@ -19,7 +19,7 @@ public static class HostSetup
     public static DataFolder OpenDataFolder(string path) => DataFolder.Open(path);
 
     /// <summary>Starts a game on an open data folder, which the engine then owns (also when this throws).</summary>
-    public static StartedGame Start(DataFolder folder, StartOptions options, SceneRegistry game, IAudio? audio = null)
+    public static StartedGame Start(DataFolder folder, StartOptions options, SceneRegistry game, IAudio? audio = null, TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(options);
@@ -29,9 +29,17 @@ public static class HostSetup
         try
         {
             ResetProcessState(game.ResetState);
-            log = new Log(folder.LogPath, options.EchoLog);
-            services = new LocalServices(folder.Path, log, options.Reachability, seed: options.Seed);
-            var engine = new Engine(options, game, folder, services, log, audio);
+            log = new Log(folder.LogPath, options.EchoLog) { FileKeepsDebug = options.DebugLog };
+            string given = options.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (options.DrawSeed)
+            {
+                options = options with { Seed = DrawSeed(), DrawSeed = false };
+                string drawn = options.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                log.Info($"Seed {drawn} (drawn at start; --seed {drawn} plays this run again).");
+            }
+            else log.Info($"Seed {given}.");
+            services = new LocalServices(folder.Path, log, options.Reachability, time, seed: options.Seed, gamesServer: options.GamesServer);
+            var engine = new Engine(options, game, folder, services, log, audio, time);
             return new StartedGame(engine, services);
         }
         catch
@@ -42,6 +50,9 @@ public static class HostSetup
             throw;
         }
     }
+
+    /// <summary>A seed for a run that was given none: every launch a new match.</summary>
+    public static int DrawSeed() => Random.Shared.Next(1, int.MaxValue);
 
     /// <summary>
     /// Statics outlive a game by design; a new game in the same process starts from fresh ones: the game's (through

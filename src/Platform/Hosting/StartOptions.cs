@@ -12,6 +12,10 @@ public sealed record StartOptions
     public required string DataDirectory { get; init; }
     /// <summary>Seed of the game's random draws and of the provider stand-ins'.</summary>
     public int Seed { get; init; } = 1;
+    /// <summary>A seed is drawn at start in place of <see cref="Seed"/>, and logged so the run can be played again.</summary>
+    public bool DrawSeed { get; init; }
+    /// <summary>Debug lines go to the log file too; otherwise it keeps information and above.</summary>
+    public bool DebugLog { get; init; }
     /// <summary>The network as the device reports it: the one source of reachability for every provider.</summary>
     public NetworkReachability Reachability { get; init; } = NetworkReachability.ViaLocalAreaNetwork;
     /// <summary>The screen in pixels at the start; a window host updates the engine's screen as the window changes.</summary>
@@ -21,4 +25,6 @@ public sealed record StartOptions
     public string? StartScene { get; init; }
     /// <summary>Log lines go to the console as well as to the log file.</summary>
     public bool EchoLog { get; init; }
+    /// <summary>The games server the leaderboards live on; the local stand-in when null.</summary>
+    public RemoteGamesOptions? GamesServer { get; init; }
 }

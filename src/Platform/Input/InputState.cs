@@ -25,6 +25,12 @@ public sealed class InputState
     float rawWheel, wheel;
     int touchCount;
 
+    /// <summary>
+    /// Set by tools (the headless host, the demo bot): while present it replaces the on-screen stick's own values. It
+    /// belongs to this engine's input, so it ends with the game that set it.
+    /// </summary>
+    public Vector2? StickOverride { get; set; }
+
     /// <summary>Called by the engine at the start of each frame.</summary>
     internal void Sample()
     {
@@ -104,8 +110,14 @@ public sealed class InputState
     public void Consume(Key key) { if (key is > Key.None and < Key.Count) consumed[(int)key] = true; }
     public bool GetKeyUp(Key key) => !keys[(int)key] && previousKeys[(int)key];
 
-    /// <summary>The back key of a phone: Escape on desktop.</summary>
-    public bool BackPressed => GetKeyDown(Key.Escape);
+    /// <summary>Which keys steer, pause and go back.</summary>
+    public KeyBindings Bindings { get; } = new();
+
+    /// <summary>The back key of a phone: Escape on desktop, or the key the player chose.</summary>
+    public bool BackPressed => GetKeyDown(Bindings[InputAction.Back]);
+
+    /// <summary>The pause key (P, or the player's choice).</summary>
+    public bool PausePressed => GetKeyDown(Bindings[InputAction.Pause]);
 
     public Vector2 PointerPosition => pointer;
     public Vector2 PointerDelta => pointer - previousPointer;
@@ -120,11 +132,11 @@ public sealed class InputState
     public Touch GetTouch(int index) =>
         index >= 0 && index < touchCount ? touches[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
-    /// <summary>Named axes: "Horizontal", "Vertical" (WASD and arrows), "Mouse X", "Mouse Y", "Mouse ScrollWheel".</summary>
+    /// <summary>Named axes: "Horizontal", "Vertical" (the steering keys, WASD unless rebound, and the arrows), "Mouse X", "Mouse Y", "Mouse ScrollWheel".</summary>
     public float GetAxis(string name) => name switch
     {
-        "Horizontal" => Digital(Key.D, Key.Right) - Digital(Key.A, Key.Left),
-        "Vertical" => Digital(Key.W, Key.Up) - Digital(Key.S, Key.Down),
+        "Horizontal" => Digital(Bindings[InputAction.SteerRight], Key.Right) - Digital(Bindings[InputAction.SteerLeft], Key.Left),
+        "Vertical" => Digital(Bindings[InputAction.SteerUp], Key.Up) - Digital(Bindings[InputAction.SteerDown], Key.Down),
         "Mouse X" => PointerDelta.X * 0.1f,
         "Mouse Y" => PointerDelta.Y * 0.1f,
         "Mouse ScrollWheel" => wheel * 0.1f,

@@ -1,4 +1,5 @@
 using System.Reflection;
+using GulpCity.Platform.Audio;
 using GulpCity.Platform.Core;
 
 namespace GulpCity.Platform.Interface;
@@ -45,7 +46,7 @@ public sealed class Button : Component
     public void Click()
     {
         if (!IsUsable) return;
-        Engine.Audio.Play("click");
+        Engine.Audio.Play(SoundName.Click);
         try
         {
             if (action is not null) action();

@@ -7,7 +7,7 @@ namespace GulpCity.Platform.Interface;
 /// <summary>
 /// The on-screen stick. Publishes its deflection in <see cref="HVal"/> and <see cref="Vval"/>, each clamped to −1…1
 /// while dragged and 0 when it becomes active and when released. On desktop the WASD/arrow keys drive the same
-/// values while no drag is on.
+/// values while no drag is on; a tool's <see cref="InputState.StickOverride"/> replaces both.
 /// </summary>
 public sealed class Joystick : Behaviour
 {
@@ -20,15 +20,11 @@ public sealed class Joystick : Behaviour
     public Vector2 Knob { get; private set; }
     Vector2 dragStart;
 
-    /// <summary>Set by tools (headless host, autoplay bot): when present it replaces the stick's own values.</summary>
-    public static Vector2? Override;
-
     /// <summary>Back to a released stick, for a new game in the same process.</summary>
     internal static void ResetStatics()
     {
         HVal = 0;
         Vval = 0;
-        Override = null;
     }
 
     protected override void OnActivated()
@@ -68,7 +64,7 @@ public sealed class Joystick : Behaviour
 
     protected override void OnFrame()
     {
-        if (Override is { } o)
+        if (Input.StickOverride is { } o)
         {
             HVal = Math.Clamp(o.X, -1, 1);
             Vval = Math.Clamp(o.Y, -1, 1);

@@ -11,6 +11,7 @@ public sealed class UiSystem
     readonly List<Component> hits = new();
     readonly List<Dialog> dialogs = new();
     Button? pressed;
+    Slider? dragged;
     TextInput? focused;
 
     internal UiSystem(Engine engine) { this.engine = engine; }
@@ -57,6 +58,15 @@ public sealed class UiSystem
 
     internal void DialogClosed(Dialog d) => dialogs.Remove(d);
 
+    Action<Input.Key>? keyCapture;
+
+    /// <summary>The next key pressed goes to <paramref name="taken"/> and to nothing else (choosing a key for an action).</summary>
+    public void CaptureNextKey(Action<Input.Key> taken) => keyCapture = taken;
+
+    public void CancelKeyCapture() => keyCapture = null;
+
+    public bool IsCapturingKey => keyCapture is not null;
+
     /// <summary>Escape on the top-most dialog. False when no dialog is open.</summary>
     public bool CancelTopDialog()
     {
@@ -93,7 +103,7 @@ public sealed class UiSystem
                 foreach (var comp in o.components)
                 {
                     if (!comp.Enabled || comp.IsRemoved) continue;
-                    if (comp is Button or TextInput or Joystick || comp is Image { RaycastTarget: true })
+                    if (comp is Button or TextInput or Joystick or Slider || comp is Image { RaycastTarget: true })
                     {
                         // A button's own image decides nothing extra: the button is the catch.
                         if (comp is Image && o.Get<Button>() is { Enabled: true }) continue;
@@ -113,14 +123,21 @@ public sealed class UiSystem
     internal void Process()
     {
         var input = engine.Input;
-        if (Blocked) { pressed = null; return; }
+        if (Blocked) { pressed = null; dragged = null; return; }
         if (input.PointerPressed)
         {
             var hit = HitTest(input.PointerPosition);
             pressed = hit as Button;
             if (hit is Joystick j) j.BeginDrag(input.PointerPosition);
+            dragged = hit is Slider { IsUsable: true } sl ? sl : null;
             if (hit is TextInput t) { Focus(t); }
             else if (focused is not null) { var f = focused; focused = null; f.Submit(); }
+        }
+        if (dragged is not null)
+        {
+            if (!dragged.IsUsable) dragged = null;
+            else dragged.DragTo(input.PointerPosition.X, dragged.Owner.Get<UiRect>()!.ComputeRect(engine.Screen));
+            if (!input.PointerDown) dragged = null;
         }
         if (input.PointerReleased && pressed is not null)
         {
@@ -135,13 +152,28 @@ public sealed class UiSystem
             Edit(focused, input);
             return;
         }
+        if (keyCapture is not null && TakeCapturedKey(input)) return;
         // The top-most dialog answers Escape and Enter; what it answered, nothing behind it sees.
-        if (input.BackPressed && CancelTopDialog()) input.Consume(Input.Key.Escape);
+        if (input.BackPressed && CancelTopDialog()) input.Consume(input.Bindings[Input.InputAction.Back]);
         else if (input.GetKeyDown(Input.Key.Enter) && TopDialog is { } d)
         {
             d.Confirm();
             input.Consume(Input.Key.Enter);
         }
+    }
+
+    bool TakeCapturedKey(Input.InputState input)
+    {
+        for (var k = Input.Key.None + 1; k < Input.Key.Count; k++)
+        {
+            if (!input.GetKeyDown(k)) continue;
+            var taken = keyCapture!;
+            keyCapture = null;
+            input.Consume(k);
+            taken(k);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -157,7 +189,8 @@ public sealed class UiSystem
         if (move != 0) field.MoveCaret(move);
         if (input.KeyPresses(Input.Key.Home) > 0) field.CaretHome();
         if (input.KeyPresses(Input.Key.End) > 0) field.CaretEnd();
-        if (input.GetKeyDown(Input.Key.Enter) || input.BackPressed)
+        // Escape itself, whatever key goes back: a letter chosen for it must still type.
+        if (input.GetKeyDown(Input.Key.Enter) || input.GetKeyDown(Input.Key.Escape))
         {
             input.Consume(Input.Key.Enter);
             input.Consume(Input.Key.Escape);
@@ -173,5 +206,5 @@ public sealed class UiSystem
         if (t is not null) t.Focused = true;
     }
 
-    internal void Clear() { canvases.Clear(); dialogs.Clear(); pressed = null; focused = null; }
+    internal void Clear() { canvases.Clear(); dialogs.Clear(); pressed = null; dragged = null; focused = null; keyCapture = null; }
 }

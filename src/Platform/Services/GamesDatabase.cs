@@ -15,17 +15,6 @@ internal sealed class GamesDatabase : IDisposable
 {
     const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
 
-    internal static readonly (string Id, string Name, long Score)[] Rivals =
-    [
-        ("rival_01", "Mayor Munch", 48_200),
-        ("rival_02", "Sinkhole Sam", 36_750),
-        ("rival_03", "Block Eater", 27_400),
-        ("rival_04", "Gulpzilla", 19_900),
-        ("rival_05", "Pothole Pat", 12_300),
-        ("rival_06", "Tiny Tornado", 6_800),
-        ("rival_07", "Curb Crusher", 2_500),
-    ];
-
     readonly Log log;
     readonly TimeProvider time;
     readonly SqliteConnection connection;
@@ -96,8 +85,11 @@ internal sealed class GamesDatabase : IDisposable
                     user_id TEXT NOT NULL, achievement_id TEXT NOT NULL, progress REAL NOT NULL, unlocked_ms INTEGER,
                     PRIMARY KEY (user_id, achievement_id));
                 """);
-            foreach (var (id, name, _) in Rivals)
-                Execute(c, "INSERT OR IGNORE INTO users (id, name) VALUES ($id, $name)", ("$id", id), ("$name", name));
+            // Earlier builds filled every new board with invented rivals: the board lists real players only.
+            Execute(c, """
+                DELETE FROM scores WHERE user_id LIKE 'rival\_%' ESCAPE '\';
+                DELETE FROM users WHERE id LIKE 'rival\_%' ESCAPE '\';
+                """);
             return c;
         }
         catch
@@ -134,18 +126,11 @@ internal sealed class GamesDatabase : IDisposable
         Execute(connection, "INSERT INTO users (id, name) VALUES ($id, $name) ON CONFLICT (id) DO UPDATE SET name = excluded.name",
             ("$id", userId), ("$name", name));
 
-    /// <summary>Creates the board with its rival rows the first time it is named; returns its title.</summary>
+    /// <summary>Creates the board the first time it is named; returns its title.</summary>
     public string EnsureLeaderboard(string id, string title)
     {
-        long now = NowMs;
-        using SqliteTransaction tx = connection.BeginTransaction();
-        int created = Execute(connection, "INSERT OR IGNORE INTO leaderboards (id, title, created_ms) VALUES ($id, $title, $now)",
-            ("$id", id), ("$title", title), ("$now", now));
-        if (created > 0)
-            foreach (var (user, _, score) in Rivals)
-                Execute(connection, "INSERT OR IGNORE INTO scores (leaderboard_id, user_id, score, reported_ms) VALUES ($board, $user, $score, $now)",
-                    ("$board", id), ("$user", user), ("$score", score), ("$now", now));
-        tx.Commit();
+        Execute(connection, "INSERT OR IGNORE INTO leaderboards (id, title, created_ms) VALUES ($id, $title, $now)",
+            ("$id", id), ("$title", title), ("$now", NowMs));
         using SqliteCommand read = Command("SELECT title FROM leaderboards WHERE id = $id", ("$id", id));
         return (string)read.ExecuteScalar()!;
     }

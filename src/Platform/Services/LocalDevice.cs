@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
@@ -59,8 +60,21 @@ public sealed class LocalDevice : IDevice
     /// <summary>Only when true are links handed to the OS opener (the desktop sets it); tests just read <see cref="OpenedUrls"/>.</summary>
     public bool LaunchExternally { get; set; }
 
+    /// <summary>The desktop's opener, given the address as its one argument: xdg-open on Linux, open on macOS.</summary>
+    public string Opener { get; set; } = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
     /// <summary>Every accepted link, after store links were rewritten, in the order asked.</summary>
     public IReadOnlyList<string> OpenedUrls => openedUrls;
+
+    /// <summary>
+    /// An address no program could open here, for the player to copy (the desktop shows it in a small dialog);
+    /// null when there is none. <see cref="DismissUnopenedLink"/> closes it.
+    /// </summary>
+    public string? UnopenedLink { get; private set; }
+
+    public void DismissUnopenedLink() => UnopenedLink = null;
+
+    readonly ConcurrentQueue<(string Target, int ExitCode)> openerExits = new();
 
     public bool OpenUrl(string url)
     {
@@ -71,7 +85,22 @@ public sealed class LocalDevice : IDevice
             return false;
         }
         openedUrls.Add(target);
-        return !LaunchExternally || Launch(target);
+        if (!LaunchExternally)
+        {
+            log.Info($"Link {target} asked for (links are not handed to an opener here).");
+            return true;
+        }
+        return Launch(target);
+    }
+
+    /// <summary>Once a frame: hears how the openers started earlier ended, on the main loop.</summary>
+    public void Update()
+    {
+        while (openerExits.TryDequeue(out var exit))
+        {
+            if (exit.ExitCode == 0) log.Info($"Opened {exit.Target} with {Opener}.");
+            else CannotOpen(exit.Target, $"{Opener} ended with code {exit.ExitCode}");
+        }
     }
 
     bool Launch(string target)
@@ -81,19 +110,41 @@ public sealed class LocalDevice : IDevice
             start = new ProcessStartInfo(target) { UseShellExecute = true };
         else
         {
-            start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            // The address is one argument, never part of a command line.
+            start = new ProcessStartInfo(Opener) { UseShellExecute = false };
             start.ArgumentList.Add(target);
         }
         try
         {
-            using Process? process = Process.Start(start);
+            var process = Process.Start(start);
+            if (process is null)
+            {
+                log.Info($"Opened {target}.");
+                return true;
+            }
+            // Its answer comes when it ends, off the main loop; Update passes it on.
+            process.EnableRaisingEvents = true;
+            process.Exited += (_, _) =>
+            {
+                int code;
+                try { code = process.ExitCode; }
+                catch (InvalidOperationException) { code = -1; }
+                process.Dispose();
+                openerExits.Enqueue((target, code));
+            };
             return true;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            log.Warning($"cannot open a link with the system opener: {e.Message}");
+            CannotOpen(target, e.Message);
             return false;
         }
+    }
+
+    void CannotOpen(string target, string why)
+    {
+        log.Warning($"No program opened {target} ({why}); the address is shown to copy.");
+        UnopenedLink = target;
     }
 
     void LoadInstallTimes(string path, DateTime now)

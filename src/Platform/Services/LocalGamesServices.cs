@@ -1,24 +1,27 @@
 using System.Globalization;
 using GulpCity.Platform.Diagnostics;
+using GulpCity.Wire;
 using Microsoft.Data.Sqlite;
 
 namespace GulpCity.Platform.Services;
 
 /// <summary>
-/// A working games-services client on the desktop: one local profile signs in, scores and achievements
-/// are kept in games.db (SQLite) in the data folder, and its screens are states the desktop draws.
-/// New leaderboards start with a few fixed rival rows. Completions are delivered from <see cref="Update"/>.
+/// A working games-services client on the desktop without a server: the player of this data folder signs in, scores
+/// and achievements are kept in games.db (SQLite) beside the settings, and its screens (which say that the board is
+/// this computer's only) are states the desktop draws. Completions are delivered from <see cref="Update"/>.
 /// </summary>
-public sealed class LocalGamesServices : IGamesServices, IDisposable
+public sealed class LocalGamesServices : IGamesClient
 {
     public const string FileName = "games.db";
     public const string LocalPlayerId = "local";
+    public const string LocalNote = "Only the players of this computer are on this board.";
 
     readonly Log log;
     readonly TimeProvider time;
     readonly MainLoopQueue queue = new();
     readonly GamesDatabase db;
-    string playerName = "You";
+    string playerName = PlayerNames.Default;
+    Func<string>? nameSource;
     bool disposed;
 
     public LocalGamesServices(string dataDirectory, Log log, TimeProvider? time = null)
@@ -56,24 +59,50 @@ public sealed class LocalGamesServices : IGamesServices, IDisposable
     /// <summary>Rows shown above the player's own row on the leaderboard screen.</summary>
     public int ScreenRowCount { get; set; } = 10;
 
+    /// <summary>Records shown above and below the player's own when it ranks below the top rows.</summary>
+    public const int Neighbours = 2;
+
     /// <summary>Rows a query loads at most.</summary>
     public int QueryRowLimit { get; set; } = 25;
 
-    /// <summary>The local profile's display name; any text, stored as given.</summary>
+    /// <summary>The local profile's display name: what <see cref="PlayerNameSource"/> reads when there is one; any text, stored as given.</summary>
     public string PlayerName
     {
-        get => playerName;
+        get => nameSource?.Invoke() is { Length: > 0 } read ? read : playerName;
         set
         {
             ArgumentNullException.ThrowIfNull(value);
             playerName = value;
-            if (IsAuthenticated) Try("save the player's name", () => db.SetUserName(LocalPlayerId, value));
+            SaveName();
         }
+    }
+
+    public Func<string>? PlayerNameSource
+    {
+        get => nameSource;
+        set
+        {
+            nameSource = value;
+            SaveName();
+        }
+    }
+
+    string savedName = "";
+
+    /// <summary>The board shows the name the player goes by now.</summary>
+    void SaveName()
+    {
+        string name = PlayerName;
+        if (!IsAuthenticated || name == savedName) return;
+        if (Try("save the player's name", () => db.SetUserName(LocalPlayerId, name))) savedName = name;
     }
 
     public LeaderboardScreen? OpenScreen { get; private set; }
     public AchievementsScreen? OpenAchievementsScreen { get; private set; }
     public bool IsScreenOpen => OpenScreen is not null || OpenAchievementsScreen is not null;
+
+    /// <summary>The local profile always signs in: nothing to tell.</summary>
+    public string? Notice => null;
 
     public void Configure() => IsConfigured = true;
 
@@ -96,8 +125,10 @@ public sealed class LocalGamesServices : IGamesServices, IDisposable
         {
             bool ok = IsActive && SignInSucceeds && !disposed;
             if (!IsActive) log.Warning("games: sign-in before the client was activated");
-            if (ok) ok = Try("sign in", () => db.SetUserName(LocalPlayerId, playerName));
+            string name = PlayerName;
+            if (ok) ok = Try("sign in", () => db.SetUserName(LocalPlayerId, name));
             IsAuthenticated = ok;
+            if (ok) savedName = name;
             Debug(ok ? "signed in" : "sign-in failed");
             done(ok);
         });
@@ -107,6 +138,7 @@ public sealed class LocalGamesServices : IGamesServices, IDisposable
     {
         ArgumentNullException.ThrowIfNull(leaderboardId);
         ArgumentNullException.ThrowIfNull(done);
+        SaveName();
         queue.Post(() =>
         {
             bool ok = IsAuthenticated && leaderboardId.Length > 0 && Try("report a score", () =>
@@ -140,6 +172,7 @@ public sealed class LocalGamesServices : IGamesServices, IDisposable
             log.Warning("games: leaderboard screen asked for while signed out or without a leaderboard id");
             return;
         }
+        SaveName();
         LeaderboardScreen? screen = null;
         if (!Try("open the leaderboard", () => screen = BuildScreen(leaderboardId))) return;
         OpenAchievementsScreen = null;
@@ -156,7 +189,11 @@ public sealed class LocalGamesServices : IGamesServices, IDisposable
         List<(string Id, double Progress, bool Unlocked)>? rows = null;
         if (!Try("open the achievements", () => rows = db.ReadAchievements(LocalPlayerId))) return;
         OpenScreen = null;
-        OpenAchievementsScreen = new AchievementsScreen("Achievements", rows!.ConvertAll(r => new AchievementRow(r.Id, r.Progress, r.Unlocked)));
+        OpenAchievementsScreen = new AchievementsScreen("Achievements", rows!.ConvertAll(r => new AchievementRow(r.Id, r.Progress, r.Unlocked)))
+        {
+            IsLocal = true,
+            Note = LocalNote,
+        };
     }
 
     /// <summary>The player left the leaderboard or achievements screen.</summary>
@@ -181,6 +218,7 @@ public sealed class LocalGamesServices : IGamesServices, IDisposable
         ArgumentNullException.ThrowIfNull(userIds);
         ArgumentNullException.ThrowIfNull(done);
         string[] ids = (string[])userIds.Clone();
+        SaveName();
         queue.Post(() =>
         {
             var profiles = new List<UserProfile>();
@@ -211,6 +249,9 @@ public sealed class LocalGamesServices : IGamesServices, IDisposable
 
     public void Update(double realDeltaSeconds) => queue.RunPending(realDeltaSeconds);
 
+    /// <summary>Every write is in the database when its call ends: nothing waits.</summary>
+    public void Flush() { }
+
     public void Dispose()
     {
         if (disposed) return;
@@ -223,16 +264,28 @@ public sealed class LocalGamesServices : IGamesServices, IDisposable
         string title = db.EnsureLeaderboard(leaderboardId, NewLeaderboardTitle);
         List<StoredScore> scores = db.ReadScores(leaderboardId, since: null, onlyUser: null);
         var rows = new List<LeaderboardRow>();
+        var all = new List<LeaderboardRow>(scores.Count);
         LeaderboardRow? player = null;
         for (int i = 0; i < scores.Count; i++)
         {
             StoredScore s = scores[i];
             bool isPlayer = s.UserId == LocalPlayerId;
-            var row = new LeaderboardRow(i + 1, s.Name, s.Score, s.Score.ToString("N0", CultureInfo.InvariantCulture), isPlayer);
+            var row = new LeaderboardRow(i + 1, s.Name, s.Score, GamesText.Number(s.Score), isPlayer);
+            all.Add(row);
             if (i < ScreenRowCount) rows.Add(row);
             if (isPlayer) player = row;
         }
-        return new LeaderboardScreen(leaderboardId, title, rows, player);
+        // Below the top rows the player sees their neighbours too, as on the server's board.
+        IReadOnlyList<LeaderboardRow> around = player is { } p && p.Rank > rows.Count
+            ? all.GetRange(Math.Max(0, p.Rank - 1 - Neighbours), Math.Min(all.Count, p.Rank + Neighbours) - Math.Max(0, p.Rank - 1 - Neighbours))
+            : [];
+        return new LeaderboardScreen(leaderboardId, title, rows, player)
+        {
+            Around = around,
+            PlayerCount = scores.Count,
+            IsLocal = true,
+            Note = LocalNote,
+        };
     }
 
     bool Try(string what, Action action)
@@ -255,18 +308,9 @@ public sealed class LocalGamesServices : IGamesServices, IDisposable
         if (DebugLog) log.Info("games: " + message);
     }
 
-    sealed class Query(LocalGamesServices owner) : ILeaderboardQuery
+    sealed class Query(LocalGamesServices owner) : LeaderboardQuery
     {
-        IReadOnlyList<LeaderboardScore> scores = [];
-
-        public string Id { get; set; } = "";
-        public TimeScope TimeScope { get; set; } = TimeScope.AllTime;
-        public UserScope UserScope { get; set; } = UserScope.Global;
-        public bool Loading { get; private set; }
-        public string Title { get; private set; } = "";
-        public IReadOnlyList<LeaderboardScore> Scores => scores;
-
-        public void LoadScores(Action<bool> done)
+        public override void LoadScores(Action<bool> done)
         {
             ArgumentNullException.ThrowIfNull(done);
             // The query as it was set when the load was asked for.
@@ -297,7 +341,7 @@ public sealed class LocalGamesServices : IGamesServices, IDisposable
             for (int i = 0; i < rows.Count && i < owner.QueryRowLimit; i++)
                 loaded.Add(new LeaderboardScore(rows[i].UserId, rows[i].Score.ToString(CultureInfo.InvariantCulture), rows[i].Score, i + 1));
             Title = title;
-            scores = loaded;
+            Scores = loaded;
         }
     }
 }

@@ -4,7 +4,8 @@ namespace GulpCity.Platform.Services;
 
 /// <summary>
 /// All desktop stand-ins over one data folder, sharing one full-screen ad slot. The device's reachability is the one
-/// place the network state lives. The engine calls <see cref="Update"/> once per frame with real seconds.
+/// place the network state lives. The games services are the local stand-in, or the client of a real games server
+/// when one is given. The engine calls <see cref="Update"/> once per frame with real seconds.
 /// </summary>
 public sealed class LocalServices : IServices
 {
@@ -15,7 +16,7 @@ public sealed class LocalServices : IServices
     bool disposed;
 
     public LocalServices(string dataDirectory, Log log, NetworkReachability reachability = NetworkReachability.ViaLocalAreaNetwork,
-        TimeProvider? time = null, int seed = 1)
+        TimeProvider? time = null, int seed = 1, RemoteGamesOptions? gamesServer = null)
     {
         ArgumentNullException.ThrowIfNull(dataDirectory);
         ArgumentNullException.ThrowIfNull(log);
@@ -25,7 +26,9 @@ public sealed class LocalServices : IServices
         Overlays = new AdOverlayPresenter();
         AdSdk = new LocalAdSdk(Device, log, Overlays, seed);
         VideoAds = new LocalVideoAds(Device, log, Overlays);
-        GamesServices = new LocalGamesServices(DataDirectory, log, time);
+        GamesServices = gamesServer is null
+            ? new LocalGamesServices(DataDirectory, log, time)
+            : new RemoteGamesServices(gamesServer, DataDirectory, log, Device, time);
         FullScreenAd = new OverlaySlot(Overlays);
     }
 
@@ -35,7 +38,10 @@ public sealed class LocalServices : IServices
     public AdOverlayPresenter Overlays { get; }
     public LocalAdSdk AdSdk { get; }
     public LocalVideoAds VideoAds { get; }
-    public LocalGamesServices GamesServices { get; }
+    public IGamesClient GamesServices { get; }
+
+    /// <summary>The local games stand-in, for tests and tools that steer it; null while a games server is used.</summary>
+    public LocalGamesServices? LocalGames => GamesServices as LocalGamesServices;
     public IFullScreenAd FullScreenAd { get; }
 
     IAdSdk IServices.AdSdk => AdSdk;
@@ -44,7 +50,7 @@ public sealed class LocalServices : IServices
     IAnalytics IServices.Analytics => Analytics;
     IDevice IServices.Device => Device;
 
-    public bool CoversGame => Overlays.IsBusy || GamesServices.IsScreenOpen;
+    public bool CoversGame => Overlays.IsBusy || GamesServices.IsScreenOpen || Device.UnopenedLink is not null;
 
     public bool SuspendsGame => Overlays.IsBusy;
 
@@ -55,6 +61,7 @@ public sealed class LocalServices : IServices
         Overlays.Update(realDeltaSeconds);
         // The game is in the background: what the ad fires (reward, closed) reaches it once it is back.
         if (suspended) return;
+        Device.Update();
         AdSdk.Update(realDeltaSeconds);
         VideoAds.Update(realDeltaSeconds);
         GamesServices.Update(realDeltaSeconds);
@@ -70,6 +77,7 @@ public sealed class LocalServices : IServices
     {
         sinceFlush = 0;
         Analytics.Flush();
+        GamesServices.Flush();
     }
 
     public void Dispose()

@@ -111,6 +111,12 @@ public sealed class SettingsStore : IDisposable
         lock (gate) return values.ContainsKey(key);
     }
 
+    /// <summary>The keys held now, in no particular order.</summary>
+    public List<string> Keys()
+    {
+        lock (gate) return new List<string>(values.Keys);
+    }
+
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -3,11 +3,11 @@ namespace GulpCity.Server.Ranking;
 /// <summary>The default ranked index: one order-statistic tree per board in this process, readers in parallel.</summary>
 public sealed class MemoryRankStore : IRankStore
 {
-    sealed class Board(BoardDefinition definition)
+    sealed class Board(BoardDefinition definition, int capacity)
     {
         public readonly BoardDefinition Definition = definition;
         public readonly RankTree Tree = new();
-        public readonly Dictionary<long, RankedRecord> ByPlayer = new();
+        public readonly Dictionary<long, RankedRecord> ByPlayer = new(capacity);
         public readonly ReaderWriterLockSlim Lock = new();
 
         public long SortKey(long score) => Definition.HigherIsBetter ? -score : score;
@@ -19,14 +19,14 @@ public sealed class MemoryRankStore : IRankStore
 
     public ValueTask RebuildAsync(BoardDefinition definition, IReadOnlyCollection<RankedRecord> records, CancellationToken ct = default)
     {
-        var board = new Board(definition);
+        var board = new Board(definition, records.Count);
         var sorted = new List<(long, long, long)>(records.Count);
         foreach (var r in records)
         {
             if (!board.ByPlayer.TryAdd(r.PlayerId, r)) throw new InvalidOperationException($"player {r.PlayerId} has two records on {definition.Id}");
             sorted.Add((board.SortKey(r.Score), r.Sequence, r.PlayerId));
         }
-        sorted.Sort();
+        sorted.Sort(static (a, b) => a.Item1 != b.Item1 ? a.Item1.CompareTo(b.Item1) : a.Item2.CompareTo(b.Item2));
         for (int i = 1; i < sorted.Count; i++)
             if (sorted[i].Item1 == sorted[i - 1].Item1 && sorted[i].Item2 == sorted[i - 1].Item2)
                 throw new InvalidOperationException($"two records on {definition.Id} share score and sequence");

@@ -26,13 +26,17 @@ public abstract class SqlStore : IStore
 
     public abstract ValueTask DisposeAsync();
 
-    public async Task<int> MigrateAsync(CancellationToken ct = default)
+    public Task<int> MigrateAsync(CancellationToken ct = default) => MigrateAsync(int.MaxValue, ct);
+
+    /// <summary>Migrates up to <paramref name="upTo"/> only: how an older server left its store.</summary>
+    public async Task<int> MigrateAsync(int upTo, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
         await Exec(c, null, "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT PRIMARY KEY, applied_at BIGINT NOT NULL)", ct);
         int current = 0;
         foreach (var (version, statements) in Migrations.All)
         {
+            if (version > upTo) break;
             await using var tx = await c.BeginTransactionAsync(ct);
             await LockForMigrationAsync(c, tx, ct);
             await using (var q = Command(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version"))

@@ -127,10 +127,24 @@ public sealed class BatchContext(GroupCommitter committer)
     public WriteBatch Writes { get; } = new();
     public Dictionary<string, NewPlayer> NewDevices { get; } = new(StringComparer.Ordinal);
 
+    readonly Dictionary<string, HashSet<long>> taken = new(StringComparer.Ordinal);
+
     public void Reset()
     {
         Writes.Clear();
         NewDevices.Clear();
+        taken.Clear();
+    }
+
+    /// <summary>After the commit: whether the store took this player's new record on the board.</summary>
+    public bool Taken(string boardId, long playerId)
+    {
+        if (!taken.TryGetValue(boardId, out var set))
+        {
+            set = Writes.Applied.TryGetValue(boardId, out var applied) ? applied.Select(r => r.PlayerId).ToHashSet() : [];
+            taken[boardId] = set;
+        }
+        return set.Contains(playerId);
     }
 
     /// <summary>The player's record on the board as this batch leaves it so far.</summary>

@@ -159,6 +159,25 @@ public class BallSwallowTests
         Assert.Empty(rig.PopupTexts());
     }
 
+    [Theory]
+    // Swallows of one frame share one popup with their sum.
+    [InlineData(new[] { 3 }, new[] { "+ 3.3" })]
+    [InlineData(new[] { 1, 2 }, new[] { "+ 1.1", "+ 2.2" })]
+    // One a frame, at most four show: a new one takes the oldest one's place.
+    [InlineData(new[] { 1, 1, 1, 1, 1, 1 }, new[] { "+ 1.1", "+ 1.1", "+ 1.1", "+ 1.1" })]
+    public void Popups_OfOneFrameMerge_AndNoMoreThanFourShow(int[] swallowsPerFrame, string[] shown)
+    {
+        using var rig = PlayerRig.Build();
+        rig.Game.Frames(1);
+        foreach (int n in swallowsPerFrame)
+        {
+            for (int i = 0; i < n; i++) rig.Touch(rig.Prop("smallobjects"));
+            rig.Game.Frames(1);
+        }
+        Assert.Equal(shown, rig.PopupTexts());
+        Assert.True(rig.Popups.ChildCount <= Ball.MaxPopups);
+    }
+
     [Fact]
     public void CompoundBuilding_TouchedOnAChildCollider_IsSwallowedWhole()
     {

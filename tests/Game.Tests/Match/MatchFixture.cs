@@ -62,11 +62,13 @@ public sealed class MatchFixture : IDisposable
     /// <param name="stored">settings present before the first load (the store as an earlier run left it)</param>
     /// <param name="rateCooldownSeconds">places a cooldown timer in the scene with this <c>maxTime</c></param>
     /// <param name="extend">adds to the scene after the fixture's own objects</param>
+    /// <param name="time">the wall clock (a <see cref="Support.ManualClock"/>); the system's when null</param>
     public static MatchFixture Start(int seed = 1, NetworkReachability reach = NetworkReachability.ViaLocalAreaNetwork,
-        Action<SettingsStore>? stored = null, float? rateCooldownSeconds = null, Action<MatchFixture, Engine>? extend = null)
+        Action<SettingsStore>? stored = null, float? rateCooldownSeconds = null, Action<MatchFixture, Engine>? extend = null,
+        TimeProvider? time = null)
     {
         var f = new MatchFixture(stored, rateCooldownSeconds, extend);
-        f.Game = GameFixture.StartCustom(f.Build, seed, reach);
+        f.Game = GameFixture.StartCustom(f.Build, seed, reach, time);
         return f;
     }
 

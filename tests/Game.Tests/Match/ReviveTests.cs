@@ -20,7 +20,7 @@ public class ReviveTests
     static void WatchReviveVideo(MatchFixture fx)
     {
         fx.Press("ReviveClicked");
-        DataScript.WatchAdSuccess();
+        DataScript.WatchAdSuccess(fx.Engine);
     }
 
     [Fact]
@@ -149,7 +149,7 @@ public class ReviveTests
         Assert.True(fx.GameEndScreen.ActiveSelf);
         var lying = fx.Player.Position;
 
-        DataScript.WatchAdSuccess();
+        DataScript.WatchAdSuccess(fx.Engine);
 
         Assert.True(fx.Logged("Revive refused"));
         Assert.False(fx.Skin.ActiveSelf);

@@ -29,7 +29,7 @@ public class RewardDispatchTests
         try
         {
             DataScript.adType = kind;
-            DataScript.WatchAdSuccess();
+            DataScript.WatchAdSuccess(fx.Engine);
             if (fx.StoredInt(StoredKeys.Video(1)) == video1 - 1) paid.Add("avi");
             if (fx.StoredInt(StoredKeys.Cash) == cash + 100) paid.Add("Give100Cash");
 
@@ -68,7 +68,7 @@ public class RewardDispatchTests
         DataScript.adType = (RewardAdType)7;
         try
         {
-            DataScript.WatchAdSuccess();
+            DataScript.WatchAdSuccess(fx.Engine);
             Assert.Empty(fx.Events("video_ads_watch"));
             Assert.Equal("before", AdsManager.Adplacement);
         }
@@ -86,7 +86,7 @@ public class RewardDispatchTests
         try
         {
             DataScript.adType = RewardAdType.threexCoins;
-            DataScript.WatchAdSuccess();
+            DataScript.WatchAdSuccess(fx.Engine);
             Assert.Equal([1, 2], order);
         }
         finally
@@ -110,7 +110,7 @@ public class RewardDispatchTests
         fx.Frames(1);
 
         DataScript.adType = kind;
-        DataScript.WatchAdSuccess();
+        DataScript.WatchAdSuccess(fx.Engine);
 
         Assert.Equal(video1, fx.StoredInt(StoredKeys.Video(1)));
         Assert.Equal(cash, fx.StoredInt(StoredKeys.Cash));

@@ -21,9 +21,9 @@ public sealed class MenuFixture : IDisposable
     MenuFixture(GameFixture game) { Game = game; }
 
     public static MenuFixture Start(Action<SettingsStore>? stored = null, NetworkReachability reach = NetworkReachability.ViaLocalAreaNetwork,
-        bool autoplay = false, string? dir = null)
+        bool autoplay = false, string? dir = null, TimeProvider? time = null)
     {
-        var game = GameFixture.StartScene("MainMenu", reach: reach, autoplay: autoplay, dataDir: dir, seedData: stored is null ? null : d =>
+        var game = GameFixture.StartScene("MainMenu", reach: reach, autoplay: autoplay, dataDir: dir, time: time, seedData: stored is null ? null : d =>
         {
             using var store = new SettingsStore(d, new Log(null, false));
             stored(store);

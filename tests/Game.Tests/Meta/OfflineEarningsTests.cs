@@ -1,5 +1,6 @@
 using GulpCity.Game.Match;
 using GulpCity.Game.Meta;
+using GulpCity.Game.Tests.Support;
 using GulpCity.Platform.Diagnostics;
 using GulpCity.Platform.Storage;
 
@@ -30,6 +31,32 @@ public class OfflineEarningsTests
             int stored = after.GetInt(StoredKeys.PreTime);
             if (claimed) Assert.Equal(12345, stored);
             else Assert.True(Math.Abs(now - stored) < 30 || Math.Abs(now - stored) > 86370, $"stamped {stored}, now {now}");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    // started at (local) | played for | time of day stamped at the start | and at the quit
+    [InlineData("2026-06-10T23:59:50+02:00", 20, 86390, 10)]            // quits just after midnight
+    [InlineData("2026-03-29T01:59:30+01:00", 60, 7170, 3 * 3600 + 30)]  // the clocks jump from 02:00 to 03:00 while it runs
+    [InlineData("2026-10-25T02:59:30+02:00", 60, 10770, 2 * 3600 + 30)] // and back from 03:00 to 02:00
+    public void TheStamp_IsTheLocalTimeOfDay_OfTheEnginesClock(string startedAt, int playedSeconds, int atStart, int atQuit)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "gc-offline-" + Guid.NewGuid().ToString("N"));
+        var clock = ManualClock.At(startedAt);
+        try
+        {
+            using (var fx = MenuFixture.Start(dir: dir, time: clock))
+            {
+                var stamp = fx.Object("offlineEarnings").Get<offlineEarnings>()!;
+                Assert.Equal((atStart, atStart), (stamp.NewTime, stamp.preTime));
+                clock.Advance(TimeSpan.FromSeconds(playedSeconds));
+            }
+            using var after = new SettingsStore(dir, new Log(null, false));
+            Assert.Equal(atQuit, after.GetInt(StoredKeys.PreTime));
         }
         finally
         {

@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using GulpCity.Game.Match;
 using GulpCity.Game.Meta;
 using GulpCity.Game.Tests.Match;
+using GulpCity.Game.Tests.Support;
 
 namespace GulpCity.Game.Tests.Meta;
 
@@ -121,32 +122,55 @@ public partial class RateCooldownTests
     {
         using var fx = MatchFixture.Start();
         fx.Frames(1);
-        var shared = RateCooldown.instance;
+        var shared = RateCooldown.Shared(fx.Engine);
         Assert.NotNull(shared);
-        Assert.Same(shared, RateCooldown.instance);
+        Assert.Same(shared, RateCooldown.Shared(fx.Engine));
         Assert.Equal(3600f, shared.maxTime);
 
         fx.Engine.Scenes.LoadScene("MainMenu");
         fx.Frames(1);
         Assert.False(shared.IsRemoved);
-        Assert.Same(shared, RateCooldown.instance);
+        Assert.Same(shared, RateCooldown.Shared(fx.Engine));
 
         var later = fx.Engine.CreateObject("AnotherTimer").AddComponent<RateCooldown>();
         fx.Frames(1);
         Assert.True(later.IsRemoved);
-        Assert.Same(shared, RateCooldown.instance);
+        Assert.Same(shared, RateCooldown.Shared(fx.Engine));
     }
 
     [Fact]
     public void SharedInstance_FindsTheTimerTheScenePlaced()
     {
         using var fx = MatchFixture.Start(rateCooldownSeconds: 42);
-        Assert.Same(fx.SceneTimer, RateCooldown.instance);
+        Assert.Same(fx.SceneTimer, RateCooldown.Shared(fx.Engine));
         // The match scene built again places its timer again; that copy gives way to the first.
         var first = fx.SceneTimer;
         fx.NextMatch();
         fx.Frames(1);
         Assert.True(fx.SceneTimer!.IsRemoved);
-        Assert.Same(first, RateCooldown.instance);
+        Assert.Same(first, RateCooldown.Shared(fx.Engine));
+    }
+
+    [Theory]
+    // claimed at (local, with the offset the zone had then) | the game closed for | cooldown left at the next start
+    [InlineData("2026-06-10T23:50:00+02:00", 30 * 60, 30 * 60)]          // across midnight
+    [InlineData("2026-03-29T01:30:00+01:00", 45 * 60, 15 * 60)]          // clocks jump from 02:00 to 03:00 meanwhile
+    [InlineData("2026-10-25T02:30:00+02:00", 30 * 60, 30 * 60)]          // clocks go back from 03:00 to 02:00 meanwhile
+    [InlineData("2026-03-29T01:59:00+01:00", 2 * 3600, 0)]              // the jump and more than a cooldown
+    public void ClosedTime_CountsAsRealTime_AcrossMidnightAndClockChanges(string claimedAt, int closedSeconds, int leftSeconds)
+    {
+        var clock = ManualClock.At(claimedAt);
+        string stored;
+        using (var first = MatchFixture.Start(rateCooldownSeconds: 3600, time: clock))
+        {
+            first.SceneTimer!.Claim();
+            stored = first.Settings.GetString(StoredKeys.RateCooldownTime);
+        }
+        // Stored as the local time of the claim, with the offset of that moment.
+        Assert.Equal(RateCooldown.Format(DateTimeOffset.Parse(claimedAt, System.Globalization.CultureInfo.InvariantCulture)), stored);
+
+        clock.Advance(TimeSpan.FromSeconds(closedSeconds));
+        using var next = MatchFixture.Start(stored: s => s.SetString(StoredKeys.RateCooldownTime, stored), rateCooldownSeconds: 3600, time: clock);
+        Assert.Equal(TimeSpan.FromSeconds(leftSeconds), next.SceneTimer!.timer <= TimeSpan.Zero ? TimeSpan.Zero : next.SceneTimer.timer);
     }
 }

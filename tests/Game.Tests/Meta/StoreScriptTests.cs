@@ -40,6 +40,21 @@ public class StoreScriptTests
     }
 
     [Fact]
+    public void APayout_BurstsCoins_AndTheMenusCashLabelBehindTheStoreFollows()
+    {
+        using var fx = OpenStore(s => s.SetInt(StoredKeys.Cash, 40));
+        var coins = fx.Store.FlyCoins!;
+        Watch(fx, 2);
+        Assert.False(coins.ActiveSelf);
+        Assert.Equal(" 40", fx.Menu.cashText.Text);
+
+        Watch(fx, 2);
+        Assert.True(coins.ActiveSelf);
+        Assert.Equal("340", fx.Store.cashText.Text);
+        Assert.Equal("340", fx.Menu.cashText.Text);
+    }
+
+    [Fact]
     public void Pack1_PaysAfterTwoVideos_AndPack5AfterSix_ThenStartOver()
     {
         using var fx = OpenStore();

@@ -128,3 +128,57 @@ public class SeeThroughTests
         Assert.Same(own, next.Material);
     }
 }
+
+public class SeeThroughBallsTests
+{
+    static StartedMatch Started()
+    {
+        var g = GameFixture.StartScene("Level1");
+        Assert.True(g.RunUntil(() => GulpCity.Game.Match.GamePlayScript.isGameStart, 5), "the countdown never ended");
+        return new StartedMatch(g);
+    }
+
+    sealed record StartedMatch(GameFixture Game) : IDisposable
+    {
+        public SceneObject Camera => Game.Engine.MainCamera!.Owner;
+        public SceneObject Player => Game.Host.Find("Player")!;
+        public SceneObject Opponent => Game.Host.Find("Ball1")!;
+        public SeeThroughBalls See => Game.Host.Find("SightLine")!.Get<SeeThroughBalls>()!;
+        public void Dispose() => Game.Dispose();
+    }
+
+    [Fact]
+    public void AnOpponentBetweenTheCameraAndTheBall_GoesFaintInItsOwnColour_AndComesBackWhenItLeaves()
+    {
+        using var m = Started();
+        var look = m.Opponent.Get<MeshRenderer>()!;
+        var own = look.Material;
+        var body = m.Opponent.Get<RigidBody>()!;
+        body.IsKinematic = true;
+
+        m.Opponent.Position = Vector3.Lerp(m.Camera.Position, m.Player.Position, 0.6f);
+        m.Game.Frames(1);
+        Assert.True(m.See.IsSeeThrough(m.Opponent));
+        Assert.True(look.Material.Transparent);
+        Assert.True(look.Material.Color.A < own.Color.A);
+        Assert.Equal((own.Color.R, own.Color.G, own.Color.B), (look.Material.Color.R, look.Material.Color.G, look.Material.Color.B));
+
+        m.Opponent.Position = m.Player.Position + new Vector3(40, 0, 40);
+        m.Game.Frames(1);
+        Assert.False(m.See.IsSeeThrough(m.Opponent));
+        Assert.Same(own, look.Material);
+    }
+
+    [Fact]
+    public void AnOpponentBesideTheLine_KeepsItsLook()
+    {
+        using var m = Started();
+        var look = m.Opponent.Get<MeshRenderer>()!;
+        var own = look.Material;
+        m.Opponent.Get<RigidBody>()!.IsKinematic = true;
+        var across = Vector3.Normalize(Vector3.Cross(m.Player.Position - m.Camera.Position, Vector3.UnitY));
+        m.Opponent.Position = Vector3.Lerp(m.Camera.Position, m.Player.Position, 0.6f) + across * 8;
+        m.Game.Frames(1);
+        Assert.Same(own, look.Material);
+    }
+}

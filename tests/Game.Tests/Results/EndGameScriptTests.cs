@@ -163,6 +163,8 @@ public class EndGameScriptTests
         Assert.Equal(bonus > 0 ? 1000 + player : null, p.Submitted);
         Assert.Equal(position, p.Events("level_finish").Single().Parameters["position"]);
         Assert.True(GamePlayScript.isGameComplete);
+        // The triple-bonus video is offered only when there is a bonus to triple.
+        Assert.Equal(bonus > 0, p.Watch.Owner.ActiveSelf);
     }
 
     [Fact]

@@ -161,7 +161,8 @@ public class Level1SceneTests
     static readonly string[] Operations =
     [
         "PauseGame", "ResumeClicked", "RestartClicked", "HomefromPause", "ReviveClicked", "NoThanksClicked",
-        "ShowRewardedAdFor3x", "HomeClicked", "ShowLeaderboard", "StarClick", "RateClicked", "CloseWindow", "clickOff",
+        "ShowRewardedAdFor3x", "HomeClicked", "ShowLeaderboard", "StarClick", "RateClicked", "CloseWindow", "clickOff", "ToggleChart",
+        "OpenSettings", "ToggleFullscreen", "NextWindowSize", "NextFrameCap", "ToggleFrameRate", "ChooseKey", "ResetKeys", "Close",
     ];
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using GulpCity.Game.Balls;
 using GulpCity.Game.Match;
 using GulpCity.Game.Menu;
@@ -6,6 +7,7 @@ using GulpCity.Game.Scenes;
 using GulpCity.Game.Services;
 using GulpCity.Game.Tests.Meta;
 using GulpCity.Game.Tests.Support;
+using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 using GulpCity.Platform.Rendering;
 
@@ -110,7 +112,7 @@ public class MainMenuSceneTests
         Assert.Equal(5, buttons.Count(b => b.Operation == "ShowRewardedAd"));
     }
 
-    public static TheoryData<int, int> Shapes => new() { { 1280, 720 }, { 1920, 1080 }, { 800, 800 }, { 600, 1000 } };
+    public static TheoryData<int, int> Shapes => new() { { 1280, 720 }, { 1920, 1080 }, { 800, 800 }, { 600, 1000 }, { 900, 600 } };
 
     static readonly string[] MainScreen =
     [
@@ -149,6 +151,52 @@ public class MainMenuSceneTests
             Assert.True(panel.Min.X >= 0 && panel.Min.Y >= 0 && panel.Max.X <= width && panel.Max.Y <= bannerBottom, $"{dialog} does not fit {width}x{height}");
         }
     }
+
+    /// <summary>
+    /// The name's caption shows in its panel above the field, the arrows stay clear of the skin on its podium, and
+    /// Select sits right above Play: at every shape, and after the window took another shape first.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void TheCaption_TheArrows_AndSelect_KeepTheirPlaces_AtEveryShape_AndAfterAResize(int width, int height)
+    {
+        using var fx = MenuFixture.Start(s => s.SetInt(StoredKeys.g, 1));
+        foreach (var (w, h) in new[] { (width, height), (width == 600 ? 1280 : 600, width == 600 ? 720 : 1000), (width, height) })
+        {
+            fx.Engine.Screen.Width = w;
+            fx.Engine.Screen.Height = h;
+            fx.Frames(2);
+        }
+        var screen = fx.Engine.Screen;
+        UiBox Box(SceneObject o) => o.Get<UiRect>()!.ComputeRect(screen);
+
+        var panel = fx.Object("NamePanel");
+        var caption = panel.FindChild("Caption")!;
+        var field = panel.FindChild("NameInput")!;
+        Assert.True(caption.ActiveInHierarchy, $"no caption at {width}x{height}");
+        Assert.Equal("Your name", caption.Get<Label>()!.Text);
+        Assert.True(Inside(Box(caption), Box(panel)) && Box(caption).Min.Y >= Box(field).Max.Y - 0.5f, $"caption out of place at {width}x{height}");
+
+        // The skin's outline on the screen, from its centre and radius.
+        var cam = fx.Engine.MainCamera!;
+        var turntable = fx.Object("Turntable");
+        Vector3 c = turntable.Position;
+        float r = 1.3f;
+        Vector3 centre = cam.WorldToScreenPoint(c, screen), side = cam.WorldToScreenPoint(c + cam.Placement.Right * r, screen);
+        float px = MathF.Abs(side.X - centre.X);
+        var ball = new UiBox(new Vector2(centre.X - px, centre.Y - px), new Vector2(2 * px, 2 * px));
+        Assert.True(ball.Min.X >= 0 && ball.Max.X <= width, $"the skin leaves the window at {width}x{height}");
+        foreach (var name in new[] { "LeftArrow", "RightArrow", "NamePanel", "SkinName", "Title" })
+            Assert.False(Overlap(Box(fx.Object(name)), ball), $"{name} over the skin at {width}x{height}");
+
+        var select = Box(fx.Object("SelectButton"));
+        var play = Box(fx.Object("PlayButton"));
+        if (select.Min.Y > play.Max.Y - 0.5f)
+            Assert.True(MathF.Abs(select.Center.X - play.Center.X) < 1, $"Select off-centre above Play at {width}x{height}");
+    }
+
+    static bool Inside(UiBox inner, UiBox outer) =>
+        inner.Min.X >= outer.Min.X - 0.5f && inner.Min.Y >= outer.Min.Y - 0.5f && inner.Max.X <= outer.Max.X + 0.5f && inner.Max.Y <= outer.Max.Y + 0.5f;
 
     static bool Overlap(UiBox a, UiBox b) => a.Min.X < b.Max.X - 0.5f && b.Min.X < a.Max.X - 0.5f && a.Min.Y < b.Max.Y - 0.5f && b.Min.Y < a.Max.Y - 0.5f;
 

@@ -101,7 +101,7 @@ public class ProcessStateTests
         // A guard on the reflection itself: if it found nothing, the test above would prove nothing.
         var names = StateFields(Engine).Concat(StateFields(Game)).Select(Key).ToList();
         Assert.Contains("GulpCity.Platform.Interface.Joystick.HVal", names);
-        Assert.Contains("GulpCity.Platform.Interface.Joystick.Override", names);
+        Assert.Contains("GulpCity.Platform.Interface.Joystick.Vval", names);
         Assert.Contains("GulpCity.Game.Balls.Ball.ballpower", names);
         Assert.Contains("GulpCity.Game.Balls.SimpleAi2.Aiscore2", names);
         Assert.Contains("GulpCity.Game.Match.DataScript.OnThreexCoinsGot", names);

@@ -19,7 +19,7 @@ public class GoogleGameCenterTests
             var s = new GamesScene();
             s.Game = GameFixture.StartCustom(e =>
             {
-                e.StandIns().GamesServices.SignInSucceeds = signInAtStart;
+                e.StandIns().LocalGames!.SignInSucceeds = signInAtStart;
                 e.CreateObject("GoogleGameCenter").AddComponent<GoogleGameCenter>().leaderboadrId = clickBoard;
             });
             s.Game.Frames(3);
@@ -169,12 +169,15 @@ public class GoogleGameCenterTests
     public void TopScore_HoldsTheDefaultsUntilAQueryCompletes_ThenTheTopEntry()
     {
         using var s = GamesScene.Start();
+        s.Game.Engine.Settings.SetString("PlayerName", "Mayor Munch");
+        GoogleGameCenter.SubmitScore(Board, 48200);
+        s.Settle();
         GoogleGameCenter.getTopScore(Board);
         Assert.Equal(("SonGoku", 100L), (GoogleGameCenter.topScoreInfo!.name, GoogleGameCenter.topScoreInfo.score));
 
         s.Settle();
         Assert.Equal(("Mayor Munch", 48200L), (GoogleGameCenter.topScoreInfo.name, GoogleGameCenter.topScoreInfo.score));
-        Assert.Equal(1, s.Lines("Leaderboard loading: Leaderboard count = 7\n48200 by Mayor Munch"));
+        Assert.Equal(1, s.Lines("Leaderboard loading: Leaderboard count = 1\n48200 by Mayor Munch"));
         Assert.Equal(1, s.Lines("Top User Fetched with UserName:::Mayor Munch Having Score:: 48200"));
     }
 

@@ -25,22 +25,22 @@ public sealed class GameFixture : IDisposable
     public HeadlessHost Host { get; private set; } = null!;
     public Engine Engine => Host.Engine;
 
-    public static GameFixture StartScene(string scene = "Level1", int seed = 1, NetworkReachability reach = NetworkReachability.ViaLocalAreaNetwork, Action<string>? seedData = null, bool autoplay = false, string? dataDir = null)
+    public static GameFixture StartScene(string scene = "Level1", int seed = 1, NetworkReachability reach = NetworkReachability.ViaLocalAreaNetwork, Action<string>? seedData = null, bool autoplay = false, string? dataDir = null, TimeProvider? time = null)
     {
         var f = new GameFixture(dataDir);
         seedData?.Invoke(f.Dir);
         var game = GameSetup.Registry();
         f.Host = HeadlessHost.Start(new StartOptions { DataDirectory = f.Dir, Seed = seed, StartScene = scene, Reachability = reach },
-            autoplay ? AutoplaySetup.Register(game) : game);
+            autoplay ? AutoplaySetup.Register(game) : game, time);
         return f;
     }
 
     /// <summary>A one-scene game whose scene is built by <paramref name="build"/>.</summary>
-    public static GameFixture StartCustom(Action<Engine> build, int seed = 1, NetworkReachability reach = NetworkReachability.ViaLocalAreaNetwork)
+    public static GameFixture StartCustom(Action<Engine> build, int seed = 1, NetworkReachability reach = NetworkReachability.ViaLocalAreaNetwork, TimeProvider? time = null)
     {
         var f = new GameFixture();
         f.Host = HeadlessHost.Start(new StartOptions { DataDirectory = f.Dir, Seed = seed, Reachability = reach },
-            new SceneRegistry().OnReset(GameSetup.ResetState).OnEngineStart(GameSetup.Attach).Add("Test", build).Add("MainMenu", _ => { }));
+            new SceneRegistry().OnReset(GameSetup.ResetState).OnEngineStart(GameSetup.Attach).Add("Test", build).Add("MainMenu", _ => { }), time);
         return f;
     }
 

@@ -116,10 +116,10 @@ public sealed class HeadlessHostTests : IDisposable
     {
         public int Updates;
         public float MasterVolume { get; set; } = 1;
-        public string? Music => null;
+        public Audio.TrackName? Music => null;
         public bool Paused { get; set; }
-        public void Play(string sound, float volume = 1, float pitch = 1) { }
-        public void PlayMusic(string track) { }
+        public void Play(Audio.SoundName sound, float volume = 1, float pitch = 1) { }
+        public void PlayMusic(Audio.TrackName track) { }
         public void Update() => Updates++;
     }
 
@@ -142,7 +142,7 @@ public sealed class HeadlessHostTests : IDisposable
             first.Step();
         }
         using var second = Start();
-        Assert.Equal((0f, 0f, (Vector2?)null), (Joystick.HVal, Joystick.Vval, Joystick.Override));
+        Assert.Equal((0f, 0f, (Vector2?)null), (Joystick.HVal, Joystick.Vval, second.Engine.Input.StickOverride));
     }
 
     [Fact]

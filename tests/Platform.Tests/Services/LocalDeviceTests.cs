@@ -52,6 +52,44 @@ public sealed class LocalDeviceTests : DataFolderTest
 
         Assert.Equal(["https://play.google.com/store/apps/details?id=com.gulpcity.game"], device.OpenedUrls);
         Assert.Single(Warnings);
+        Assert.Null(device.UnopenedLink);
+    }
+
+    public enum OpenerIs { Missing, Failing, Working }
+
+    [Theory]
+    [InlineData(OpenerIs.Missing)]
+    [InlineData(OpenerIs.Failing)]
+    [InlineData(OpenerIs.Working)]
+    public void ALink_GoesToTheOpenerAsOneArgument_ElseItsAddressIsShownToCopy_WithOneLogLineEitherWay(OpenerIs opener)
+    {
+        LocalDevice device = Open();
+        device.LaunchExternally = true;
+        device.Opener = opener switch { OpenerIs.Missing => "/nonexistent/opener", OpenerIs.Failing => "false", _ => "true" };
+        int before = Log.Entries.Count;
+
+        device.OpenUrl("https://example.com/privacy?a=1&b=$(id)");
+        // The opener answers when it ends; the device hears it on the main loop.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (Log.Entries.Count == before && DateTime.UtcNow < until)
+        {
+            device.Update();
+            Thread.Sleep(10);
+        }
+
+        var line = Assert.Single(Log.Entries.Skip(before));
+        if (opener == OpenerIs.Working)
+        {
+            Assert.Equal("Opened https://example.com/privacy?a=1&b=$(id) with true.", line.Message);
+            Assert.Null(device.UnopenedLink);
+        }
+        else
+        {
+            Assert.StartsWith("No program opened https://example.com/privacy?a=1&b=$(id) (", line.Message, StringComparison.Ordinal);
+            Assert.Equal("https://example.com/privacy?a=1&b=$(id)", device.UnopenedLink);
+            device.DismissUnopenedLink();
+            Assert.Null(device.UnopenedLink);
+        }
     }
 
     [Fact]

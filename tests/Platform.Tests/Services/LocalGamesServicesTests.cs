@@ -32,6 +32,25 @@ public sealed class LocalGamesServicesTests : DataFolderTest
         return games;
     }
 
+    /// <summary>Another player of this computer, with a record on a board, written straight into the database.</summary>
+    void OtherPlayer(string id, string name, long score, string board = Board, DateTimeOffset? at = null)
+    {
+        Open().Dispose();
+        using var c = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = """
+            INSERT INTO users (id, name) VALUES ($id, $name);
+            INSERT INTO scores (leaderboard_id, user_id, score, reported_ms) VALUES ($board, $id, $score, $at);
+            """;
+        cmd.Parameters.AddWithValue("$id", id);
+        cmd.Parameters.AddWithValue("$name", name);
+        cmd.Parameters.AddWithValue("$board", board);
+        cmd.Parameters.AddWithValue("$score", score);
+        cmd.Parameters.AddWithValue("$at", (at ?? time.Now).ToUnixTimeMilliseconds());
+        cmd.ExecuteNonQuery();
+    }
+
     static bool Report(LocalGamesServices games, long score, string board = Board)
     {
         bool? ok = null;
@@ -121,8 +140,10 @@ public sealed class LocalGamesServicesTests : DataFolderTest
     }
 
     [Fact]
-    public void LeaderboardScreen_RanksBestFirst_WithRivalsAndThePlayersRow()
+    public void LeaderboardScreen_RanksThisComputersPlayersBestFirst_AndSaysTheBoardIsLocal()
     {
+        OtherPlayer("p2", "Mayor Munch", 48_200);
+        OtherPlayer("p3", "Sinkhole Sam", 36_750);
         LocalGamesServices games = SignedIn("Ana");
         games.ScreenRowCount = 3;
         Report(games, 30_000);
@@ -134,6 +155,8 @@ public sealed class LocalGamesServicesTests : DataFolderTest
             screen.Rows.Select(r => (r.Rank, r.Name, r.Score)));
         Assert.Equal("30,000", screen.PlayerRow!.ScoreText);
         Assert.True(screen.PlayerRow.IsPlayer);
+        Assert.True(screen.IsLocal);
+        Assert.Equal(LocalGamesServices.LocalNote, screen.Note);
 
         games.CloseScreen();
         Assert.Null(games.OpenScreen);
@@ -143,8 +166,9 @@ public sealed class LocalGamesServicesTests : DataFolderTest
     }
 
     [Fact]
-    public void LeaderboardScreen_ShowsThePlayersRow_BelowTheTopRows()
+    public void LeaderboardScreen_ShowsThePlayersRowAndNeighbours_BelowTheTopRows()
     {
+        for (int i = 1; i <= 6; i++) OtherPlayer($"p{i}", $"P{i}", i * 100);
         LocalGamesServices games = SignedIn();
         games.ScreenRowCount = 3;
         Report(games, 1);
@@ -153,16 +177,46 @@ public sealed class LocalGamesServicesTests : DataFolderTest
         LeaderboardScreen screen = games.OpenScreen!;
         Assert.Equal([1, 2, 3], screen.Rows.Select(r => r.Rank));
         Assert.DoesNotContain(screen.Rows, r => r.IsPlayer);
-        Assert.Equal(GamesDatabase.Rivals.Length + 1, screen.PlayerRow!.Rank);
+        Assert.Equal("#7", screen.PlayerRow!.RankText);
+        Assert.Equal([5, 6, 7], screen.Around.Select(r => r.Rank));
+    }
+
+    [Fact]
+    public void TheInventedRivalsOfEarlierBuilds_LeaveTheBoard()
+    {
+        OtherPlayer("rival_01", "Mayor Munch", 48_200);
+        OtherPlayer("rival_07", "Curb Crusher", 2_500);
+        OtherPlayer("p2", "Real Person", 10);
+        LocalGamesServices games = SignedIn();
+        Report(games, 5);
+        games.ShowLeaderboardUI(Board);
+        Assert.Equal(["Real Person", "Player"], games.OpenScreen!.Rows.Select(r => r.Name));
+    }
+
+    [Fact]
+    public void TheBoard_NamesThePlayerAsTheGameDoes_AlsoAfterARename()
+    {
+        string name = "Ana";
+        LocalGamesServices games = Open();
+        games.PlayerNameSource = () => name;
+        games.Authenticate(_ => { });
+        games.Update(0);
+        Report(games, 5);
+        games.ShowLeaderboardUI(Board);
+        Assert.Equal("Ana", games.OpenScreen!.PlayerRow!.Name);
+
+        name = "Bea";
+        games.ShowLeaderboardUI(Board);
+        Assert.Equal("Bea", games.OpenScreen!.PlayerRow!.Name);
     }
 
     [Fact]
     public void EqualScores_RankTheOneReachedFirstHigher()
     {
+        OtherPlayer("p2", "Mayor Munch", 48_200);
         LocalGamesServices games = SignedIn();
-        games.ShowLeaderboardUI(Board);
         time.Advance(TimeSpan.FromMinutes(1));
-        Report(games, GamesDatabase.Rivals[0].Score);
+        Report(games, 48_200);
         games.ShowLeaderboardUI(Board);
         Assert.Equal(2, games.OpenScreen!.PlayerRow!.Rank);
     }
@@ -180,12 +234,12 @@ public sealed class LocalGamesServicesTests : DataFolderTest
 
         games.ShowLeaderboardUI(board);
         Assert.Equal((1, name), (games.OpenScreen!.Rows[0].Rank, games.OpenScreen.Rows[0].Name));
-        Assert.Equal(GamesDatabase.Rivals.Length + 1, games.OpenScreen.Rows.Count);
+        Assert.Single(games.OpenScreen.Rows);
 
         IReadOnlyList<UserProfile>? profiles = null;
-        games.LoadUsers([LocalGamesServices.LocalPlayerId, "rival_01"], p => profiles = p);
+        games.LoadUsers([LocalGamesServices.LocalPlayerId, "nobody"], p => profiles = p);
         games.Update(0);
-        Assert.Equal([name, "Mayor Munch"], profiles!.Select(p => p.UserName));
+        Assert.Equal([name], profiles!.Select(p => p.UserName));
     }
 
     [Fact]
@@ -210,18 +264,19 @@ public sealed class LocalGamesServicesTests : DataFolderTest
         IReadOnlyList<UserProfile>? profiles = null;
         games.LoadUsers(["nobody", top.UserId], p => profiles = p);
         games.Update(0);
-        Assert.Equal([new UserProfile(LocalGamesServices.LocalPlayerId, "You")], profiles);
+        Assert.Equal([new UserProfile(LocalGamesServices.LocalPlayerId, "Player")], profiles);
     }
 
     [Theory]
-    [InlineData(TimeScope.AllTime, UserScope.Global, 8)]
-    [InlineData(TimeScope.Week, UserScope.Global, 8)]
+    [InlineData(TimeScope.AllTime, UserScope.Global, 3)]
+    [InlineData(TimeScope.Week, UserScope.Global, 3)]
     [InlineData(TimeScope.Today, UserScope.Global, 1)]
     [InlineData(TimeScope.AllTime, UserScope.FriendsOnly, 1)]
     public void Query_HonoursItsScopes(TimeScope timeScope, UserScope userScope, int rows)
     {
+        OtherPlayer("p2", "Mayor Munch", 48_200);
+        OtherPlayer("p3", "Sinkhole Sam", 36_750);
         LocalGamesServices games = SignedIn();
-        games.ShowLeaderboardUI(Board);
         time.Advance(TimeSpan.FromDays(2));
         Report(games, 7);
 

@@ -63,7 +63,21 @@ public sealed class LocalServicesTests : DataFolderTest
         s.Dispose();
 
         Assert.Contains("level_start", File.ReadAllText(Path.Combine(Dir, LocalAnalytics.FileName)), StringComparison.Ordinal);
-        Assert.Equal(77, Open().GamesServices.BestScore("board"));
+        Assert.Equal(77, Open().LocalGames!.BestScore("board"));
+    }
+
+    [Fact]
+    public void WithAGamesServer_TheGamesServicesAreItsClient_OnTheSameDevice()
+    {
+        using var s = new LocalServices(Dir, Log, NetworkReachability.NotReachable, gamesServer: new RemoteGamesOptions(new Uri("http://127.0.0.1:9")));
+        var remote = Assert.IsType<RemoteGamesServices>(s.GamesServices);
+        Assert.Null(s.LocalGames);
+        remote.Activate();
+        bool? ok = null;
+        remote.Authenticate(r => ok = r);
+        s.Update(0);
+        Assert.False(ok);
+        Assert.Equal(GamesConnection.Offline, remote.Connection);
     }
 
     [Fact]

@@ -1,0 +1,2 @@
+// The games share the game's statics: one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
