@@ -153,7 +153,7 @@ sealed class BoardRenderer(TextPainter text)
                 Raylib.DrawRing(c, 34 * k, 46 * k, turn, turn + 270, 32, Accent);
                 heading = "Loading…";
                 detail = board.Note;
-                c.Y += 70 * k;
+                c.Y += 100 * k;
                 break;
             case OverlayBoardState.Offline:
                 heading = "Offline";

@@ -170,7 +170,8 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
 
     void DrawAd(OverlayAd ad, Vector2 pointer)
     {
-        Raylib.DrawRectangle(0, 0, width, height, Dark);
+        // Opaque: a full-screen ad hides the game and its banners entirely.
+        Raylib.DrawRectangle(0, 0, width, height, Dark with { A = 255 });
         string kind = ad.Heading.Length > 0 ? ad.Heading : ad.Kind == OverlayAdKind.RewardedVideo ? "Rewarded video" : "Advertisement";
         var layout = AdLayout.Place(width, height);
         float s = layout.Scale;

@@ -125,7 +125,10 @@ internal sealed class GamesHttpApi : IDisposable
         }
         catch (JsonException) { }
         int status = (int)response.StatusCode;
-        if (reason.Length == 0) reason = $"HTTP {status.ToString(CultureInfo.InvariantCulture)}";
+        if (reason.Length == 0)
+            reason = status is >= 300 and < 400
+                ? $"the address answers with a redirect (HTTP {status.ToString(CultureInfo.InvariantCulture)}): is it the games server's?"
+                : $"HTTP {status.ToString(CultureInfo.InvariantCulture)}";
         CallOutcome outcome = response.StatusCode switch
         {
             HttpStatusCode.TooManyRequests => CallOutcome.Busy,
@@ -133,6 +136,8 @@ internal sealed class GamesHttpApi : IDisposable
             HttpStatusCode.NotFound => CallOutcome.NotFound,
             HttpStatusCode.RequestTimeout => CallOutcome.ServerError,
             _ when status >= 500 => CallOutcome.ServerError,
+            // Not followed: a redirect means the address is not the games server's (http to an https one, say).
+            _ when status < 400 => CallOutcome.Offline,
             _ => CallOutcome.Refused,
         };
         double retryAfter = 0;

@@ -136,7 +136,7 @@ public sealed class LocalDevice : IDevice
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            CannotOpen(target, e.Message);
+            CannotOpen(target, e is Win32Exception ? $"{Opener} cannot be started here" : e.Message);
             return false;
         }
     }

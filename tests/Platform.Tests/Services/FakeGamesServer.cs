@@ -79,7 +79,15 @@ sealed class FakeGamesServer : IDisposable
         lock (gate) { failStatus = status; failures = times; failCode = code; retryAfter = retryAfterSeconds; }
     }
 
-    public void Heal() => Fail(0, 0);
+    public void Heal() { Fail(0, 0); rawAnswer = null; }
+
+    (int Status, string Body, string? Extra)? rawAnswer;
+
+    /// <summary>Every answer is this status, body and extra header lines, whatever was asked.</summary>
+    public void AnswerWith(int status, string body, string? extraHeaders = null)
+    {
+        lock (gate) rawAnswer = (status, body, extraHeaders);
+    }
 
     /// <summary>Answers wait until <see cref="Release"/>.</summary>
     public void Hold() => released.Reset();
@@ -176,6 +184,7 @@ sealed class FakeGamesServer : IDisposable
     {
         lock (gate)
         {
+            if (rawAnswer is { } raw) return raw;
             if (failures > 0)
             {
                 failures--;

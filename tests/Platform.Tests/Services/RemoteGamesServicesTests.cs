@@ -94,6 +94,25 @@ public sealed class RemoteGamesServicesTests : DataFolderTest
         if (trouble == "422") Assert.Contains(Warnings, w => w.Contains("refused the total 1234", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(200, "{not json")]
+    [InlineData(200, "")]
+    [InlineData(200, "null")]
+    [InlineData(200, "{\"leaderboardId\":5}")]
+    [InlineData(302, "", "Location: http://127.0.0.1:9/\r\n")]
+    [InlineData(200, "big")]
+    public void AnAnswerThatIsNotTheWires_CountsAsNoAnswer_AndTheTotalIsKept(int status, string body, string? headers = null)
+    {
+        var c = SignedIn(Client());
+        server.AnswerWith(status, body == "big" ? "[" + new string(' ', 2 << 20) + "]" : body, headers);
+        Assert.False(Report(c, 77));
+        Assert.Equal(77, c.PendingScore(Board));
+        Assert.Equal(GamesConnection.Offline, c.Connection);
+
+        server.Heal();
+        Assert.True(Pump(c, () => c.PendingScore(Board) is null));
+    }
+
     [Fact]
     public void AKeptTotal_OutlivesTheGame_AndTheNextRunSendsIt_AsTheSamePlayer()
     {
