@@ -21,7 +21,7 @@ public sealed partial class RemoteGamesServices : IGamesClient
     /// <summary>Real seconds between checks of the player's name and of the session's age.</summary>
     const double CheckInterval = 1;
 
-    /// <summary>A session this close to its end is renewed before a call is refused for it.</summary>
+    /// <summary>A session this close to its end (or in the last quarter of a shorter life) is renewed before a call is refused for it.</summary>
     static readonly TimeSpan RenewBefore = TimeSpan.FromMinutes(2);
 
     readonly RemoteGamesOptions options;
@@ -53,7 +53,7 @@ public sealed partial class RemoteGamesServices : IGamesClient
     bool renaming;
     double nextCheck, nameRetryAt;
 
-    sealed record Session(string PlayerId, string Name, string Token, DateTimeOffset ExpiresAt);
+    sealed record Session(string PlayerId, string Name, string Token, DateTimeOffset ExpiresAt, DateTimeOffset RenewAt);
 
     public const string OfflineNotice = "The leaderboard server cannot be reached right now.";
     public const string BusyNotice = "The leaderboard server is busy. Try again in a moment.";
@@ -149,7 +149,10 @@ public sealed partial class RemoteGamesServices : IGamesClient
             bool ok = a is not null && WireLimits.IsId(a.PlayerId) && a.Token is { Length: > 0 };
             if (ok)
             {
-                session = new Session(a!.PlayerId, a.Name ?? name, a.Token, a.ExpiresAt);
+                DateTimeOffset now = time.GetUtcNow();
+                TimeSpan life = a!.ExpiresAt - now;
+                TimeSpan early = life / 4 < RenewBefore ? life / 4 : RenewBefore;
+                session = new Session(a.PlayerId, a.Name ?? name, a.Token, a.ExpiresAt, a.ExpiresAt - early);
                 sentName = name;
                 Debug($"signed in as player {a.PlayerId}");
                 Recovered();
@@ -451,7 +454,7 @@ public sealed partial class RemoteGamesServices : IGamesClient
 
     void RenewIfOld()
     {
-        if (session is { } s && !signingIn && s.ExpiresAt - time.GetUtcNow() < RenewBefore) StartSignIn();
+        if (session is { } s && !signingIn && time.GetUtcNow() >= s.RenewAt && queue.Now >= notBefore) StartSignIn();
     }
 
     void RenameIfChanged()

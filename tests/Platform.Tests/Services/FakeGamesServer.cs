@@ -43,6 +43,8 @@ sealed class FakeGamesServer : IDisposable
     public IReadOnlyCollection<Request> Requests => requests;
     public HashSet<string> Boards { get; } = ["CgkI0123456789abcd"];
     public string Title { get; set; } = "City Eaters";
+    public TimeSpan SessionLife { get; set; } = TimeSpan.FromHours(1);
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>Seconds every answer waits before it is sent.</summary>
     public double Delay { get; set; }
@@ -254,7 +256,7 @@ sealed class FakeGamesServer : IDisposable
         }
         else devices[s.DeviceId] = known = ("p" + s.DeviceId[..12], s.DeviceSecret);
         names[known.PlayerId] = PlayerNames.Clean(s.Name);
-        return (200, Json(new SessionAnswer(known.PlayerId, names[known.PlayerId], "token-" + known.PlayerId, DateTimeOffset.UtcNow.AddHours(1))), null);
+        return (200, Json(new SessionAnswer(known.PlayerId, names[known.PlayerId], "token-" + known.PlayerId, Clock.GetUtcNow() + SessionLife)), null);
     }
 
     static T Parse<T>(string body) => JsonSerializer.Deserialize<T>(body, WireJson.Options)!;
