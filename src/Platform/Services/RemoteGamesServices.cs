@@ -39,7 +39,8 @@ public sealed partial class RemoteGamesServices : IGamesClient
 
     Session? session;
     bool signingIn, signedOutByPlayer;
-    int refusedSessions;
+    // Real seconds (the queue's clock) when the server last refused a session; NaN before it ever did.
+    double sessionRefusedAt = double.NaN;
     readonly List<Action<bool>> signInWaiters = new();
 
     bool sending, sendAgain, retryScheduled;
@@ -155,7 +156,8 @@ public sealed partial class RemoteGamesServices : IGamesClient
                 session = new Session(a.PlayerId, a.Name ?? name, a.Token, a.ExpiresAt, a.ExpiresAt - early);
                 sentName = name;
                 Debug($"signed in as player {a.PlayerId}");
-                Recovered();
+                // Signed in again just after a refused session: the pause keeps growing until a call gets through.
+                if (!(queue.Now - sessionRefusedAt < SessionRefusedPause)) Recovered();
                 SendPending();
                 ReloadOpenScreen();
             }
@@ -185,13 +187,20 @@ public sealed partial class RemoteGamesServices : IGamesClient
         Debug("signed out");
     }
 
-    /// <summary>The server no longer takes the session: sign in again at once the first time, later after a pause.</summary>
+    /// <summary>
+    /// The server no longer takes the session: sign in again at once, unless it refused one only a little while ago
+    /// (a server that signs in but takes no session must not be asked twice a round trip), then after a pause.
+    /// </summary>
     void SessionRefused()
     {
         session = null;
-        if (++refusedSessions == 1) StartSignIn();
+        bool lately = queue.Now - sessionRefusedAt < SessionRefusedPause;
+        sessionRefusedAt = queue.Now;
+        if (!lately) StartSignIn();
         else Failed(new CallResult<object>(CallOutcome.SignedOut, null, "the session was not accepted"));
     }
+
+    const double SessionRefusedPause = 30;
 
     string CurrentName()
     {
@@ -557,7 +566,6 @@ public sealed partial class RemoteGamesServices : IGamesClient
     {
         retryDelay = options.FirstRetrySeconds;
         notBefore = 0;
-        refusedSessions = 0;
     }
 
     void Debug(string message)

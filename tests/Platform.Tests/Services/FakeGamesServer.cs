@@ -44,6 +44,9 @@ sealed class FakeGamesServer : IDisposable
     public HashSet<string> Boards { get; } = ["CgkI0123456789abcd"];
     public string Title { get; set; } = "City Eaters";
     public TimeSpan SessionLife { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Signs devices in, then takes none of their sessions (as with a key that changes under it).</summary>
+    public bool RefuseSessions { get; set; }
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>Seconds every answer waits before it is sent.</summary>
@@ -202,7 +205,7 @@ sealed class FakeGamesServer : IDisposable
                 var asked = Parse<ProfilesRequest>(r.Body).PlayerIds;
                 return (200, Json(new ProfilesAnswer(asked.Where(names.ContainsKey).Select(p => new ProfileAnswer(p, names[p])).ToList())), null);
             }
-            if (me is null || !names.ContainsKey(me)) return (401, Json(new ErrorAnswer(ErrorCodes.Unauthorized, "sign in")), null);
+            if (me is null || !names.ContainsKey(me) || RefuseSessions) return (401, Json(new ErrorAnswer(ErrorCodes.Unauthorized, "sign in")), null);
             if (r.Method == "PUT" && path == Routes.MyName)
             {
                 names[me] = PlayerNames.Clean(Parse<RenameRequest>(r.Body).Name);

@@ -260,6 +260,21 @@ public sealed class RemoteGamesServicesTests : DataFolderTest
     }
 
     [Fact]
+    public void AServerThatTakesNoSession_IsNotAskedAgainAndAgain_AndTheTotalWaits()
+    {
+        var c = SignedIn(Client());
+        server.RefuseSessions = true;
+        Report(c, 55);
+        // About eight seconds of the client's time (the pump's frames), where each retry waits 0.2 s doubling to 1 s.
+        Pump(c, () => false, wallSeconds: 1);
+        Assert.InRange(server.Count("POST", "/v1/sessions/device"), 2, 20);
+        Assert.Equal(55, c.PendingScore(Board));
+
+        server.RefuseSessions = false;
+        Assert.True(Pump(c, () => c.PendingScore(Board) is null));
+    }
+
+    [Fact]
     public void ANewName_ReachesTheServer_AndTheBoard()
     {
         string name = "Ana";
