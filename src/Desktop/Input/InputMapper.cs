@@ -34,6 +34,8 @@ sealed class InputMapper(Log? log = null) : IDisposable
         [(KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right)];
 
     bool overlayCapture, escapeTaken, tapsOpened;
+    readonly PadReader pads = new(log);
+    readonly System.Diagnostics.Stopwatch since = System.Diagnostics.Stopwatch.StartNew();
     X11Taps? taps;
 
     public void Dispose() { taps?.Dispose(); taps = null; }
@@ -41,6 +43,7 @@ sealed class InputMapper(Log? log = null) : IDisposable
     /// <summary>Writes this frame's devices into <paramref name="input"/>; clicks on the overlays go to them instead of the game.</summary>
     public void Map(InputState input, int screenHeight, OverlayRenderer overlays)
     {
+        pads.Read(input.Pad, since.Elapsed.TotalSeconds);
         // Over a full-screen overlay the back key leaves the overlay; the game never sees that press.
         bool backDone = false;
         if (overlays.Modal && Raylib.IsKeyPressed(KeyboardKey.Escape)) { overlays.Back(); escapeTaken = backDone = true; }

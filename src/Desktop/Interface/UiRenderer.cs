@@ -29,7 +29,7 @@ sealed class UiRenderer(TextPainter text, Renderer3D world)
 
     readonly List<Canvas> canvases = new();
     Engine engine = null!;
-    Component? hover;
+    Component? hover, selectedNow;
     float screenH, uiScale;
 
     /// <param name="interactive">False while an overlay covers the interface: nothing lights up under the pointer.</param>
@@ -39,19 +39,12 @@ sealed class UiRenderer(TextPainter text, Renderer3D world)
         screenH = engine.Screen.Height;
         uiScale = UiLayout.Scale(engine.Screen);
         hover = engine.Ui.Blocked || !interactive ? null : engine.Ui.HitTest(engine.Input.PointerPosition);
+        selectedNow = interactive && engine.Ui.SelectionVisible ? engine.Ui.Selected : null;
 
+        // The interface's one layer order, the hit test's too; copied, as the next hit test refills it.
         canvases.Clear();
-        var all = engine.Ui.Canvases;
-        for (int i = 0; i < all.Count; i++)   // indexed: an interface's enumerator would allocate every frame
-            if (all[i] is { Enabled: true, IsRemoved: false } c && c.Owner.ActiveInHierarchy) canvases.Add(c);
-        // Stable by sort order: equal orders keep the order they were made in.
-        for (int i = 1; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            int j = i - 1;
-            while (j >= 0 && canvases[j].SortOrder > c.SortOrder) { canvases[j + 1] = canvases[j]; j--; }
-            canvases[j + 1] = c;
-        }
+        var layers = engine.Ui.Layers();
+        for (int i = 0; i < layers.Count; i++) canvases.Add(layers[i]);   // indexed: an interface's enumerator would allocate
         var screenCentre = new Vector2(engine.Screen.Width, engine.Screen.Height) * 0.5f;
         foreach (var c in canvases) Visit(c.Owner, c.Owner, Xf.Identity, 1f, screenCentre);
     }
@@ -59,7 +52,7 @@ sealed class UiRenderer(TextPainter text, Renderer3D world)
     void Visit(SceneObject o, SceneObject root, Xf xf, float dim, Vector2 parentCentre)
     {
         if (!o.ActiveSelf || o.IsRemoved) return;
-        if (o != root && o.Get<Canvas>() is { Enabled: true }) return;   // drawn as a canvas of its own
+        if (UiSystem.IsOwnLayer(o, root)) return;   // drawn as a canvas of its own
         var rect = o.Get<UiRect>();
         if (rect is not null && rect.Enabled)
         {
@@ -119,6 +112,7 @@ sealed class UiRenderer(TextPainter text, Renderer3D world)
                 case Slider slider: DrawSlider(slider, centre, size, dim); break;
                 case ParticleBurst burst when burst.InInterface && burst.Playing: DrawBurst(burst, centre, xf, dim); break;
             }
+            if (comp == selectedNow) DrawSelection(centre, size);
         }
     }
 
@@ -217,6 +211,16 @@ sealed class UiRenderer(TextPainter text, Renderer3D world)
         var knob = Tint(new Rgba(1, 1, 1, stick.Dragging ? 0.95f : 0.75f), dim);
         Raylib.DrawCircleV(at, r * 0.42f, knob);
         Raylib.DrawRing(at, r * 0.36f, r * 0.42f, 0, 360, 36, Tint(new Rgba(0.2f, 0.3f, 0.45f, 0.5f), dim));
+    }
+
+    /// <summary>The keyboard's and the pad's selection: a bright ring just outside the control.</summary>
+    void DrawSelection(Vector2 centre, Vector2 size)
+    {
+        float pad = 7f * uiScale + 3f, thick = MathF.Max(4f, 9f * uiScale);
+        var r = new Rectangle(centre - size * 0.5f - new Vector2(pad), size + new Vector2(2 * pad));
+        float roundness = MathF.Min(1f, MathF.Min(r.Width, r.Height) * 0.7f / MathF.Max(r.Width, r.Height) * 1.2f);
+        Raylib.DrawRectangleRoundedLinesEx(r, roundness, 12, thick, new Color(255, 214, 64, 255));
+        Raylib.DrawRectangleRoundedLinesEx(r with { X = r.X - thick, Y = r.Y - thick, Width = r.Width + 2 * thick, Height = r.Height + 2 * thick }, roundness, 12, MathF.Max(1f, thick * 0.4f), new Color(20, 24, 36, 200));
     }
 
     void DrawSlider(Slider slider, Vector2 centre, Vector2 size, float dim)

@@ -29,6 +29,7 @@ public sealed class MatchInterface
     public Image[] RankRows = new Image[5];
     public Label[] RankNames = new Label[5], RankScores = new Label[5];
     public SceneObject JoystickArea = null!;
+    public Label Hints = null!;
     public UiRect[] Arrows = new UiRect[4];
     public SceneObject[] Tags = new SceneObject[4], TagContents = new SceneObject[4];
     public Label[] TagNames = new Label[4], TagPower = new Label[4], TagPoints = new Label[4];
@@ -159,6 +160,10 @@ public sealed class MatchInterface
 
         // Bottom left: the stick.
         JoystickArea = AddRect(PlayScreen, "Joystick", BottomLeft, new(80, 80), new(320, 320));
+        Hints = AddLabel(PlayScreen, "Hints", "", 30, Bottom, new(0, 12), new(700, 44), Palette.Text, outline: true);
+        var hints = Hints.Owner.AddComponent<Controls.InputHints>();
+        hints.label = Hints;
+        hints.steering = true;
 
         PopupTemplate = Canvas.Engine.CreateTemplate("UpdateText");
         PopupTemplate.Layer = Layers.Interface;

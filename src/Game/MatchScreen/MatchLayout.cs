@@ -53,6 +53,8 @@ public class MatchLayout : Behaviour
         }
         // The kill feed lives above the dialogs but belongs to the play screen.
         bool feed = ui.PlayScreen.ActiveSelf;
+        // While the match is played the arrows and the stick steer; the selection keeps to dialogs.
+        Engine.Ui.FreeNavigation = !feed;
         if (ui.KillFeed.Owner.ActiveSelf != feed) ui.KillFeed.Owner.SetActive(feed);
     }
 

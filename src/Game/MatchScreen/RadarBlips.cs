@@ -6,8 +6,9 @@ namespace GulpCity.Game.MatchScreen;
 /// <summary>
 /// Keeps the radar's map markers on their tracked objects (the radar itself places them once), paints each pair of
 /// markers in its opponent's colour, hides the markers of an opponent that is out of play, and runs the mini-map
-/// camera only while the radar is on screen. Sits before the <see cref="Radar"/> on its object, so it runs first.
+/// camera only while the radar is on screen. Runs before the <see cref="Radar"/>, whichever was added first.
 /// </summary>
+[RunsBefore(typeof(Radar))]
 public class RadarBlips : Behaviour
 {
     public Radar radar = null!;

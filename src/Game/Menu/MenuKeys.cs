@@ -5,8 +5,8 @@ using GulpCity.Platform.Input;
 namespace GulpCity.Game.Menu;
 
 /// <summary>
-/// The menu from the keyboard: Left and Right browse the skins, Enter plays, Tab puts the cursor in the name field,
-/// and Ctrl+Shift+D opens the developer panel. Nothing reacts while a dialog covers the menu or the name is being
+/// The menu from the keyboard and the pad: Left and Right (and the shoulder buttons) browse the skins, Enter plays,
+/// and Ctrl+Shift+D opens the developer panel; Tab, the other arrows and the d-pad move the selection (the interface's). Nothing reacts while a dialog covers the menu or the name is being
 /// typed (there Enter ends the edit). Escape, the back key, is the menu's own.
 /// </summary>
 public class MenuKeys : Behaviour
@@ -14,6 +14,9 @@ public class MenuKeys : Behaviour
     public BallsSelection menu = null!;
     public MenuScreen ui = null!;
     bool typedLastFrame;
+
+    // The whole menu is the selection's room (a match leaves it to its dialogs while played).
+    protected override void OnStart() => Engine.Ui.FreeNavigation = true;
 
     protected override void OnFrame()
     {
@@ -31,10 +34,12 @@ public class MenuKeys : Behaviour
         }
 
         if (typing || justTyped || CoveredByDialog()) return;
-        if (Input.GetKeyDown(Key.Left) && ui.LeftArrow.IsUsable) ui.LeftArrow.Click();
-        else if (Input.GetKeyDown(Key.Right) && ui.RightArrow.IsUsable) ui.RightArrow.Click();
+        // Arrows and Enter reach here only while no control is selected; the pad's shoulders always browse.
+        bool left = Input.GetKeyDown(Key.Left) || Input.Pad.GetButtonDown(PadButton.LeftShoulder);
+        bool right = Input.GetKeyDown(Key.Right) || Input.Pad.GetButtonDown(PadButton.RightShoulder);
+        if (left && ui.LeftArrow.IsUsable) ui.LeftArrow.Click();
+        else if (right && ui.RightArrow.IsUsable) ui.RightArrow.Click();
         else if (Input.GetKeyDown(Key.Enter) && ui.Play.IsUsable) ui.Play.Click();
-        else if (Input.GetKeyDown(Key.Tab)) Engine.Ui.Focus(ui.NameInput);
     }
 
     bool CoveredByDialog()

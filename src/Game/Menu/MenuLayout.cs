@@ -78,12 +78,16 @@ public class MenuLayout : Behaviour
         Place(ui.Buy.Owner, Bottom, new(0, 50), new(400, 130));
         Place(ui.Play.Owner, BottomRight, new(-40, 40), new(460, 150));
 
+        // The row of round buttons closes up on a window not much wider than tall, to stay clear of Select.
+        float pitch = Math.Clamp((w / 2 - 200 - 24 - 40 - 100) / 4, 100, 120);
         Place(ui.MusicOn.Owner, BottomLeft, new(40, 55), new(100, 100));
         Place(ui.MusicOff.Owner, BottomLeft, new(40, 55), new(100, 100));
-        Place(ui.Leaderboard.Owner, BottomLeft, new(160, 55), new(100, 100));
-        Place(ui.Like.Owner, BottomLeft, new(280, 55), new(100, 100));
-        Place(ui.Privacy.Owner, BottomLeft, new(400, 55), new(100, 100));
-        Place(ui.Gear.Owner, BottomLeft, new(520, 55), new(100, 100));
+        Place(ui.Leaderboard.Owner, BottomLeft, new(40 + pitch, 55), new(100, 100));
+        Place(ui.Like.Owner, BottomLeft, new(40 + 2 * pitch, 55), new(100, 100));
+        Place(ui.Privacy.Owner, BottomLeft, new(40 + 3 * pitch, 55), new(100, 100));
+        Place(ui.Gear.Owner, BottomLeft, new(40 + 4 * pitch, 55), new(100, 100));
+        ui.Hints.Owner.SetActive(true);
+        Place(ui.Hints.Owner, Bottom, new(0, 6), new(1100, 40));
         Place(ui.NoAdsText.Owner, Center, new(0, -60), new(1000, 90));
 
         // The skin a little above the middle, about 380 units across.
@@ -128,6 +132,8 @@ public class MenuLayout : Behaviour
         Place(ui.Like.Owner, BottomRight, new(-112, 42), new(84, 84));
         Place(ui.Privacy.Owner, BottomRight, new(-16, 42), new(84, 84));
         Place(ui.Gear.Owner, BottomLeft, new(208, 42), new(84, 84));
+        // No line free for the hints under the narrow layout's Play button.
+        ui.Hints.Owner.SetActive(false);
         Place(ui.NoAdsText.Owner, Center, new(0, -50), new(MathF.Min(w - 20, 1000), 90));
 
         // The skin in the band between the name panel and its name plate (about 500 to 720 units from the top).

@@ -36,6 +36,7 @@ public sealed class MenuScreen
     public Button Select = null!, Buy = null!, Play = null!;
     public Button MusicOn = null!, MusicOff = null!, Leaderboard = null!, Like = null!, Privacy = null!, Gear = null!;
     public Settings.SettingsScreen Settings = null!;
+    public Label Hints = null!;
     public Label NoAdsText = null!;
 
     // Dialogs: each a shade with a "Panel" child
@@ -142,6 +143,8 @@ public sealed class MenuScreen
         Like = AddIconButton(c, "LikeButton", IconName.Like, BottomLeft, new(280, 50), 100, Pink);
         Privacy = AddIconButton(c, "PrivacyButton", IconName.Shield, BottomLeft, new(400, 50), 100, Palette.AccentBlue);
         Gear = AddIconButton(c, "SettingsButton", IconName.Gear, BottomLeft, new(520, 50), 100, Palette.AccentBlue);
+        Hints = AddLabel(c, "Hints", "", 30, Bottom, new(0, 6), new(1100, 40), Palette.Text, outline: true);
+        Hints.Owner.AddComponent<Controls.InputHints>().label = Hints;
 
         NoAdsText = AddLabel(c, "NoAdsText", "", 56, Center, new(0, -60), new(1000, 90), Palette.Accent, outline: true);
     }

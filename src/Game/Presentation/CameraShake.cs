@@ -4,9 +4,10 @@ using GulpCity.Platform.Core;
 namespace GulpCity.Game.Presentation;
 
 /// <summary>
-/// A brief jolt of the camera when something big goes down. It rides on top of the follow step (add it after the
-/// camera's follower), so the shake never drifts into the camera's place.
+/// A brief jolt of the camera when something big goes down. It rides on top of the follow step (it runs after the
+/// camera's follower, whichever was added first), so the shake never drifts into the camera's place.
 /// </summary>
+[RunsAfter(typeof(CameraController))]
 public sealed class CameraShake : Behaviour
 {
     public float duration = 0.35f;

@@ -110,7 +110,7 @@ public static class Level1Scene
         camera.Background = Rgba.Hex(0x8FD3F5);
         anchor.cameraObject = cameraObject;
         cameraObject.AddComponent<CameraController>().player = anchorObject;
-        // After the follower, so a jolt rides on top of the follow
+        // A jolt rides on top of the follow (the shake runs after the follower)
         cameraObject.AddComponent<CameraShake>();
 
         var ball = player.AddComponent<Ball>();

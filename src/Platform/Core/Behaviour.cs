@@ -182,8 +182,15 @@ public abstract class Behaviour : Component
 internal readonly struct HookSet
 {
     public readonly bool Frame, PhysicsStep, AfterFrame;
+    /// <summary>The types this one's hooks must follow and precede (<see cref="RunsAfterAttribute"/>, <see cref="RunsBeforeAttribute"/>).</summary>
+    public readonly Type[] After, Before;
 
-    HookSet(bool frame, bool step, bool after) { Frame = frame; PhysicsStep = step; AfterFrame = after; }
+    HookSet(bool frame, bool step, bool after, Type[] runsAfter, Type[] runsBefore)
+    {
+        Frame = frame; PhysicsStep = step; AfterFrame = after; After = runsAfter; Before = runsBefore;
+    }
+
+    public bool Ordered => After.Length > 0 || Before.Length > 0;
 
     static readonly Dictionary<Type, HookSet> cache = new();
 
@@ -192,7 +199,9 @@ internal readonly struct HookSet
         lock (cache)
         {
             if (cache.TryGetValue(t, out var h)) return h;
-            h = new HookSet(Overrides(t, "OnFrame"), Overrides(t, "OnPhysicsStep"), Overrides(t, "OnAfterFrame"));
+            h = new HookSet(Overrides(t, "OnFrame"), Overrides(t, "OnPhysicsStep"), Overrides(t, "OnAfterFrame"),
+                t.GetCustomAttributes<RunsAfterAttribute>(true).Select(a => a.Other).ToArray(),
+                t.GetCustomAttributes<RunsBeforeAttribute>(true).Select(a => a.Other).ToArray());
             cache[t] = h;
             return h;
         }

@@ -13,7 +13,7 @@ public sealed partial class Engine
         switch (c)
         {
             case Behaviour b:
-                behaviours.Add(b);
+                AddInHookOrder(b);
                 pendingStart.Add(b);
                 if (building == 0 && o.Created && o.ActiveInHierarchy) CreateBehaviour(b);
                 break;
@@ -22,6 +22,65 @@ public sealed partial class Engine
         }
         Drawables.Added(c);
         Physics.OnComponentAdded(c);
+    }
+
+    /// <summary>
+    /// Behaviours run in the order they were added, except where a type asks to run after or before another: then the
+    /// new one goes just where that holds. While a frame's hooks run, a new behaviour goes to the end and takes its
+    /// place at the end of the frame, so no loop meets a behaviour twice.
+    /// </summary>
+    void AddInHookOrder(Behaviour b)
+    {
+        if (ordered.Count == 0 && !b.hooks.Ordered) { behaviours.Add(b); return; }
+        if (b.hooks.Ordered) ordered.Add(b);
+        int at = PlaceFor(b, behaviours.Count);
+        if (at == behaviours.Count) behaviours.Add(b);
+        else if (stepping) { behaviours.Add(b); misplaced.Add(b); }
+        else behaviours.Insert(at, b);
+    }
+
+    /// <summary>Where <paramref name="b"/> goes among the first <paramref name="count"/> behaviours so every declared order holds.</summary>
+    int PlaceFor(Behaviour b, int count)
+    {
+        bool related = b.hooks.Ordered;
+        if (!related)
+            foreach (var x in ordered)
+                if (x != b && (Targets(x.hooks.After, b) || Targets(x.hooks.Before, b))) { related = true; break; }
+        if (!related) return count;
+        int at = count, after = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var x = behaviours[i];
+            if (x == b || x.IsRemoved) continue;
+            if (Targets(b.hooks.Before, x) || Targets(x.hooks.After, b)) at = Math.Min(at, i);
+            if (Targets(b.hooks.After, x) || Targets(x.hooks.Before, b)) after = i + 1;
+        }
+        if (after > at)
+        {
+            Log.Warning($"{b.GetType().Name} cannot run both after and before the behaviours it names; it runs after them.");
+            return after;
+        }
+        return at;
+    }
+
+    static bool Targets(Type[] types, Behaviour x)
+    {
+        foreach (var t in types)
+            if (t.IsInstanceOfType(x)) return true;
+        return false;
+    }
+
+    /// <summary>Behaviours added while hooks ran, moved to their place now that no loop is running.</summary>
+    void PlaceMisplaced()
+    {
+        foreach (var b in misplaced)
+        {
+            int i = behaviours.IndexOf(b);
+            if (i < 0) continue;
+            behaviours.RemoveAt(i);
+            behaviours.Insert(PlaceFor(b, behaviours.Count), b);
+        }
+        misplaced.Clear();
     }
 
     internal void OnComponentEnabledChanged(Component c, bool enabled)

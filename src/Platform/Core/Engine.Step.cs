@@ -10,6 +10,7 @@ public sealed partial class Engine
     /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
     public void Step(double realDelta)
     {
+        stepping = true;
         Input.Sample();
         if (Suspend(Services.SuspendsGame))
         {
@@ -18,6 +19,8 @@ public sealed partial class Engine
             Ui.Process();
             Services.Update(double.IsFinite(realDelta) ? Math.Clamp(realDelta, 0, Clock.MaxFrameDelta) : 0);
             SuspendedFrame?.Invoke(this);
+            stepping = false;
+            if (misplaced.Count > 0) PlaceMisplaced();
             return;
         }
         // A full-screen ad or a games-services screen takes the pointer and the back key.
@@ -90,6 +93,8 @@ public sealed partial class Engine
 
     void EndOfFrame()
     {
+        stepping = false;
+        if (misplaced.Count > 0) PlaceMisplaced();
         if (delayedRemovals.Count > 0)
         {
             for (int i = delayedRemovals.Count - 1; i >= 0; i--)
@@ -145,6 +150,7 @@ public sealed partial class Engine
     void CompactLists()
     {
         behaviours.RemoveAll(static b => b.IsRemoved);
+        if (ordered.Count > 0) ordered.RemoveAll(static b => b.IsRemoved);
         objects.RemoveAll(static o => o.IsRemoved);
         DelayedCalls.CancelForRemoved();
         behavioursDirty = false;

@@ -27,6 +27,9 @@ public sealed partial class Engine : IDisposable
     readonly List<SceneObject> toRemove = new();
     readonly List<(SceneObject Obj, double Due)> delayedRemovals = new();
     readonly List<Camera> cameras = new();
+    // Behaviours whose type declares a hook order, and those added mid-frame that wait for their place.
+    readonly List<Behaviour> ordered = new(), misplaced = new();
+    bool stepping;
     int building;
     double physicsAccumulator;
     bool behavioursDirty, disposed;

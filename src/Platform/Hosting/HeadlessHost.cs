@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using GulpCity.Platform.Core;
+using GulpCity.Platform.Input;
 using GulpCity.Platform.Interface;
 using GulpCity.Platform.Scenes;
 using GulpCity.Platform.Services;
@@ -104,6 +105,19 @@ public sealed class HeadlessHost : IDisposable
             }
         throw new InvalidOperationException($"No active text input is bound to '{operation}'.");
     }
+
+    /// <summary>Plugs a simulated gamepad in (or pulls it out).</summary>
+    public void ConnectPad(bool connected = true) => Engine.Input.Pad.SetConnected(connected);
+
+    /// <summary>One press of a pad button, seen by the next frame.</summary>
+    public void TapPad(PadButton button)
+    {
+        Engine.Input.Pad.SetConnected(true);
+        Engine.Input.Pad.TapButton(button);
+    }
+
+    /// <summary>Holds the pad's left stick (y up; 0, 0 lets go).</summary>
+    public void HoldStick(float x, float y) => Engine.Input.Pad.SetStick(new Vector2(x, y));
 
     /// <summary>Holds the joystick at a deflection (0, 0 lets go).</summary>
     public void SetJoystick(float h, float v)

@@ -25,6 +25,12 @@ public sealed class InputState
     float rawWheel, wheel;
     int touchCount;
 
+    /// <summary>The gamepad (the first one connected).</summary>
+    public GamepadState Pad { get; } = new();
+
+    /// <summary>The device the player used last; the pointer until something else is used.</summary>
+    public InputDevice LastDevice { get; private set; }
+
     /// <summary>
     /// Set by tools (the headless host, the demo bot): while present it replaces the on-screen stick's own values. It
     /// belongs to this engine's input, so it ends with the game that set it.
@@ -34,6 +40,10 @@ public sealed class InputState
     /// <summary>Called by the engine at the start of each frame.</summary>
     internal void Sample()
     {
+        Pad.Sample();
+        // The pad's B goes back and its Start pauses, as the keys chosen for those do.
+        if (Pad.GetButtonDown(PadButton.B)) TapKey(Bindings[InputAction.Back]);
+        if (Pad.GetButtonDown(PadButton.Start)) TapKey(Bindings[InputAction.Pause]);
         Array.Copy(keys, previousKeys, keys.Length);
         for (int i = 0; i < keys.Length; i++)
         {
@@ -57,6 +67,7 @@ public sealed class InputState
         rawWheel = 0;
         Text = rawText.Length == 0 ? "" : rawText.ToString();
         rawText.Clear();
+        NoteDevice();
 
         touchCount = 0;
         if (pointerDown || previousPointerDown)
@@ -67,6 +78,23 @@ public sealed class InputState
             touches[0] = new Touch(0, pointer, phase == TouchPhase.Began ? Vector2.Zero : pointer - previousPointer, phase);
             touchCount = 1;
         }
+    }
+
+    void NoteDevice()
+    {
+        if (Pad.Active) { LastDevice = InputDevice.Gamepad; return; }
+        for (int i = 0; i < keys.Length; i++)
+        {
+            if (keys[i] && !previousKeys[i] || taps[i] > 0)
+            {
+                // The pad's own back and pause presses arrive as key taps: they are still the pad's.
+                if (LastDevice == InputDevice.Gamepad && (Pad.GetButton(PadButton.B) || Pad.GetButton(PadButton.Start))) return;
+                LastDevice = InputDevice.Keyboard;
+                return;
+            }
+        }
+        if (Text.Length > 0) { LastDevice = InputDevice.Keyboard; return; }
+        if (pointerDown && !previousPointerDown || Vector2.DistanceSquared(pointer, previousPointer) > 16f) LastDevice = InputDevice.Pointer;
     }
 
     // ---- written by the host

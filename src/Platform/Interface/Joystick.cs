@@ -6,8 +6,8 @@ namespace GulpCity.Platform.Interface;
 
 /// <summary>
 /// The on-screen stick. Publishes its deflection in <see cref="HVal"/> and <see cref="Vval"/>, each clamped to −1…1
-/// while dragged and 0 when it becomes active and when released. On desktop the WASD/arrow keys drive the same
-/// values while no drag is on; a tool's <see cref="InputState.StickOverride"/> replaces both.
+/// while dragged and 0 when it becomes active and when released. On desktop the steering keys and a gamepad's left
+/// stick drive the same values while no drag is on; a tool's <see cref="InputState.StickOverride"/> replaces them all.
 /// </summary>
 public sealed class Joystick : Behaviour
 {
@@ -80,6 +80,8 @@ public sealed class Joystick : Behaviour
         float h = Input.GetAxis("Horizontal"), v = Input.GetAxis("Vertical");
         var k = new Vector2(h, v);
         if (k.Length() > 1) k = Vector2.Normalize(k);
+        // A pad's stick out of its dead zone steers as a drag would.
+        if (Input.Pad.Stick is { } pad && pad != Vector2.Zero) k = pad;
         HVal = k.X;
         Vval = k.Y;
         Knob = k;

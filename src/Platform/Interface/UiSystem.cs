@@ -4,7 +4,7 @@ using GulpCity.Platform.Core;
 namespace GulpCity.Platform.Interface;
 
 /// <summary>One hit test for clicks and for the pointer-over-interface query.</summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     readonly Engine engine;
     readonly List<Canvas> canvases = new();
@@ -19,6 +19,32 @@ public sealed class UiSystem
     internal void Register(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
     internal void Unregister(Canvas c) => canvases.Remove(c);
     public IReadOnlyList<Canvas> Canvases => canvases;
+
+    readonly List<Canvas> layers = new();
+
+    /// <summary>
+    /// The canvases bottom to top, the one order both drawing and the hit test use: active and enabled ones, by sort
+    /// order, equal orders in the order they were made. A canvas inside another's hierarchy is a layer of its own and is
+    /// left out of its parent's walk (<see cref="IsOwnLayer"/>). The list is reused: read it before the next call.
+    /// </summary>
+    public IReadOnlyList<Canvas> Layers()
+    {
+        layers.Clear();
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i] is { Enabled: true, IsRemoved: false } c && c.Owner.ActiveInHierarchy) layers.Add(c);
+        // Stable insertion sort: few canvases, mostly in order, and no allocation.
+        for (int i = 1; i < layers.Count; i++)
+        {
+            var c = layers[i];
+            int j = i - 1;
+            while (j >= 0 && layers[j].SortOrder > c.SortOrder) { layers[j + 1] = layers[j]; j--; }
+            layers[j + 1] = c;
+        }
+        return layers;
+    }
+
+    /// <summary>An object below a layer's root that is a canvas of its own: the walk of <paramref name="root"/> skips it.</summary>
+    public static bool IsOwnLayer(SceneObject o, SceneObject root) => o != root && o.Get<Canvas>() is { Enabled: true };
 
     /// <summary>When true (an ad overlay is up) the game's interface gets no pointer input.</summary>
     public bool Blocked { get; set; }
@@ -82,18 +108,14 @@ public sealed class UiSystem
     public Component? HitTest(Vector2 pixel)
     {
         Component? top = null;
-        canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
-        foreach (var c in canvases)
-        {
-            if (!c.Enabled || !c.Owner.ActiveInHierarchy) continue;
-            Visit(c.Owner, pixel, ref top);
-        }
+        var order = Layers();
+        for (int i = 0; i < order.Count; i++) Visit(order[i].Owner, order[i].Owner, pixel, ref top);
         return top;
     }
 
-    void Visit(SceneObject o, Vector2 pixel, ref Component? top)
+    void Visit(SceneObject o, SceneObject root, Vector2 pixel, ref Component? top)
     {
-        if (!o.ActiveSelf) return;
+        if (!o.ActiveSelf || IsOwnLayer(o, root)) return;
         var rect = o.Get<UiRect>();
         if (rect is not null)
         {
@@ -112,7 +134,7 @@ public sealed class UiSystem
                 }
             }
         }
-        for (int i = 0; i < o.ChildCount; i++) Visit(o.GetChild(i), pixel, ref top);
+        for (int i = 0; i < o.ChildCount; i++) Visit(o.GetChild(i), root, pixel, ref top);
     }
 
     public bool IsPointerOverInterface() => !Blocked && HitTest(engine.Input.PointerPosition) is not null;
@@ -153,6 +175,7 @@ public sealed class UiSystem
             return;
         }
         if (keyCapture is not null && TakeCapturedKey(input)) return;
+        Navigate(input);
         // The top-most dialog answers Escape and Enter; what it answered, nothing behind it sees.
         if (input.BackPressed && CancelTopDialog()) input.Consume(input.Bindings[Input.InputAction.Back]);
         else if (input.GetKeyDown(Input.Key.Enter) && TopDialog is { } d)
@@ -189,9 +212,21 @@ public sealed class UiSystem
         if (move != 0) field.MoveCaret(move);
         if (input.KeyPresses(Input.Key.Home) > 0) field.CaretHome();
         if (input.KeyPresses(Input.Key.End) > 0) field.CaretEnd();
+        // Tab leaves the field for the next control, keeping the text.
+        if (input.KeyPresses(Input.Key.Tab) > 0)
+        {
+            input.Consume(Input.Key.Tab);
+            focused = null;
+            field.Submit();
+            selected = field;
+            SelectNext(input.GetKey(Input.Key.LeftShift) || input.GetKey(Input.Key.RightShift) ? -1 : 1);
+            return;
+        }
         // Escape itself, whatever key goes back: a letter chosen for it must still type.
         if (input.GetKeyDown(Input.Key.Enter) || input.GetKeyDown(Input.Key.Escape))
         {
+            // Done with the field: the screen's own Enter (the menu's Play) is Enter's again.
+            if (selected == field) selected = null;
             input.Consume(Input.Key.Enter);
             input.Consume(Input.Key.Escape);
             focused = null;
@@ -206,5 +241,5 @@ public sealed class UiSystem
         if (t is not null) t.Focused = true;
     }
 
-    internal void Clear() { canvases.Clear(); dialogs.Clear(); pressed = null; dragged = null; focused = null; keyCapture = null; }
+    internal void Clear() { canvases.Clear(); dialogs.Clear(); pressed = null; dragged = null; focused = null; keyCapture = null; selected = null; }
 }

@@ -262,4 +262,33 @@ public class InterfaceTests
         w.Engine.Input.SetKey(GulpCity.Platform.Input.Key.W, false); w.Frames(1);
         Assert.Equal(0f, Joystick.Vval);
     }
+
+    [Theory]
+    // the layers as made: name:sort order, ">parent" for a canvas inside another, "-" for one without a button of its own
+    // | the layers bottom to top | the one the pointer hits
+    [InlineData("a:0 b:0", "a b", "b")]                // equal orders: the later one is drawn on top, and hit
+    [InlineData("a:3 b:0", "b a", "a")]
+    [InlineData("a:5- b:0>a c:1", "b c a", "c")]       // b, inside a, is a layer of its own, under c though a is over c
+    [InlineData("a:5- b:9>a c:1", "c a b", "b")]
+    public void HitTest_FindsTheWidgetOfTheLayerDrawnOnTop(string layers, string bottomToTop, string hit)
+    {
+        using var w = new TestWorld();
+        var made = new Dictionary<string, SceneObject>();
+        foreach (string spec in layers.Split(' '))
+        {
+            string name = spec.Split(':')[0];
+            string[] rest = spec.Split(':')[1].TrimEnd('-').Split('>');
+            var canvas = w.Engine.CreateObject(name, rest.Length > 1 ? made[rest[1]] : null);
+            canvas.AddComponent<Canvas>().SortOrder = int.Parse(rest[0], System.Globalization.CultureInfo.InvariantCulture);
+            canvas.AddComponent<UiRect>().SizeDelta = new Vector2(1920, 1080);
+            made[name] = canvas;
+            if (spec.EndsWith('-')) continue;
+            var b = w.Engine.CreateObject(name + " button", canvas);
+            b.AddComponent<UiRect>().SizeDelta = new Vector2(400, 200);
+            b.AddComponent<Button>();
+        }
+        Assert.Equal(hit + " button", w.Engine.Ui.HitTest(new Vector2(640, 360))?.Owner.Name);
+        // The drawing walks these same layers.
+        Assert.Equal(bottomToTop, string.Join(' ', w.Engine.Ui.Layers().Select(c => c.Owner.Name)));
+    }
 }
