@@ -10,14 +10,21 @@ namespace GulpCity.Bench;
 /// current display. Modes:
 /// <list type="bullet">
 /// <item>default: the first <c>--seconds</c> (20) with the frame cap off: frame rate, median and p99 frame times.</item>
-/// <item><c>--match</c>: one whole match, cap off (or on with <c>--capped</c>): fps_median, frame_ms_p99 and the worst
-/// 10-second window's figures and a timeline of where the frame's time went; with the cap, the share of frames over
-/// 16.7 ms. <c>--same-match</c> advances the game a sixtieth of a second every frame, so the seed's match plays out
-/// frame for frame alike however fast it is drawn (for comparing two builds on the same frames).</item>
+/// <item><c>--match</c>: one whole match with its countdown, first second and a few seconds of the results screen,
+/// cap off (or on with <c>--capped</c>): fps_median, frame_ms_p99 and the worst 10-second window's figures, the
+/// physics step per frame (mean and p99), the same per part of the match, and a timeline of where the frame's time
+/// went (the buffer swap and the pacer's wait apart); with the cap, the share of frames over 16.7 and 17.5 ms.
+/// <c>--same-match</c> advances the game a sixtieth of a second every frame, so the seed's match plays out frame for
+/// frame alike however fast it is drawn (for comparing two builds on the same frames).</item>
 /// <item><c>--raw-baseline</c>: the seed's match (played frame for frame alike) frozen at 5 s, 60 s and 5 s before
-/// its end; the game's frame against a plain raylib draw of the same visible meshes (one DrawMesh each, default
-/// shader, same camera): game_ms, raw_ms, ratio, then ratio_max.</item>
-/// <item><c>--startup</c>: seconds from starting the program to its first drawn frame, best and median of five.</item>
+/// its end; the game's world pass and its whole frame (step, world, interface, present) against a plain raylib draw
+/// of the same visible meshes (one DrawMesh each, default shader, same camera): game_ms, frame_ms, raw_ms, ratio,
+/// then ratio_max.</item>
+/// <item><c>--startup</c>: seconds from starting the program to its first drawn frame, the median of five.</item>
+/// <item><c>--menu-idle</c>: the main menu left alone with the cap on: the process's CPU over 10 s, in cores
+/// (menu_idle_cpu_cores), ours and the rasteriser's threads apart.</item>
+/// <item><c>--round-trips N</c>: N rounds of menu, match (cut short), results and back to the menu in one run; the
+/// resident memory in the menu after each, and rss_growth_3_to_10_mib (from the third to the last).</item>
 /// </list>
 /// <c>--size WxH</c> sets the window (default 1280x720). The program is steered through GULP_CITY_BENCH
 /// (see src/Desktop/BenchProbe.cs) and GULP_CITY_FPS.
@@ -30,7 +37,8 @@ public static partial class RenderBench
     {
         double seconds = 20;
         string scene = "Level1", size = "1280x720";
-        bool match = false, raw = false, capped = false, startup = false, sameMatch = false;
+        bool match = false, raw = false, capped = false, startup = false, sameMatch = false, menuIdle = false;
+        int trips = 0;
         for (int i = 0; i < args.Length; i++)
         {
             string? next = i + 1 < args.Length ? args[i + 1] : null;
@@ -44,8 +52,10 @@ public static partial class RenderBench
                 case "--capped": capped = true; break;
                 case "--same-match": sameMatch = true; break;
                 case "--startup": startup = true; break;
+                case "--menu-idle": menuIdle = true; break;
+                case "--round-trips" when next is not null && int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out trips) && trips >= 4: i++; break;
                 default:
-                    Console.Error.WriteLine($"render: unknown argument '{args[i]}'. Use --seconds N, --scene NAME, --size WxH, --match [--capped] [--same-match], --raw-baseline, --startup.");
+                    Console.Error.WriteLine($"render: unknown argument '{args[i]}'. Use --seconds N, --scene NAME, --size WxH, --match [--capped] [--same-match], --raw-baseline, --startup, --menu-idle, --round-trips N (4 or more).");
                     return 2;
             }
         }
@@ -73,6 +83,8 @@ public static partial class RenderBench
         try
         {
             if (startup) return Startup(exe, root, dir);
+            if (menuIdle) return MenuIdle(exe, root, dir, size);
+            if (trips > 0) return RoundTrips(exe, root, dir, size, trips);
             string common = $"--scene {scene} --autoplay --size {size} --data-dir \"{Path.Combine(dir, "data")}\"";
             if (match) return Match(exe, root, dir, common, capped, sameMatch);
             if (raw) return Raw(exe, root, common);
@@ -117,41 +129,52 @@ public static partial class RenderBench
         var draw = new List<double>();
         var face = new List<double>();
         var swap = new List<double>();
+        var pace = new List<double>();
+        var part = new List<char>();
         foreach (var line in File.ReadLines(file))
         {
             var f = line.Split(' ');
             t.Add(double.Parse(f[0], inv)); ms.Add(double.Parse(f[1], inv)); drawn.Add(int.Parse(f[2], inv));
-            step.Add(double.Parse(f[3], inv)); draw.Add(double.Parse(f[4], inv)); face.Add(double.Parse(f[5], inv)); swap.Add(double.Parse(f[6], inv));
+            step.Add(double.Parse(f[3], inv)); draw.Add(double.Parse(f[4], inv)); face.Add(double.Parse(f[5], inv));
+            swap.Add(double.Parse(f[6], inv)); pace.Add(double.Parse(f[7], inv)); part.Add(f[8][0]);
         }
-        // The first second of play is left out: the city's meshes upload then.
-        int from = t.FindIndex(x => x >= 1);
-        if (from < 0 || t.Count - from < 60)
+        if (t.Count < 60)
         {
             Console.Error.WriteLine("Too few frames in the match to measure.");
             return 1;
         }
-        var all = ms.GetRange(from, ms.Count - from);
-        Console.WriteLine(string.Format(inv, "match_seconds={0:F1} frames={1}", t[^1], all.Count));
-        Console.WriteLine(string.Format(inv, "fps_median={0:F1}", 1000 / Percentile(all, 0.5)));
-        Console.WriteLine(string.Format(inv, "frame_ms_median={0:F2}", Percentile(all, 0.5)));
-        Console.WriteLine(string.Format(inv, "frame_ms_p99={0:F2}", Percentile(all, 0.99)));
+        // Every frame from the countdown to the results screen counts: a player sees them all.
+        Console.WriteLine(string.Format(inv, "match_seconds={0:F1} frames={1} from_s={2:F1} to_s={3:F1}", t.Where((_, i) => part[i] == 'P').DefaultIfEmpty(0).Max(), t.Count, t[0], t[^1]));
+        Console.WriteLine(string.Format(inv, "fps_median={0:F1}", 1000 / Percentile(ms, 0.5)));
+        Console.WriteLine(string.Format(inv, "frame_ms_median={0:F2}", Percentile(ms, 0.5)));
+        Console.WriteLine(string.Format(inv, "frame_ms_p99={0:F2}", Percentile(ms, 0.99)));
+        Console.WriteLine(string.Format(inv, "step_ms_mean={0:F2}", step.Average()));
+        Console.WriteLine(string.Format(inv, "step_ms_p99={0:F2}", Percentile(step, 0.99)));
         if (capped)
         {
             // Capped frames land at 16.67 ms give or take the timer's jitter, so "over 16.7" also counts frames that were
             // on time; a frame that really missed its slot shows as one longer than 17.5 ms (5 % late).
-            Console.WriteLine(string.Format(inv, "frames_over_16_7ms_pct={0:F2}", 100.0 * all.Count(x => x > 16.7) / all.Count));
-            Console.WriteLine(string.Format(inv, "frames_over_17_5ms_pct={0:F2}", 100.0 * all.Count(x => x > 17.5) / all.Count));
+            Console.WriteLine(string.Format(inv, "frames_over_16_7ms_pct={0:F2}", 100.0 * ms.Count(x => x > 16.7) / ms.Count));
+            Console.WriteLine(string.Format(inv, "frames_over_17_5ms_pct={0:F2}", 100.0 * ms.Count(x => x > 17.5) / ms.Count));
+        }
+        foreach (var (mark, name) in new[] { ('C', "countdown"), ('F', "first_second"), ('P', "play"), ('R', "results") })
+        {
+            var idx = Enumerable.Range(0, t.Count).Where(i => part[i] == mark).ToList();
+            if (idx.Count == 0) continue;
+            var pm = idx.Select(i => ms[i]).ToList();
+            var ps = idx.Select(i => step[i]).ToList();
+            Console.WriteLine(string.Format(inv, "part {0} frames={1} fps_median={2:F1} frame_ms_p99={3:F2} over_17_5ms_pct={4:F2} step_ms_mean={5:F2} step_ms_p99={6:F2}",
+                name, idx.Count, 1000 / Percentile(pm, 0.5), Percentile(pm, 0.99), 100.0 * pm.Count(x => x > 17.5) / pm.Count, ps.Average(), Percentile(ps, 0.99)));
         }
 
         // Sliding 10-second windows a second apart: the slowest median and the worst p99 of any window.
         double worstFps = double.MaxValue, worstP99 = 0, worstFpsAt = 0, worstP99At = 0;
         var window = new List<double>();
-        for (double w0 = 1; w0 + Window <= t[^1] + 0.5; w0 += 1)
+        for (double w0 = Math.Floor(t[0]); w0 + Window <= t[^1] + 0.5; w0 += 1)
         {
             window.Clear();
-            int drawnMax = 0;
-            for (int i = from; i < t.Count; i++)
-                if (t[i] >= w0 && t[i] < w0 + Window) { window.Add(ms[i]); drawnMax = Math.Max(drawnMax, drawn[i]); }
+            for (int i = 0; i < t.Count; i++)
+                if (t[i] >= w0 && t[i] < w0 + Window) window.Add(ms[i]);
             if (window.Count < 10) continue;
             double fps = 1000 / Percentile(window, 0.5), p99 = Percentile(window, 0.99);
             if (fps < worstFps) { worstFps = fps; worstFpsAt = w0; }
@@ -160,25 +183,27 @@ public static partial class RenderBench
         Console.WriteLine(string.Format(inv, "worst10s_fps_median={0:F1} (from {1:F0} s)", worstFps, worstFpsAt));
         Console.WriteLine(string.Format(inv, "worst10s_frame_ms_p99={0:F2} (from {1:F0} s)", worstP99, worstP99At));
         // A coarse timeline: 10-second windows end to end.
-        for (double w0 = 0; w0 < t[^1]; w0 += Window)
+        for (double w0 = Math.Floor(t[0] / Window) * Window; w0 < t[^1]; w0 += Window)
         {
             window.Clear();
             var steps = new List<double>();
             var draws = new List<double>();
             var faces = new List<double>();
             var swaps = new List<double>();
+            var paces = new List<double>();
             int drawnMax = 0;
-            for (int i = from; i < t.Count; i++)
+            for (int i = 0; i < t.Count; i++)
                 if (t[i] >= w0 && t[i] < w0 + Window)
                 {
                     window.Add(ms[i]); drawnMax = Math.Max(drawnMax, drawn[i]);
-                    steps.Add(step[i]); draws.Add(draw[i]); faces.Add(face[i]); swaps.Add(swap[i]);
+                    steps.Add(step[i]); draws.Add(draw[i]); faces.Add(face[i]); swaps.Add(swap[i]); paces.Add(pace[i]);
                 }
             if (window.Count == 0) continue;
-            // Medians of the frame's parts: the engine's step, the 3D draw, the interface, and the buffer swap.
-            Console.WriteLine(string.Format(inv, "window {0,3:F0}-{1,3:F0}s fps_median={2:F1} frame_ms_p99={3:F2} meshes_max={4} step_ms={5:F2} world_ms={6:F2} interface_ms={7:F2} swap_ms={8:F2}",
+            // Medians of the frame's parts: the engine's step (its mean too), the 3D draw, the interface, the buffer swap
+            // and the pacer's wait.
+            Console.WriteLine(string.Format(inv, "window {0,3:F0}-{1,3:F0}s fps_median={2:F1} frame_ms_p99={3:F2} meshes_max={4} step_ms={5:F2} step_ms_mean={6:F2} world_ms={7:F2} interface_ms={8:F2} swap_ms={9:F2} pace_ms={10:F2}",
                 w0, w0 + Window, 1000 / Percentile(window, 0.5), Percentile(window, 0.99), drawnMax,
-                Percentile(steps, 0.5), Percentile(draws, 0.5), Percentile(faces, 0.5), Percentile(swaps, 0.5)));
+                Percentile(steps, 0.5), steps.Average(), Percentile(draws, 0.5), Percentile(faces, 0.5), Percentile(swaps, 0.5), Percentile(paces, 0.5)));
         }
         return 0;
     }
@@ -196,8 +221,10 @@ public static partial class RenderBench
             max = Math.Max(max, double.Parse(m.Groups["ratio"].Value, CultureInfo.InvariantCulture));
             moments++;
         }
+        // The comparisons of GULP_CITY_BENCH_VARIANTS=1: variants, the triangle breakdown and the CPU/wall split.
         foreach (var line in output.Split('\n'))
-            if (line.StartsWith("  variant", StringComparison.Ordinal)) Console.WriteLine(line.TrimEnd());
+            if (line.StartsWith("  variant", StringComparison.Ordinal) || line.StartsWith("  tris", StringComparison.Ordinal) || line.StartsWith("  cpu/wall", StringComparison.Ordinal))
+                Console.WriteLine(line.TrimEnd());
         if (moments < 3)
         {
             Console.Error.WriteLine("The match did not reach all three moments.\n" + output);
@@ -237,8 +264,114 @@ public static partial class RenderBench
         }
         var inv = CultureInfo.InvariantCulture;
         times.Sort();
-        Console.WriteLine(string.Format(inv, "start_to_first_frame_s_best={0:F3}", times[0]));
-        Console.WriteLine(string.Format(inv, "start_to_first_frame_s_median={0:F3}", times[times.Count / 2]));
+        Console.WriteLine(string.Format(inv, "start_to_first_frame_s_median={0:F3} (runs {1:F3}-{2:F3})", times[times.Count / 2], times[0], times[^1]));
+        return 0;
+    }
+
+    /// <summary>The main menu left alone, cap on: the process's CPU time over 10 s, by thread.</summary>
+    static int MenuIdle(string exe, string root, string dir, string size)
+    {
+        const double Settle = 4, Sample = 10;
+        var start = new ProcessStartInfo(exe, $"--size {size} --offline --data-dir \"{Path.Combine(dir, "data")}\"")
+        {
+            WorkingDirectory = root,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment["GULP_CITY_BENCH"] = "first";
+        start.Environment["GULP_CITY_FPS"] = "60";
+        using var p = Process.Start(start)!;
+        var err = p.StandardError.ReadToEndAsync();
+        try
+        {
+            for (string? line = p.StandardOutput.ReadLine(); ; line = p.StandardOutput.ReadLine())
+            {
+                if (line is null) { Console.Error.WriteLine("The program ended before its first frame.\n" + err.Result); return 1; }
+                if (line.StartsWith("first_frame", StringComparison.Ordinal)) break;
+            }
+            long shown = 0;
+            var reader = Task.Run(() =>
+            {
+                for (string? line = p.StandardOutput.ReadLine(); line is not null; line = p.StandardOutput.ReadLine())
+                    if (line.StartsWith("frames=", StringComparison.Ordinal)) Interlocked.Exchange(ref shown, long.Parse(line[7..], CultureInfo.InvariantCulture));
+            });
+            Thread.Sleep(TimeSpan.FromSeconds(Settle));
+            var before = ThreadTimes(p.Id);
+            long framesBefore = Interlocked.Read(ref shown);
+            var clock = Stopwatch.StartNew();
+            Thread.Sleep(TimeSpan.FromSeconds(Sample));
+            var after = ThreadTimes(p.Id);
+            double wall = clock.Elapsed.TotalSeconds;
+            long frames = Interlocked.Read(ref shown) - framesBefore;
+            double total = 0, raster = 0;
+            var byName = new Dictionary<string, double>();
+            foreach (var (tid, (name, ticks)) in after)
+            {
+                double used = (ticks - (before.TryGetValue(tid, out var b) ? b.Ticks : 0)) / ClockTicks / wall;
+                total += used;
+                // Mesa's software rasteriser names its threads after itself.
+                if (name.StartsWith("llvmpipe", StringComparison.Ordinal) || name.StartsWith("lp:", StringComparison.Ordinal)) raster += used;
+                string group = char.IsDigit(name[^1]) ? name.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9', '-', ':') : name;
+                byName[group] = byName.GetValueOrDefault(group) + used;
+            }
+            var inv = CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Format(inv, "menu_idle_cpu_cores={0:F2}", total));
+            Console.WriteLine(string.Format(inv, "menu_idle_rasteriser_cores={0:F2} menu_idle_our_cores={1:F2}", raster, total - raster));
+            // Under load the frame rate may fall short of the cap: the CPU a frame costs tells builds apart all the same.
+            Console.WriteLine(string.Format(inv, "menu_idle_fps={0:F1} menu_idle_cpu_ms_per_frame={1:F2}", frames / wall, frames > 0 ? total * wall * 1000 / frames : 0));
+            foreach (var (name, used) in byName.OrderByDescending(kv => kv.Value).Where(kv => kv.Value >= 0.01))
+                Console.WriteLine(string.Format(inv, "  threads {0} cores={1:F2}", name, used));
+            return 0;
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill();
+            p.WaitForExit();
+        }
+    }
+
+    /// <summary>Clock ticks a second of the kernel's CPU accounting (USER_HZ).</summary>
+    const double ClockTicks = 100;
+
+    /// <summary>Per thread of a process: its name and the CPU ticks it has used (user and system).</summary>
+    static Dictionary<int, (string Name, long Ticks)> ThreadTimes(int pid)
+    {
+        var times = new Dictionary<int, (string, long)>();
+        foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+        {
+            try
+            {
+                string stat = File.ReadAllText(Path.Combine(task, "stat"));
+                int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
+                var rest = stat[(close + 2)..].Split(' ');
+                // After the name: state is field 3, utime 14 and stime 15.
+                long ticks = long.Parse(rest[11], CultureInfo.InvariantCulture) + long.Parse(rest[12], CultureInfo.InvariantCulture);
+                times[int.Parse(Path.GetFileName(task), CultureInfo.InvariantCulture)] = (stat[(open + 1)..close], ticks);
+            }
+            catch (IOException) { }   // a thread that ended meanwhile
+        }
+        return times;
+    }
+
+    /// <summary>Menu, match, results, menu, N times in one run: the resident memory in the menu after each.</summary>
+    static int RoundTrips(string exe, string root, string dir, string size, int trips)
+    {
+        var env = new Dictionary<string, string> { ["GULP_CITY_FPS"] = "0", ["GULP_CITY_BENCH"] = FormattableString.Invariant($"trips:{trips}") };
+        int code = Run(exe, $"--autoplay --offline --size {size} --data-dir \"{Path.Combine(dir, "data")}\"", root, env, out string output);
+        if (code != 0) return Failed(output, code);
+        var rss = new List<double>();
+        foreach (Match m in Trip().Matches(output))
+        {
+            Console.WriteLine(m.Value.TrimEnd());
+            rss.Add(double.Parse(m.Groups["rss"].Value, CultureInfo.InvariantCulture));
+        }
+        if (rss.Count < trips)
+        {
+            Console.Error.WriteLine($"Only {rss.Count} of {trips} round trips were made.\n" + output);
+            return 1;
+        }
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "rss_growth_3_to_{0}_mib={1:F1}", trips, rss[trips - 1] - rss[2]));
         return 0;
     }
 
@@ -262,7 +395,10 @@ public static partial class RenderBench
     [GeneratedRegex(@"^(fps_median|frame_ms_median|frame_ms_p99|fps_p1)=\S+", RegexOptions.Multiline)]
     private static partial Regex Reported();
 
-    [GeneratedRegex(@"^moment=\S+ game_ms=\S+ raw_ms=\S+ ratio=(?<ratio>[\d.]+).*$", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^trip=(?<n>\d+) rss_mib=(?<rss>[\d.]+).*$", RegexOptions.Multiline)]
+    private static partial Regex Trip();
+
+    [GeneratedRegex(@"^moment=\S+ game_ms=\S+ frame_ms=\S+ raw_ms=\S+ ratio=(?<ratio>[\d.]+).*$", RegexOptions.Multiline)]
     private static partial Regex Moment();
 
     static string? FindRoot()

@@ -9,7 +9,7 @@ namespace GulpCity.Desktop.Hosting;
 /// <summary>
 /// Measuring hooks for the render benchmark, switched on by GULP_CITY_BENCH (not a player's option):
 /// <c>match:FILE</c> writes every frame's match time and duration from the start of the match to its end, then quits;
-/// <c>first</c> prints "first_frame" once the first frame is shown; <c>raw:S1,S2,…</c> freezes the match at those match seconds and times the game's own frame against a plain raylib
+/// <c>first</c> prints "first_frame" once the first frame is shown, then "frames=N" every 60 frames; <c>raw:S1,S2,…</c> freezes the match at those match seconds and times the game's own frame against a plain raylib
 /// draw of the same visible meshes (one DrawMesh each, raylib's default shader, same camera), then quits after the last.
 /// It watches the loop's frames; the match's course comes from the game through the host.
 /// </summary>
@@ -20,19 +20,27 @@ sealed class BenchProbe : IFrameObserver
     readonly string? matchFile;
     readonly double[] freezeAt = [];
     int nextFreeze;
-    bool announceFirst;
+    bool announceFirst, counting;
     double startedAt = -1;
     long lastEnd;
-    readonly List<(double T, float Ms, int Drawn, float Step, float World, float Ui, float Swap)> frames = new(1 << 14);
+    readonly List<(double T, float Ms, int Drawn, float Step, float World, float Ui, float Swap, float Pace, char Part)> frames = new(1 << 14);
+    /// <summary>The results screen is measured this long (wall seconds) after the match ends.</summary>
+    const double ResultsSeconds = 5;
+    long overAt;
+    double overT;
+    readonly int trips;
+    readonly TripDriver? tripDriver;
     Engine engine = null!;
     Renderer3D world = null!;
     Action drawGameFrame = null!;
     Func<MatchMoment> match = null!;
 
-    BenchProbe(string? matchFile, double[] freezeAt)
+    BenchProbe(string? matchFile, double[] freezeAt, int trips = 0)
     {
         this.matchFile = matchFile;
         this.freezeAt = freezeAt;
+        this.trips = trips;
+        if (trips > 0) tripDriver = new TripDriver(trips);
     }
 
     /// <summary>Set once the measurement is over: the program should end.</summary>
@@ -57,7 +65,7 @@ sealed class BenchProbe : IFrameObserver
     {
         var probe = Parse();
         if (probe is not null && System.Environment.GetEnvironmentVariable("GULP_CITY_BENCH_STEP") == "fixed")
-            return new BenchProbe(probe.matchFile, probe.freezeAt) { announceFirst = probe.announceFirst, FixedStep = 1f / 60 };
+            return new BenchProbe(probe.matchFile, probe.freezeAt, probe.trips) { announceFirst = probe.announceFirst, FixedStep = 1f / 60 };
         return probe;
     }
 
@@ -67,6 +75,8 @@ sealed class BenchProbe : IFrameObserver
         if (string.IsNullOrEmpty(request)) return null;
         if (request == "first") return new BenchProbe(null, []) { announceFirst = true };
         if (request.StartsWith("match:", StringComparison.Ordinal)) return new BenchProbe(request[6..], []);
+        if (request.StartsWith("trips:", StringComparison.Ordinal) && int.TryParse(request[6..], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
+            return new BenchProbe(null, [], n);
         if (request.StartsWith("raw:", StringComparison.Ordinal))
         {
             var times = new List<double>();
@@ -75,7 +85,7 @@ sealed class BenchProbe : IFrameObserver
             times.Sort();
             return new BenchProbe(null, times.ToArray());
         }
-        Console.Error.WriteLine($"GULP_CITY_BENCH: '{request}' is neither match:FILE nor raw:SECONDS,…; ignored.");
+        Console.Error.WriteLine($"GULP_CITY_BENCH: '{request}' is none of first, match:FILE, raw:SECONDS,… or trips:N; ignored.");
         return null;
     }
 
@@ -92,23 +102,27 @@ sealed class BenchProbe : IFrameObserver
         {
             Console.WriteLine("first_frame");
             announceFirst = false;
+            counting = matchFile is null && freezeAt.Length == 0 && tripDriver is null;
         }
+        // After the first frame alone, a running count, so a watcher can tell the frame rate.
+        if (counting && f.Index % 60 == 0) Console.WriteLine("frames=" + f.Index.ToString(CultureInfo.InvariantCulture));
         // From the end of the last frame, the pacer's wait included.
         float ms = (float)((f.EndAt - lastEnd) * 1000.0 / Stopwatch.Frequency);
         lastEnd = f.EndAt;
         var now = match();
         double t = MatchTime(now);
-        if (matchFile is not null)
+        if (tripDriver is not null)
         {
-            if (t >= 0 && now == MatchMoment.Playing)
-                frames.Add((t, ms, world.DrawnLastFrame, (float)f.StepMs, (float)f.WorldMs, (float)f.InterfaceMs, (float)(f.PresentMs + f.PaceMs)));
-            if (t >= 0 && now == MatchMoment.Over)
-            {
-                WriteFrames();
-                Finished = true;
-            }
+            Finished = tripDriver.FrameDone(engine, now);
             return;
         }
+        if (matchFile is not null)
+        {
+            RecordMatchFrame(in f, ms, now, t);
+            return;
+        }
+        // The match stands still while a moment is timed: its step is that of the frames before.
+        recentSteps[recentCount++ % recentSteps.Length] = f.StepMs;
         if (nextFreeze < freezeAt.Length && t >= freezeAt[nextFreeze])
         {
             Compare(freezeAt[nextFreeze]);
@@ -118,12 +132,54 @@ sealed class BenchProbe : IFrameObserver
         }
     }
 
+    /// <summary>
+    /// From the countdown to a few seconds into the results: every frame with its part of the match (C countdown,
+    /// F the first second of play, P play, R results), its time from the start of play and its phases.
+    /// </summary>
+    void RecordMatchFrame(in FramePhases f, float ms, MatchMoment now, double t)
+    {
+        if (now == MatchMoment.None) return;
+        char part = now switch { MatchMoment.Countdown => 'C', MatchMoment.Playing => t < 1 ? 'F' : 'P', _ => 'R' };
+        if (part == 'R' && overAt == 0) { overAt = f.EndAt; overT = t; }
+        // The clock may stand still behind the results: their frames are timed from the end of play by the wall.
+        double at = part == 'R' ? overT + (f.EndAt - overAt) / (double)Stopwatch.Frequency : part == 'C' ? CountdownTime() : t;
+        frames.Add((at, ms, world.DrawnLastFrame, (float)f.StepMs, (float)f.WorldMs, (float)f.InterfaceMs, (float)f.PresentMs, (float)f.PaceMs, part));
+        if (part == 'R' && at - overT >= ResultsSeconds)
+        {
+            WriteFrames();
+            Finished = true;
+        }
+    }
+
+    double countdownFrom = -1;
+    readonly double[] recentSteps = new double[120];
+    int recentCount;
+
+    double RecentStepMs()
+    {
+        var steps = recentSteps.AsSpan(0, Math.Min(recentCount, recentSteps.Length)).ToArray();
+        if (steps.Length == 0) return 0;
+        Array.Sort(steps);
+        return steps[steps.Length / 2];
+    }
+
+    /// <summary>Countdown frames, timed on the engine's clock back from the start of play (negative).</summary>
+    double CountdownTime()
+    {
+        if (countdownFrom < 0) countdownFrom = engine.Clock.Time;
+        return engine.Clock.Time - countdownFrom;
+    }
+
     void WriteFrames()
     {
         var inv = CultureInfo.InvariantCulture;
+        // Countdown frames were timed from its start; play starts where it ended.
+        double countdown = 0;
+        foreach (var fr in frames) if (fr.Part == 'C') countdown = Math.Max(countdown, fr.T);
         using var w = new StreamWriter(matchFile!);
-        foreach (var (t, ms, drawn, step, world, ui, swap) in frames)
-            w.WriteLine(string.Format(inv, "{0:F4} {1:F3} {2} {3:F3} {4:F3} {5:F3} {6:F3}", t, ms, drawn, step, world, ui, swap));
+        foreach (var (t, ms, drawn, step, world, ui, swap, pace, part) in frames)
+            w.WriteLine(string.Format(inv, "{0:F4} {1:F3} {2} {3:F3} {4:F3} {5:F3} {6:F3} {7:F3} {8}",
+                part == 'C' ? t - countdown - 1.0 / 60 : t, ms, drawn, step, world, ui, swap, pace, part));
     }
 
     void Compare(double moment)
@@ -146,8 +202,10 @@ sealed class BenchProbe : IFrameObserver
         }
         double g = Median(game), f = Median(frame), b = Median(raw);
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "moment={0:F0}s game_ms={1:F2} raw_ms={2:F2} ratio={3:F3} with_interface_ms={4:F2} ratio_with_interface={5:F3} visible_meshes={6} drawn_meshes={7} draw_calls={8} triangles={9} raw_triangles={10}",
-            moment, g, b, g / b, f, f / b, visible, world.DrawnLastFrame, world.CallsLastFrame.Instanced + world.CallsLastFrame.Single, world.TrianglesLastFrame, baseline.Triangles));
+        // The whole frame: the step (the median of the frames before the moment) and the drawn, shown frame.
+        double step = RecentStepMs();
+        Console.WriteLine(string.Format(inv, "moment={0:F0}s game_ms={1:F2} frame_ms={2:F2} raw_ms={3:F2} ratio={4:F3} with_interface_ms={5:F2} ratio_with_interface={6:F3} step_ms={7:F2} visible_meshes={8} drawn_meshes={9} draw_calls={10} triangles={11} raw_triangles={12}",
+            moment, g, step + f, b, g / b, f, f / b, step, visible, world.DrawnLastFrame, world.CallsLastFrame.Instanced + world.CallsLastFrame.Single, world.TrianglesLastFrame, baseline.Triangles));
         if (System.Environment.GetEnvironmentVariable("GULP_CITY_BENCH_SHOTS") is { Length: > 0 } shots)
         {
             // The frozen moment as the player sees it, and as the plain drawing sees it.
@@ -288,5 +346,65 @@ sealed class BenchProbe : IFrameObserver
     {
         v.Sort();
         return v.Count == 0 ? 0 : v[v.Count / 2];
+    }
+}
+
+/// <summary>
+/// The benchmark's round trips: from the menu into a match (as its play button does), the match cut short by running
+/// its clock out, a few seconds of results, back home (as the results' home button does); in the menu after each
+/// trip, the resident memory once the garbage is collected. The program ends after the last.
+/// </summary>
+sealed class TripDriver(int trips)
+{
+    const double MenuSeconds = 2, PlaySeconds = 8, ResultsSeconds = 3;
+    /// <summary>The menu is measured once it has settled: this many frames in (the last scene's meshes are gone by then).</summary>
+    const int MenuFrames = 150;
+    int done, framesIn;
+    long since;
+    string scene = "";
+    bool asked;
+
+    /// <summary>True when the last trip is done.</summary>
+    public bool FrameDone(Engine engine, MatchMoment now)
+    {
+        string active = engine.Scenes.ActiveSceneName;
+        string stage = active + ":" + now;
+        if (stage != scene) { scene = stage; since = Stopwatch.GetTimestamp(); asked = false; framesIn = 0; }
+        framesIn++;
+        if (asked || engine.Scenes.LoadPending) return false;
+        double seconds = Stopwatch.GetElapsedTime(since).TotalSeconds;
+        if (now == MatchMoment.None && active == GameBridge.MenuScene && seconds >= MenuSeconds && framesIn >= MenuFrames)
+        {
+            if (done > 0)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "trip={0} rss_mib={1:F1} managed_mib={2:F1}", done, ResidentMib(), GC.GetTotalMemory(false) / 1048576.0));
+                if (done == trips) return true;
+            }
+            GameBridge.Play(engine);
+            asked = true;
+        }
+        else if (now == MatchMoment.Playing && seconds >= PlaySeconds)
+        {
+            GameBridge.RunOutTheClock();
+            asked = true;
+        }
+        else if (now == MatchMoment.Over && seconds >= ResultsSeconds)
+        {
+            GameBridge.Home();
+            done++;
+            asked = true;
+        }
+        return false;
+    }
+
+    static double ResidentMib()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+        return Environment.WorkingSet / 1048576.0;
     }
 }

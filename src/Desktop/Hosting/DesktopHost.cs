@@ -153,11 +153,14 @@ public static class DesktopHost
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     DrawFrame(world, ui, overlays, fonts, screenshot: null);
                     long drawBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    if (world.ReleasedLastScene) FreedMemory.GiveBack();
 
                     long presentAt = Stopwatch.GetTimestamp();
                     Raylib.EndDrawing();
 
                     long paceAt = Stopwatch.GetTimestamp();
+                    // Out of sight, the game is paused: a few frames a second keep the window alive.
+                    pacer.Background = background;
                     pacer.Wait();
 
                     var frame = new FramePhases(stats.Frames, inputAt, stepAt, drawAt, worldDrawnAt, presentAt, paceAt, Stopwatch.GetTimestamp(), drawBytes);
@@ -200,8 +203,11 @@ public static class DesktopHost
         {
             bool focused = Raylib.IsWindowFocused();
             focusSeen |= focused;
-            engine.SetApplicationPaused(Raylib.IsWindowMinimized() || (focusSeen && !focused));
+            background = Raylib.IsWindowMinimized() || (focusSeen && !focused);
+            engine.SetApplicationPaused(background);
         }
+
+        bool background;
 
         long worldDrawnAt;
 

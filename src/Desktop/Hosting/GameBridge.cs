@@ -38,6 +38,21 @@ static class GameBridge
 
     public static IOverlaySource Overlays(Engine engine, LocalServices services) => new ServicesOverlays(services, engine.Notice);
 
+    /// <summary>The scene the game opens in.</summary>
+    public const string MenuScene = "MainMenu";
+
+    /// <summary>Benchmark round trips: into a match as the menu's play button goes.</summary>
+    public static void Play(Engine engine) => engine.Scenes.LoadScene("Level1");
+
+    /// <summary>Benchmark round trips: the match's clock runs out now, so it ends as it does at full time.</summary>
+    public static void RunOutTheClock()
+    {
+        if (GamePlayScript.instance is { IsRemoved: false } match && match.Player.Get<GulpCity.Game.Balls.Ball>() is { } ball) ball.totalTime = 0.001f;
+    }
+
+    /// <summary>Benchmark round trips: home from the results, as their home button goes.</summary>
+    public static void Home() => GamePlayScript.instance?.HomeClicked();
+
     /// <summary>Where the match stands, for the benchmark's probe.</summary>
     public static MatchMoment Match()
     {

@@ -49,9 +49,16 @@ sealed class GpuMeshes : IDisposable
     public void EndFrame()
     {
         frame++;
-        if (frame % 120 != 0) return;
+        if (frame % 120 == 0) EvictOlderThan(frame - EvictAfterFrames);
+    }
+
+    /// <summary>A new scene has settled: what it has not drawn since <paramref name="frames"/> frames belongs to the last one.</summary>
+    public void EvictUnusedFor(long frames) => EvictOlderThan(frame - frames);
+
+    void EvictOlderThan(long lastUse)
+    {
         foreach (var (data, gpu) in meshes)
-            if (frame - gpu.LastUsedFrame > EvictAfterFrames) evict.Add(data);
+            if (gpu.LastUsedFrame < lastUse) evict.Add(data);
         foreach (var data in evict) { Unload(meshes[data]); meshes.Remove(data); }
         evict.Clear();
     }

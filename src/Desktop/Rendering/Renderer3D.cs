@@ -65,10 +65,29 @@ sealed class Renderer3D : IDisposable
 
     // ---------------------------------------------------------------- the phases
 
+    /// <summary>Frames a new scene is given to draw what it needs before the last scene's meshes go.</summary>
+    const int SceneSettleFrames = 90;
+    int sceneGeneration = -1;
+    long sceneFrame = -1;
+
+    /// <summary>
+    /// True once a frame, a little after a scene load, when the last scene's GPU copies have been let go (the host
+    /// may then hand the freed memory back to the system).
+    /// </summary>
+    public bool ReleasedLastScene { get; private set; }
+
     /// <summary>Before anything is drawn: this frame's drawables, and the merged blocks on the GPU.</summary>
     public void Gather(Engine engine)
     {
         frame++;
+        ReleasedLastScene = false;
+        if (engine.Scenes.Generation != sceneGeneration) { sceneGeneration = engine.Scenes.Generation; sceneFrame = frame; }
+        else if (sceneFrame >= 0 && frame - sceneFrame == SceneSettleFrames)
+        {
+            // Whatever the new scene has not drawn by now was the last scene's: it goes at once, not minutes later.
+            meshes.EvictUnusedFor(SceneSettleFrames);
+            ReleasedLastScene = true;
+        }
         DrawnLastFrame = 0;
         TrianglesLastFrame = triangles;
         triangles = 0;
@@ -76,6 +95,12 @@ sealed class Renderer3D : IDisposable
         instancedDraws = singleDraws = 0;
         list.Gather(engine);
         batchMeshes.Sync(list.Batches);
+        // A still view's picture no view has shown for a while (the menu left for a match) goes.
+        if (backdrop.Id != 0 && frame - backdropUsed > 120)
+        {
+            Raylib.UnloadRenderTexture(backdrop);
+            backdrop = default;
+        }
     }
 
     /// <summary>Before BeginDrawing: the extra cameras' pictures, in their depth order.</summary>
@@ -195,16 +220,18 @@ sealed class Renderer3D : IDisposable
     {
         var env = engine.Environment;
         list.Prepare(cam, width, height, env);
-        DrawSky(env, cam, width, height);
         bool fog = cam.FogEnabled && env.FogEnd > 0;
         float fogEnd = MathF.Max(env.FogStart + 0.001f, env.FogEnd);
         int mask = cam.CullingMask;
         shader.SetScene(env.LightDirection, list.LightColor, env.Ambient, cam.Placement.Position, cam.Placement.Forward, env.FogColor, env.FogStart, fogEnd, fog);
         Rlgl.SetClipPlanes(list.Near, list.Far);
+        bool still = cam.StillBackdrop && cam.Target is null && list.Merge;
+        if (still) DrawBackdrop(env, cam, width, height);
+        else DrawSky(env, cam, width, height);
         Raylib.BeginMode3D(RaylibSpace.Camera(cam));
 
         // The merged blocks first: their buildings hide much of what comes after.
-        DrawBatches();
+        if (!still) DrawBatches();
         DrawRuns(list.OpaqueRuns);
         DrawParticles(mask);
 
@@ -221,6 +248,54 @@ sealed class Renderer3D : IDisposable
         Raylib.EndMode3D();
         DrawnLastFrame += list.DrawnCount + list.BatchDraws.Length;
     }
+
+    /// <summary>What a still view's picture was drawn from: it is kept while all of this stays the same.</summary>
+    readonly record struct BackdropKey(Vector3 Position, Quaternion Rotation, float FieldOfView, int Width, int Height, int Batches,
+        Rgba Background, Rgba Fog, Rgba? SkyTop, float FogStart, float FogEnd, Vector3 Light, float Ambient, Rgba LightColor, int Mask);
+
+    RenderTexture2D backdrop;
+    BackdropKey backdropKey;
+    long backdropUsed;
+
+    /// <summary>
+    /// A still view: the sky and the merged blocks from the kept picture (drawn again when what it shows changes),
+    /// over a cleared depth buffer, so what the frame draws next comes in front of it.
+    /// </summary>
+    void DrawBackdrop(Platform.Rendering.Environment env, PCamera cam, int width, int height)
+    {
+        var key = new BackdropKey(cam.Placement.Position, cam.Placement.Rotation, cam.FieldOfView, width, height, list.BatchGeneration,
+            cam.Background, env.FogColor, env.SkyTop, env.FogStart, env.FogEnd, env.LightDirection, env.Ambient, list.LightColor, cam.CullingMask);
+        backdropUsed = frame;
+        if (backdrop.Id == 0 || key != backdropKey)
+        {
+            if (backdrop.Id != 0 && (backdrop.Texture.Width != width || backdrop.Texture.Height != height))
+            {
+                Raylib.UnloadRenderTexture(backdrop);
+                backdrop = default;
+            }
+            if (backdrop.Id == 0) backdrop = Raylib.LoadRenderTexture(width, height);
+            Raylib.BeginTextureMode(backdrop);
+            DrawSky(env, cam, width, height);
+            Raylib.BeginMode3D(RaylibSpace.Camera(cam));
+            DrawBatches();
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+            backdropKey = key;
+        }
+        // Copied as it is, colour and depth, so what the frame draws next is hidden behind the square as before.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, backdrop.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit | DepthBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+    const int ColorBufferBit = 0x4000, DepthBufferBit = 0x100;
+
+    // The binding declares no parameters for this one; raylib's own takes the two rectangles and the buffers.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     /// <summary>
     /// The background: with fog, a sky from its overhead colour down to the fog's at the horizon (the ground ends in
@@ -384,6 +459,7 @@ sealed class Renderer3D : IDisposable
         textures.Clear();
         foreach (var tt in targets.Values) Raylib.UnloadRenderTexture(tt.Texture);
         targets.Clear();
+        if (backdrop.Id != 0) Raylib.UnloadRenderTexture(backdrop);
         shader.Dispose();
     }
 }

@@ -46,6 +46,8 @@ public static class MainMenuScene
         camera.FieldOfView = 40;
         camera.Far = 400;
         camera.Background = Rgba.Hex(0x8FD3F5);
+        // The square never moves and nothing of it stands before the skin: drawn once, kept as a picture.
+        camera.StillBackdrop = true;
 
         // The square: grass, a paved circle, the podium
         var square = Group(engine, "Square");
@@ -60,6 +62,8 @@ public static class MainMenuScene
             .Cylinder(new Vector3(0, 0.71f, 0), Vector3.UnitY, 0.1f, 1.6f, Palette.Accent, 36, Palette.Accent)
             .Build("menu podium"), Vector3.Zero);
         AddStreet(engine, square);
+        for (int i = 0; i < square.ChildCount; i++)
+            if (square.GetChild(i).Get<MeshRenderer>() is { } still) still.StaticGroup = 0;
 
         // The skins, one shown, turning above the podium
         var turntable = Group(engine, "Turntable");

@@ -17,6 +17,12 @@ public sealed class Camera : Component
     public bool IsMain { get; set; }
     public int Depth { get; set; }
     public bool FogEnabled { get; set; } = true;
+    /// <summary>
+    /// The sky and the merged blocks this camera sees are drawn once into a picture, kept while the camera, the picture's
+    /// size, the blocks and the light stay as they are; everything else is drawn over it each frame. For a still view
+    /// where nothing merged stands in front of what moves (the menu's turning skin).
+    /// </summary>
+    public bool StillBackdrop { get; set; }
 
     public float AspectFor(Screen screen) => Target is { } t ? (float)t.Width / t.Height : screen.Aspect;
 

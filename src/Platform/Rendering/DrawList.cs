@@ -51,6 +51,8 @@ public sealed class DrawList
     public Rgba LightColor { get; private set; } = Rgba.White;
     /// <summary>True when a batch was rebuilt in the last gathering.</summary>
     public bool BatchesRebuilt { get; private set; }
+    /// <summary>Counts the gatherings that rebuilt a batch: a picture of the blocks is stale once it moves on.</summary>
+    public int BatchGeneration { get; private set; }
 
     /// <summary>The last view's merged blocks.</summary>
     public ReadOnlySpan<BatchDraw> BatchDraws => batchDraws.AsSpan(0, batchDrawCount);
@@ -103,6 +105,7 @@ public sealed class DrawList
             if (allShatters[i] is { Enabled: true } s && s.Owner.ActiveInHierarchy) shatters.Add(s);
 
         BatchesRebuilt = Merge && Batches.Update(removals);
+        if (BatchesRebuilt) BatchGeneration++;
         // Whatever just left a batch was skipped above: it is drawn on its own from this very frame.
         var left = Batches.Left;
         for (int i = 0; i < left.Count; i++)

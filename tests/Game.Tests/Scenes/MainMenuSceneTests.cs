@@ -9,11 +9,32 @@ using GulpCity.Game.Tests.Meta;
 using GulpCity.Game.Tests.Support;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
+using GulpCity.Platform.Rendering;
 
 namespace GulpCity.Game.Tests.Scenes;
 
 public class MainMenuSceneTests
 {
+    // The menu's camera keeps the merged square as a still picture and draws the rest over it: the skins must never
+    // be part of the picture, and the whole square must be, or it would be drawn twice a frame.
+    [Fact]
+    public void TheSquare_IsMergedIntoTheStillPicture_AndTheSkinsAreNot()
+    {
+        using var fx = GameFixture.StartScene("MainMenu");
+        fx.Frames(2);
+        var list = new DrawList();
+        list.Gather(fx.Engine);
+        list.Gather(fx.Engine);
+        Assert.True(fx.Engine.MainCamera!.StillBackdrop);
+        var merged = list.Batches.Batches.SelectMany(b => b.LiveOwners()).ToHashSet();
+        var square = fx.Host.Find("Square")!;
+        for (int i = 0; i < square.ChildCount; i++)
+            if (square.GetChild(i).Get<MeshRenderer>() is not null) Assert.Contains(square.GetChild(i), merged);
+        var turntable = fx.Host.Find("Turntable")!;
+        Assert.All(Enumerable.Range(0, turntable.ChildCount), i => Assert.DoesNotContain(turntable.GetChild(i), merged));
+        Assert.Contains(list.Items.ToArray(), it => it.Renderer.Owner.Placement.Parent == turntable.Placement);
+    }
+
     [Fact]
     public void Play_ShowsTheLoadingOverlay_AndLoadsTheMatchASecondLater()
     {
