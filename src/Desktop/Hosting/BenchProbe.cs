@@ -106,7 +106,8 @@ sealed class BenchProbe : IFrameObserver
         }
         // After the first frame alone, a running count, so a watcher can tell the frame rate.
         if (counting && f.Index % 10 == 0) Console.WriteLine("frames=" + f.Index.ToString(CultureInfo.InvariantCulture));
-        // From the end of the last frame, the pacer's wait included.
+        // From the end of the last frame, the pacer's wait included (the very first frame has none before it).
+        bool first = lastEnd == 0;
         float ms = (float)((f.EndAt - lastEnd) * 1000.0 / Stopwatch.Frequency);
         lastEnd = f.EndAt;
         var now = match();
@@ -118,7 +119,7 @@ sealed class BenchProbe : IFrameObserver
         }
         if (matchFile is not null)
         {
-            RecordMatchFrame(in f, ms, now, t);
+            if (!first) RecordMatchFrame(in f, ms, now, t);
             return;
         }
         // The match stands still while a moment is timed: its step is that of the frames before.
