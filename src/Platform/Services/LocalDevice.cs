@@ -39,7 +39,13 @@ public sealed class LocalDevice : IDevice
     /// The running build: the module version ids of the program's own assemblies, which a deterministic build
     /// changes exactly when their code changes. Sixteen hex digits.
     /// </summary>
-    public static string BuildIdentity()
+    public static string BuildIdentity() => buildIdentity.Value;
+
+    // Taken once a process: our assemblies load as they are first used, and an identity that grew with them
+    // would make one run look like two builds.
+    static readonly Lazy<string> buildIdentity = new(ComputeBuildIdentity);
+
+    static string ComputeBuildIdentity()
     {
         var ids = new List<string>();
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
