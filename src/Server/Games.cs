@@ -58,13 +58,13 @@ public sealed class Games(ServerSettings settings, GroupCommitter writer, IRankS
     }
 
     // A token outlives a wiped store when the key is kept: such a player's writes would break their whole batch.
-    bool Known(long playerId) => directory.NameOf(playerId) is not null;
+    async ValueTask<bool> KnownAsync(long playerId, CancellationToken ct) => await directory.NameOfAsync(playerId, ct) is not null;
 
     static Outcome<T> Unknown<T>() => Outcome<T>.Refuse(401, ErrorCodes.Unauthorized, "this player is not known here: sign in again");
 
     public async Task<Outcome<ProfileAnswer>> RenameAsync(long playerId, RenameRequest? req, CancellationToken ct)
     {
-        if (!Known(playerId)) return Unknown<ProfileAnswer>();
+        if (!await KnownAsync(playerId, ct)) return Unknown<ProfileAnswer>();
         if (req?.Name is null) return Outcome<ProfileAnswer>.Refuse(400, ErrorCodes.BadRequest, "a name is needed");
         if (req.Name.Length > WireLimits.MaxRawNameLength) return Outcome<ProfileAnswer>.Refuse(400, ErrorCodes.BadRequest, "the name is too long");
         string name = PlayerNames.Clean(req.Name);
@@ -75,7 +75,7 @@ public sealed class Games(ServerSettings settings, GroupCommitter writer, IRankS
     public async Task<Outcome<SubmitScoreAnswer>> SubmitAsync(long playerId, string boardId, SubmitScoreRequest? req, CancellationToken ct)
     {
         if (Board(boardId) is null) return Outcome<SubmitScoreAnswer>.Refuse(404, ErrorCodes.NotFound, $"there is no leaderboard {boardId}");
-        if (!Known(playerId)) return Unknown<SubmitScoreAnswer>();
+        if (!await KnownAsync(playerId, ct)) return Unknown<SubmitScoreAnswer>();
         if (req is null) return Outcome<SubmitScoreAnswer>.Refuse(400, ErrorCodes.BadRequest, "a score is needed");
         if (req.Score is < 0 or > int.MaxValue) return Outcome<SubmitScoreAnswer>.Refuse(400, ErrorCodes.BadRequest, "a score is a whole number from 0 to 2147483647");
         return await writer.Enqueue(new SubmitOp(boardId, playerId, req.Score, writer.Clock.GetUtcNow().ToUnixTimeMilliseconds()), ct);
@@ -86,8 +86,10 @@ public sealed class Games(ServerSettings settings, GroupCommitter writer, IRankS
         if (Board(boardId) is not { } board) return Outcome<LeaderboardPage>.Refuse(404, ErrorCodes.NotFound, $"there is no leaderboard {boardId}");
         int count = n ?? 10;
         if (count is < 1 or > WireLimits.MaxTop) return Outcome<LeaderboardPage>.Refuse(400, ErrorCodes.BadRequest, $"n must be 1 to {WireLimits.MaxTop}");
-        var top = await ranks.TopAsync(boardId, count, ct);
-        return Outcome<LeaderboardPage>.Ok(Page(board, await ranks.CountAsync(boardId, ct), top, null));
+        // Asked together: a shared rank store sends both in one round trip.
+        var top = ranks.TopAsync(boardId, count, ct).AsTask();
+        long total = await ranks.CountAsync(boardId, ct);
+        return Outcome<LeaderboardPage>.Ok(await PageAsync(board, total, await top, null, ct));
     }
 
     public async Task<Outcome<LeaderboardPage>> AroundAsync(long playerId, string boardId, int? n, CancellationToken ct)
@@ -95,24 +97,26 @@ public sealed class Games(ServerSettings settings, GroupCommitter writer, IRankS
         if (Board(boardId) is not { } board) return Outcome<LeaderboardPage>.Refuse(404, ErrorCodes.NotFound, $"there is no leaderboard {boardId}");
         int count = n ?? 5;
         if (count is < 0 or > WireLimits.MaxAround) return Outcome<LeaderboardPage>.Refuse(400, ErrorCodes.BadRequest, $"n must be 0 to {WireLimits.MaxAround}");
-        var around = await ranks.AroundAsync(boardId, playerId, count, ct);
-        return Outcome<LeaderboardPage>.Ok(Page(board, await ranks.CountAsync(boardId, ct), around.Entries, around.Me));
+        var aroundTask = ranks.AroundAsync(boardId, playerId, count, ct).AsTask();
+        long total = await ranks.CountAsync(boardId, ct);
+        var around = await aroundTask;
+        return Outcome<LeaderboardPage>.Ok(await PageAsync(board, total, around.Entries, around.Me, ct));
     }
 
-    public Outcome<ProfilesAnswer> Profiles(ProfilesRequest? req)
+    public async Task<Outcome<ProfilesAnswer>> ProfilesAsync(ProfilesRequest? req, CancellationToken ct)
     {
         if (req?.PlayerIds is null) return Outcome<ProfilesAnswer>.Refuse(400, ErrorCodes.BadRequest, "a list of player ids is needed");
         if (req.PlayerIds.Count > WireLimits.MaxProfiles) return Outcome<ProfilesAnswer>.Refuse(400, ErrorCodes.BadRequest, $"at most {WireLimits.MaxProfiles} ids at a time");
         var found = new List<ProfileAnswer>(req.PlayerIds.Count);
         foreach (var id in req.PlayerIds)
-            if (ParseId(id) is { } p && directory.NameOf(p) is { } name) found.Add(new ProfileAnswer(WireId(p), name));
+            if (ParseId(id) is { } p && await directory.NameOfAsync(p, ct) is { } name) found.Add(new ProfileAnswer(WireId(p), name));
         return Outcome<ProfilesAnswer>.Ok(new ProfilesAnswer(found));
     }
 
     public async Task<Outcome<AchievementAnswer>> ReportAchievementAsync(long playerId, string achievementId, AchievementProgressRequest? req, CancellationToken ct)
     {
         if (!achievements.TryGetValue(achievementId, out var a)) return Outcome<AchievementAnswer>.Refuse(404, ErrorCodes.NotFound, $"there is no achievement {achievementId}");
-        if (!Known(playerId)) return Unknown<AchievementAnswer>();
+        if (!await KnownAsync(playerId, ct)) return Unknown<AchievementAnswer>();
         if (req is null || !double.IsFinite(req.Progress) || req.Progress is < 0 or > 100)
             return Outcome<AchievementAnswer>.Refuse(400, ErrorCodes.BadRequest, "progress is a number from 0 to 100");
         var row = await writer.Enqueue(new AchievementOp(new AchievementWrite(playerId, achievementId, req.Progress, writer.Clock.GetUtcNow().ToUnixTimeMilliseconds())), ct);
@@ -130,11 +134,15 @@ public sealed class Games(ServerSettings settings, GroupCommitter writer, IRankS
         new(a.Id, a.Title, row?.Progress ?? 0, row?.UnlockedAtMs is not null,
             row?.UnlockedAtMs is { } at ? DateTimeOffset.FromUnixTimeMilliseconds(at) : null);
 
-    LeaderboardPage Page(BoardDefinition board, long count, IReadOnlyList<RankedEntry> entries, RankedEntry? me) =>
-        new(board.Id, board.Title, board.Order, count, entries.Select(Entry).ToList(), me is { } m ? Entry(m) : null);
+    async Task<LeaderboardPage> PageAsync(BoardDefinition board, long count, IReadOnlyList<RankedEntry> entries, RankedEntry? me, CancellationToken ct)
+    {
+        var list = new List<LeaderboardEntry>(entries.Count);
+        foreach (var e in entries) list.Add(await EntryAsync(e, ct));
+        return new(board.Id, board.Title, board.Order, count, list, me is { } m ? await EntryAsync(m, ct) : null);
+    }
 
-    LeaderboardEntry Entry(RankedEntry e) =>
-        new(e.Rank, WireId(e.Record.PlayerId), directory.NameOf(e.Record.PlayerId) ?? PlayerNames.Default, e.Record.Score, Formatted(e.Record.Score));
+    async ValueTask<LeaderboardEntry> EntryAsync(RankedEntry e, CancellationToken ct) =>
+        new(e.Rank, WireId(e.Record.PlayerId), await directory.NameOfAsync(e.Record.PlayerId, ct) ?? PlayerNames.Default, e.Record.Score, Formatted(e.Record.Score));
 
     sealed class SignInOp(string deviceId, string secret, string? name, long nowMs) : WriteOp<(long PlayerId, string Name)?>
     {
@@ -192,6 +200,8 @@ public sealed class Games(ServerSettings settings, GroupCommitter writer, IRankS
     sealed class SubmitOp(string boardId, long playerId, long score, long nowMs) : WriteOp<Outcome<SubmitScoreAnswer>>
     {
         bool improved;
+
+        public override (string BoardId, long PlayerId)? RecordNeeded => (boardId, playerId);
 
         public override async ValueTask<bool> PlanAsync(BatchContext ctx)
         {

@@ -22,6 +22,7 @@ public sealed class GamesServer : IAsyncDisposable
     public const string SqliteFileName = "games-server.db";
 
     WebApplication app = null!;
+    Shared? shared;
     int disposed;
 
     GamesServer(ServerSettings settings, IStore store, IRankStore ranks)
@@ -54,8 +55,20 @@ public sealed class GamesServer : IAsyncDisposable
         System.IO.Directory.CreateDirectory(settings.DataDir);
         IStore store = string.IsNullOrWhiteSpace(settings.Postgres)
             ? new SqliteStore(Path.Combine(settings.DataDir, SqliteFileName))
-            : new PostgresStore(settings.Postgres);
-        var server = new GamesServer(settings, store, ranks?.Invoke(settings) ?? new MemoryRankStore());
+            : new PostgresStore(settings.Postgres) { DatabaseSequences = !string.IsNullOrWhiteSpace(settings.Redis) };
+        Shared? shared = null;
+        GamesServer server;
+        try
+        {
+            shared = string.IsNullOrWhiteSpace(settings.Redis) ? null : await Shared.ConnectAsync(settings, logging);
+            server = new GamesServer(settings, store, ranks?.Invoke(settings) ?? (IRankStore?)shared?.Ranks ?? new MemoryRankStore()) { shared = shared };
+        }
+        catch
+        {
+            if (shared is not null) await shared.DisposeAsync();
+            await store.DisposeAsync();
+            throw;
+        }
         try
         {
             await server.RunAsync(clock, logging, ct);
@@ -73,10 +86,12 @@ public sealed class GamesServer : IAsyncDisposable
     {
         await Store.MigrateAsync(ct);
         var boards = Settings.Leaderboards.ToDictionary(b => b.Id, StringComparer.Ordinal);
-        // Names and each board's records load side by side: most of a large store's start.
+        shared?.Join(Directory, Store);
+        // Names and each board's records load side by side: most of a large store's start. Shared ranks fill
+        // themselves from the store in the background, so they skip the load.
         var loads = new List<Task> { Task.Run(() => Store.LoadPlayersAsync(Directory.Set, ct), ct) };
         foreach (var board in Settings.Leaderboards)
-            loads.Add(Task.Run(async () => await Ranks.RebuildAsync(board, await Store.LoadRecordsAsync(board.Id, ct), ct), ct));
+            loads.Add(Task.Run(async () => await Ranks.RebuildAsync(board, Ranks is SharedRankStore ? [] : await Store.LoadRecordsAsync(board.Id, ct), ct), ct));
         await Task.WhenAll(loads);
         long lastSequence = await Store.MaxSequenceAsync(ct);
         byte[] key = SigningKey.Load(Settings.TokenKey, Settings.DataDir);
@@ -116,6 +131,7 @@ public sealed class GamesServer : IAsyncDisposable
         app.UseMiddleware<ErrorAnswers>();
         app.Use(Auth.Middleware(tokens));
         app.UseRateLimiter();
+        if (shared is not null) app.Use(shared.Limits(Settings.RateLimits));
         app.MapOpenApi("/openapi/{documentName}.json");
         Endpoints.Map(app, games);
 
@@ -135,6 +151,7 @@ public sealed class GamesServer : IAsyncDisposable
         }
         if (Writer is not null) await Writer.DisposeAsync();
         await Ranks.DisposeAsync();
+        if (shared is not null) await shared.DisposeAsync();
         await Store.DisposeAsync();
     }
 }

@@ -8,6 +8,7 @@ var switches = new Dictionary<string, string>
     ["--listen"] = "GulpCity:Listen",
     ["--port"] = "GulpCity:Port",
     ["--postgres"] = "GulpCity:Postgres",
+    ["--redis"] = "GulpCity:Redis",
     ["--certificate"] = "GulpCity:CertificatePath",
 };
 var environment = new Dictionary<string, string>
@@ -16,11 +17,12 @@ var environment = new Dictionary<string, string>
     ["GULPCITY_LISTEN"] = "GulpCity:Listen",
     ["GULPCITY_PORT"] = "GulpCity:Port",
     ["GULPCITY_POSTGRES"] = "GulpCity:Postgres",
+    ["GULPCITY_REDIS"] = "GulpCity:Redis",
     ["GULPCITY_TOKEN_KEY"] = "GulpCity:TokenKey",
     ["GULPCITY_CERTIFICATE"] = "GulpCity:CertificatePath",
     ["GULPCITY_CERTIFICATE_PASSWORD"] = "GulpCity:CertificatePassword",
 };
-const string Usage = "usage: GulpCity.Server [--data-dir DIR] [--listen ADDRESS] [--port N] [--postgres CONNECTION] [--certificate FILE.pfx] [--GulpCity:Key=value]";
+const string Usage = "usage: GulpCity.Server [--data-dir DIR] [--listen ADDRESS] [--port N] [--postgres CONNECTION] [--redis HOST:PORT] [--certificate FILE.pfx] [--GulpCity:Key=value]";
 if (args.Contains("--help") || args.Contains("-h"))
 {
     Console.WriteLine(Usage);

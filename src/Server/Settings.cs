@@ -73,6 +73,16 @@ public sealed class ServerSettings
     /// <summary>A PostgreSQL connection string; when empty the server keeps an SQLite file in <see cref="DataDir"/>.</summary>
     public string? Postgres { get; set; }
 
+    /// <summary>
+    /// A Redis connection (StackExchange.Redis form, e.g. "127.0.0.1:6379"): ranks and rate limits are then shared by
+    /// every instance on the same PostgreSQL and Redis, so several instances can serve one address. Needs
+    /// <see cref="Postgres"/> and a shared <see cref="TokenKey"/>.
+    /// </summary>
+    public string? Redis { get; set; }
+
+    /// <summary>What every Redis key of this deployment starts with, so several can share one Redis.</summary>
+    public string RedisPrefix { get; set; } = "gulp:";
+
     /// <summary>Base64 of the token-signing key (at least 32 bytes); when empty a key file in <see cref="DataDir"/> is used or made.</summary>
     public string? TokenKey { get; set; }
 
@@ -109,6 +119,11 @@ public sealed class ServerSettings
         if (Listen != "localhost" && !System.Net.IPAddress.TryParse(Listen, out _)) return $"listen address '{Listen}' is not an IP address";
         if (TokenHours is <= 0 or > 24 * 30) return "token hours must be above 0 and at most 720";
         if (MaxBatch is < 1 or > 10_000) return "max batch must be 1 to 10000";
+        if (!string.IsNullOrWhiteSpace(Redis))
+        {
+            if (string.IsNullOrWhiteSpace(Postgres)) return "Redis is for several instances on one PostgreSQL: give a PostgreSQL connection too";
+            if (string.IsNullOrWhiteSpace(TokenKey)) return "several instances must sign with one key: with Redis, set the token key (GULPCITY_TOKEN_KEY)";
+        }
         var ids = new HashSet<string>(StringComparer.Ordinal);
         foreach (var b in Leaderboards)
         {

@@ -17,6 +17,7 @@ public class GroupCommitTests
         public Task<int> MigrateAsync(CancellationToken ct = default) => inner.MigrateAsync(ct);
         public Task<DeviceRow?> FindDeviceAsync(string deviceId, CancellationToken ct = default) => inner.FindDeviceAsync(deviceId, ct);
         public Task LoadPlayersAsync(Action<long, string> each, CancellationToken ct = default) => inner.LoadPlayersAsync(each, ct);
+        public Task<string?> FindPlayerNameAsync(long playerId, CancellationToken ct = default) => inner.FindPlayerNameAsync(playerId, ct);
         public Task<List<RankedRecord>> LoadRecordsAsync(string boardId, CancellationToken ct = default) => inner.LoadRecordsAsync(boardId, ct);
         public Task<long> MaxSequenceAsync(CancellationToken ct = default) => inner.MaxSequenceAsync(ct);
         public Task<List<AchievementRow>> LoadAchievementsAsync(long playerId, CancellationToken ct = default) => inner.LoadAchievementsAsync(playerId, ct);

@@ -44,6 +44,11 @@ sealed class InputMapper(Log? log = null) : IDisposable
     public void Map(InputState input, int screenHeight, OverlayRenderer overlays)
     {
         pads.Read(input.Pad, since.Elapsed.TotalSeconds);
+        // Over a full-screen overlay (an ad, the games screens) the pad's B and A are its Escape and Enter.
+        if (overlays.Modal && pads.Pressed(PadButton.B)) overlays.Back();
+        else if (overlays.Modal && pads.Pressed(PadButton.A)) overlays.Confirm();
+        // ...and the game under it gets nothing of the pad, as it gets no Escape.
+        if (overlays.Modal) input.Pad.SetConnected(false);
         // Over a full-screen overlay the back key leaves the overlay; the game never sees that press.
         bool backDone = false;
         if (overlays.Modal && Raylib.IsKeyPressed(KeyboardKey.Escape)) { overlays.Back(); escapeTaken = backDone = true; }

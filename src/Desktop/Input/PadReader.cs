@@ -25,12 +25,18 @@ sealed class PadReader(Log? log)
     ];
 
     readonly List<(double At, string Event)> script = ParseScript(System.Environment.GetEnvironmentVariable("GULP_CITY_PAD"), log);
+    readonly bool[] was = new bool[(int)PadButton.Count], now = new bool[(int)PadButton.Count];
     int shown = -2, next;
     bool scriptConnected;
     Vector2 scriptStick;
 
+    /// <summary>Whether a button went down in the last <see cref="Read"/> (for the overlays, which the game does not see).</summary>
+    public bool Pressed(PadButton button) => now[(int)button] && !was[(int)button];
+
     public void Read(GamepadState pad, double seconds)
     {
+        Array.Copy(now, was, now.Length);
+        Array.Clear(now);
         if (script.Count > 0) { Play(pad, seconds); return; }
         int id = -1;
         for (int i = 0; i < 4 && id < 0; i++) if (Raylib.IsGamepadAvailable(i)) id = i;
@@ -43,7 +49,12 @@ sealed class PadReader(Log? log)
         pad.SetConnected(id >= 0);
         if (id < 0) return;
         pad.SetStick(new Vector2(Raylib.GetGamepadAxisMovement(id, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(id, GamepadAxis.LeftY)));
-        foreach (var (from, to) in Buttons) pad.SetButton(to, Raylib.IsGamepadButtonDown(id, from));
+        foreach (var (from, to) in Buttons)
+        {
+            bool down = Raylib.IsGamepadButtonDown(id, from);
+            pad.SetButton(to, down);
+            now[(int)to] = down;
+        }
     }
 
     void Play(GamepadState pad, double seconds)
@@ -54,7 +65,13 @@ sealed class PadReader(Log? log)
             if (e == "connect") { scriptConnected = true; log?.Info("Gamepad connected: simulated."); }
             else if (e == "disconnect") { scriptConnected = false; scriptStick = Vector2.Zero; log?.Info("Gamepad disconnected."); }
             else if (e.StartsWith("stick=", StringComparison.Ordinal) && TryVector(e[6..], out var v)) { scriptStick = v; scriptConnected = true; }
-            else if (Enum.TryParse(e, out PadButton b) && b is >= 0 and < PadButton.Count) { pad.SetConnected(scriptConnected = true); pad.TapButton(b); }
+            else if (Enum.TryParse(e, out PadButton b) && b is >= 0 and < PadButton.Count)
+            {
+                pad.SetConnected(scriptConnected = true);
+                pad.TapButton(b);
+                now[(int)b] = true;
+                was[(int)b] = false;
+            }
         }
         pad.SetConnected(scriptConnected);
         pad.SetStick(scriptStick);

@@ -21,7 +21,7 @@ public sealed partial class RemoteGamesServices : IGamesClient
     /// <summary>Real seconds between checks of the player's name and of the session's age.</summary>
     const double CheckInterval = 1;
 
-    /// <summary>A session this close to its end is renewed before a call is refused for it.</summary>
+    /// <summary>A session this close to its end (or in the last quarter of a shorter life) is renewed before a call is refused for it.</summary>
     static readonly TimeSpan RenewBefore = TimeSpan.FromMinutes(2);
 
     readonly RemoteGamesOptions options;
@@ -39,7 +39,8 @@ public sealed partial class RemoteGamesServices : IGamesClient
 
     Session? session;
     bool signingIn, signedOutByPlayer;
-    int refusedSessions;
+    // Real seconds (the queue's clock) when the server last refused a session; NaN before it ever did.
+    double sessionRefusedAt = double.NaN;
     readonly List<Action<bool>> signInWaiters = new();
 
     bool sending, sendAgain, retryScheduled;
@@ -53,7 +54,7 @@ public sealed partial class RemoteGamesServices : IGamesClient
     bool renaming;
     double nextCheck, nameRetryAt;
 
-    sealed record Session(string PlayerId, string Name, string Token, DateTimeOffset ExpiresAt);
+    sealed record Session(string PlayerId, string Name, string Token, DateTimeOffset ExpiresAt, DateTimeOffset RenewAt);
 
     public const string OfflineNotice = "The leaderboard server cannot be reached right now.";
     public const string BusyNotice = "The leaderboard server is busy. Try again in a moment.";
@@ -149,10 +150,14 @@ public sealed partial class RemoteGamesServices : IGamesClient
             bool ok = a is not null && WireLimits.IsId(a.PlayerId) && a.Token is { Length: > 0 };
             if (ok)
             {
-                session = new Session(a!.PlayerId, a.Name ?? name, a.Token, a.ExpiresAt);
+                DateTimeOffset now = time.GetUtcNow();
+                TimeSpan life = a!.ExpiresAt - now;
+                TimeSpan early = life / 4 < RenewBefore ? life / 4 : RenewBefore;
+                session = new Session(a.PlayerId, a.Name ?? name, a.Token, a.ExpiresAt, a.ExpiresAt - early);
                 sentName = name;
                 Debug($"signed in as player {a.PlayerId}");
-                Recovered();
+                // Signed in again just after a refused session: the pause keeps growing until a call gets through.
+                if (!(queue.Now - sessionRefusedAt < SessionRefusedPause)) Recovered();
                 SendPending();
                 ReloadOpenScreen();
             }
@@ -182,13 +187,20 @@ public sealed partial class RemoteGamesServices : IGamesClient
         Debug("signed out");
     }
 
-    /// <summary>The server no longer takes the session: sign in again at once the first time, later after a pause.</summary>
+    /// <summary>
+    /// The server no longer takes the session: sign in again at once, unless it refused one only a little while ago
+    /// (a server that signs in but takes no session must not be asked twice a round trip), then after a pause.
+    /// </summary>
     void SessionRefused()
     {
         session = null;
-        if (++refusedSessions == 1) StartSignIn();
+        bool lately = queue.Now - sessionRefusedAt < SessionRefusedPause;
+        sessionRefusedAt = queue.Now;
+        if (!lately) StartSignIn();
         else Failed(new CallResult<object>(CallOutcome.SignedOut, null, "the session was not accepted"));
     }
+
+    const double SessionRefusedPause = 30;
 
     string CurrentName()
     {
@@ -451,7 +463,7 @@ public sealed partial class RemoteGamesServices : IGamesClient
 
     void RenewIfOld()
     {
-        if (session is { } s && !signingIn && s.ExpiresAt - time.GetUtcNow() < RenewBefore) StartSignIn();
+        if (session is { } s && !signingIn && time.GetUtcNow() >= s.RenewAt && queue.Now >= notBefore) StartSignIn();
     }
 
     void RenameIfChanged()
@@ -554,7 +566,6 @@ public sealed partial class RemoteGamesServices : IGamesClient
     {
         retryDelay = options.FirstRetrySeconds;
         notBefore = 0;
-        refusedSessions = 0;
     }
 
     void Debug(string message)

@@ -20,7 +20,7 @@ public static class Endpoints
             .WithName("Rename").WithSummary("Renames the signed-in player (the game's name rules apply).")
             .Produces<ProfileAnswer>().Produces<ErrorAnswer>(400).Produces<ErrorAnswer>(401);
 
-        v1.MapPost(Routes.Profiles, ([FromBody] ProfilesRequest req) => Answer(games.Profiles(req)))
+        v1.MapPost(Routes.Profiles, async ([FromBody] ProfilesRequest req, CancellationToken ct) => Answer(await games.ProfilesAsync(req, ct)))
             .WithName("Profiles").WithSummary("The names of up to 100 players.")
             .Produces<ProfilesAnswer>().Produces<ErrorAnswer>(400);
 

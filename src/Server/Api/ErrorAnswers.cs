@@ -26,6 +26,12 @@ public sealed class ErrorAnswers(RequestDelegate next, ILogger<ErrorAnswers> log
             log.LogError(e.InnerException, "store unavailable");
             await Write(ctx, 503, new ErrorAnswer(ErrorCodes.Unavailable, "the store could not save this: try again"), ctx.RequestAborted);
         }
+        catch (System.Data.Common.DbException e) when (!ctx.Response.HasStarted)
+        {
+            // A read the database had to answer while it is down: as unavailable as a write.
+            log.LogError(e, "store unavailable");
+            await Write(ctx, 503, new ErrorAnswer(ErrorCodes.Unavailable, "the store cannot be reached: try again"), ctx.RequestAborted);
+        }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
         }

@@ -24,6 +24,10 @@ public interface IRankStore : IAsyncDisposable
 
     ValueTask<RankedEntry?> GetAsync(string boardId, long playerId, CancellationToken ct = default);
 
+    /// <summary>The player's record without its rank, for a store where the rank costs more than the record.</summary>
+    async ValueTask<RankedRecord?> RecordAsync(string boardId, long playerId, CancellationToken ct = default) =>
+        (await GetAsync(boardId, playerId, ct))?.Record;
+
     ValueTask<IReadOnlyList<RankedEntry>> TopAsync(string boardId, int n, CancellationToken ct = default);
 
     /// <summary>Up to <paramref name="n"/> records above and <paramref name="n"/> below the player's, with the player's.</summary>

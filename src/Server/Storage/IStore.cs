@@ -67,6 +67,9 @@ public interface IStore : IAsyncDisposable
 
     Task LoadPlayersAsync(Action<long, string> each, CancellationToken ct = default);
 
+    /// <summary>One player's name, or none for an unknown id.</summary>
+    Task<string?> FindPlayerNameAsync(long playerId, CancellationToken ct = default);
+
     Task<List<RankedRecord>> LoadRecordsAsync(string boardId, CancellationToken ct = default);
 
     /// <summary>The largest record sequence stored, 0 when there is none.</summary>

@@ -2,7 +2,8 @@ namespace GulpCity.Server.Storage;
 
 /// <summary>
 /// The schema, one version after another. Both stores run the same statements; "{id}" is the one spelling that
-/// differs (an auto-numbered 64-bit key).
+/// differs (an auto-numbered 64-bit key). A statement that starts with a store's kind and a colon ("postgres: ")
+/// runs on that store only.
 /// </summary>
 public static class Migrations
 {
@@ -49,6 +50,17 @@ public static class Migrations
             // A record's sequence is unique: it orders equal scores.
             "CREATE UNIQUE INDEX records_by_sequence ON records (reached_seq)",
             "CREATE INDEX devices_by_player ON devices (player_id)",
+        ]),
+        (3,
+        [
+            // Which transaction last wrote a record (filled in by PostgreSQL): the shared ranks repair from it.
+            "ALTER TABLE records ADD COLUMN written_xid BIGINT",
+            "postgres: CREATE INDEX records_by_write ON records (board_id, written_xid)",
+            // A board in its order, for ranks the database answers itself (with the shared ranks only).
+            "postgres: CREATE INDEX records_by_rank ON records (board_id, score DESC, reached_seq)",
+            // Several servers share one PostgreSQL: the database hands out the sequences that order equal scores.
+            "postgres: CREATE SEQUENCE records_reached_seq",
+            "postgres: SELECT setval('records_reached_seq', MAX(reached_seq)) FROM records HAVING COUNT(*) > 0",
         ]),
     ];
 }

@@ -26,6 +26,12 @@ public abstract class SqlStore : IStore
 
     public abstract ValueTask DisposeAsync();
 
+    /// <summary>The schema's version as the last migration left it (0 before any).</summary>
+    protected int SchemaVersion { get; private set; }
+
+    /// <summary>Runs after the migrations, on the same connection.</summary>
+    protected virtual Task AfterMigrateAsync(DbConnection c, CancellationToken ct) => Task.CompletedTask;
+
     public Task<int> MigrateAsync(CancellationToken ct = default) => MigrateAsync(int.MaxValue, ct);
 
     /// <summary>Migrates up to <paramref name="upTo"/> only: how an older server left its store.</summary>
@@ -42,7 +48,8 @@ public abstract class SqlStore : IStore
             await using (var q = Command(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version"))
                 current = Convert.ToInt32(await q.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
             if (current >= version) { await tx.RollbackAsync(ct); continue; }
-            foreach (var s in statements) await Exec(c, tx, s.Replace("{id}", IdColumn, StringComparison.Ordinal), ct);
+            foreach (var s in statements)
+                if (OnlyFor(s, out string sql) is not { } kind || kind == Kind) await Exec(c, tx, sql.Replace("{id}", IdColumn, StringComparison.Ordinal), ct);
             await using (var ins = Command(c, tx, "INSERT INTO schema_version (version, applied_at) VALUES (@v, @t)"))
             {
                 Add(ins, "@v", (long)version);
@@ -52,8 +59,27 @@ public abstract class SqlStore : IStore
             await tx.CommitAsync(ct);
             current = version;
         }
+        SchemaVersion = current;
+        await AfterMigrateAsync(c, ct);
         return current;
     }
+
+    static string? OnlyFor(string statement, out string sql)
+    {
+        int colon = statement.IndexOf(':');
+        if (colon > 0 && statement[..colon].All(char.IsAsciiLetterLower)) { sql = statement[(colon + 1)..].TrimStart(); return statement[..colon]; }
+        sql = statement;
+        return null;
+    }
+
+    /// <summary>The records table as read to load a whole board: most rows are wanted, so a scan beats an index.</summary>
+    protected virtual string WholeBoardScan => "records";
+
+    /// <summary>How a record's sequence is given: by the server (a parameter) unless the database hands them out.</summary>
+    protected virtual string? SequenceSource => null;
+
+    /// <summary>What marks a written record with its transaction, when the store can (see PostgresRankTruth).</summary>
+    protected virtual string? WriteMark => null;
 
     public async Task<DeviceRow?> FindDeviceAsync(string deviceId, CancellationToken ct = default)
     {
@@ -74,10 +100,18 @@ public abstract class SqlStore : IStore
         while (await r.ReadAsync(ct)) each(r.GetInt64(0), r.GetString(1));
     }
 
+    public async Task<string?> FindPlayerNameAsync(long playerId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var q = Command(c, null, "SELECT name FROM players WHERE player_id = @p");
+        Add(q, "@p", playerId);
+        return await q.ExecuteScalarAsync(ct) as string;
+    }
+
     public async Task<List<RankedRecord>> LoadRecordsAsync(string boardId, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        await using var q = Command(c, null, "SELECT player_id, score, reached_seq, reached_at FROM records WHERE board_id = @b");
+        await using var q = Command(c, null, $"SELECT player_id, score, reached_seq, reached_at FROM {WholeBoardScan} WHERE board_id = @b");
         Add(q, "@b", boardId);
         var list = new List<RankedRecord>();
         await using var r = await q.ExecuteReaderAsync(CommandBehavior.SequentialAccess, ct);
@@ -108,6 +142,17 @@ public abstract class SqlStore : IStore
         batch.Applied.Clear();
         if (batch.IsEmpty) return;
         await using var c = await OpenAsync(ct);
+        // A batch of records alone that fits one statement is atomic without a transaction of its own, and is one
+        // round trip to the database instead of two (the statement, then the commit).
+        if (batch.NewPlayers.Count == 0 && batch.Names.Count == 0 && batch.Achievements.Count == 0
+            && batch.Records.Count == 1 && batch.Records.First() is var (onlyBoard, onlyRows) && onlyRows.Count <= RowsPerStatement)
+        {
+            var board = boards(onlyBoard) ?? throw new InvalidOperationException($"no board {onlyBoard}");
+            var applied = new List<RankedRecord>(onlyRows.Count);
+            await UpsertRecords(c, null, board, [.. onlyRows.Values], 0, onlyRows.Count, applied, ct);
+            batch.Applied[onlyBoard] = applied;
+            return;
+        }
         await using var tx = await c.BeginTransactionAsync(ct);
 
         foreach (var p in batch.NewPlayers)
@@ -168,26 +213,28 @@ public abstract class SqlStore : IStore
         await tx.CommitAsync(ct);
     }
 
-    async Task UpsertRecords(DbConnection c, DbTransaction tx, BoardDefinition board, List<RankedRecord> rows, int from, int to,
+    async Task UpsertRecords(DbConnection c, DbTransaction? tx, BoardDefinition board, List<RankedRecord> rows, int from, int to,
         List<RankedRecord> applied, CancellationToken ct)
     {
-        var sql = new StringBuilder("INSERT INTO records (board_id, player_id, score, reached_seq, reached_at, submitted_at) VALUES ");
+        var sql = new StringBuilder("INSERT INTO records (board_id, player_id, score, reached_seq, reached_at, submitted_at");
+        sql.Append(WriteMark is null ? ") VALUES " : ", written_xid) VALUES ");
         await using var q = Command(c, tx, "");
         Add(q, "@b", board.Id);
         for (int i = from; i < to; i++)
         {
             int k = i - from;
             if (k > 0) sql.Append(", ");
-            sql.Append($"(@b, @p{k}, @s{k}, @q{k}, @t{k}, @t{k})");
+            sql.Append($"(@b, @p{k}, @s{k}, {SequenceSource ?? $"@q{k}"}, @t{k}, @t{k}");
+            sql.Append(WriteMark is null ? ")" : $", {WriteMark})");
             Add(q, $"@p{k}", rows[i].PlayerId);
             Add(q, $"@s{k}", rows[i].Score);
-            Add(q, $"@q{k}", rows[i].Sequence);
+            if (SequenceSource is null) Add(q, $"@q{k}", rows[i].Sequence);
             Add(q, $"@t{k}", rows[i].ReachedAtMs);
         }
         // The best operator, kept by the database too: a stored record is only ever replaced by a better one.
-        sql.Append(board.HigherIsBetter
-            ? " ON CONFLICT (board_id, player_id) DO UPDATE SET score = excluded.score, reached_seq = excluded.reached_seq, reached_at = excluded.reached_at, submitted_at = excluded.submitted_at WHERE excluded.score > records.score"
-            : " ON CONFLICT (board_id, player_id) DO UPDATE SET score = excluded.score, reached_seq = excluded.reached_seq, reached_at = excluded.reached_at, submitted_at = excluded.submitted_at WHERE excluded.score < records.score");
+        sql.Append(" ON CONFLICT (board_id, player_id) DO UPDATE SET score = excluded.score, reached_seq = excluded.reached_seq, reached_at = excluded.reached_at, submitted_at = excluded.submitted_at");
+        if (WriteMark is not null) sql.Append(", written_xid = excluded.written_xid");
+        sql.Append(board.HigherIsBetter ? " WHERE excluded.score > records.score" : " WHERE excluded.score < records.score");
         sql.Append(" RETURNING player_id, score, reached_seq, reached_at");
         q.CommandText = sql.ToString();
         await using var r = await q.ExecuteReaderAsync(ct);

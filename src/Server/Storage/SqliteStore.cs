@@ -28,6 +28,9 @@ public sealed class SqliteStore : SqlStore
 
     protected override string IdColumn => "INTEGER PRIMARY KEY";
 
+    // SQLite would walk the primary-key index and look every row up: three times slower for a million records.
+    protected override string WholeBoardScan => "records NOT INDEXED";
+
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {
         var c = new SqliteConnection(connectionString);

@@ -67,6 +67,7 @@ public sealed class GroupCommitter : IAsyncDisposable
             batch.Clear();
             while (batch.Count < maxBatch && queue.Reader.TryRead(out var op)) batch.Add(op);
             ctx.Reset();
+            await ctx.PrefetchAsync(batch);
             var planned = new List<WriteOp>(batch.Count);
             foreach (var op in batch)
             {
@@ -95,8 +96,8 @@ public sealed class GroupCommitter : IAsyncDisposable
             Writes += planned.Count;
             try
             {
-                foreach (var p in ctx.Writes.NewPlayers) directory.Set(p.PlayerId, p.Name);
-                foreach (var (player, name) in ctx.Writes.Names) directory.Set(player, name);
+                foreach (var p in ctx.Writes.NewPlayers) directory.SetCommitted(p.PlayerId, p.Name);
+                foreach (var (player, name) in ctx.Writes.Names) directory.SetCommitted(player, name);
                 foreach (var (boardId, applied) in ctx.Writes.Applied)
                     if (applied.Count > 0) await ranks.ApplyAsync(boardId, applied);
             }
@@ -105,11 +106,12 @@ public sealed class GroupCommitter : IAsyncDisposable
                 // Committed but not indexed: the store is right, the index is behind until the next start.
                 log.LogError(e, "the ranked index could not take a committed batch");
             }
-            foreach (var op in planned)
+            // Answered side by side: with a shared rank store each answer waits on a round trip of its own.
+            await Task.WhenAll(planned.Select(async op =>
             {
                 try { await op.FinishAsync(ctx); }
                 catch (Exception e) { op.Fail(e); }
-            }
+            }));
         }
     }
 
@@ -127,31 +129,56 @@ public sealed class BatchContext(GroupCommitter committer)
     public WriteBatch Writes { get; } = new();
     public Dictionary<string, NewPlayer> NewDevices { get; } = new(StringComparer.Ordinal);
 
+    // The committed records the batch's writes will look at, read side by side before planning: a shared rank
+    // store answers each after a round trip, which one after another would hold the writer up.
+    readonly Dictionary<(string, long), RankedRecord?> prefetched = [];
     readonly Dictionary<string, HashSet<long>> taken = new(StringComparer.Ordinal);
 
     public void Reset()
     {
         Writes.Clear();
         NewDevices.Clear();
+        prefetched.Clear();
         taken.Clear();
+    }
+
+    public async Task PrefetchAsync(IReadOnlyList<WriteOp> ops)
+    {
+        var wanted = ops.Select(o => o.RecordNeeded).OfType<(string BoardId, long PlayerId)>().Distinct().ToArray();
+        if (wanted.Length < 2) return;
+        try
+        {
+            var found = await Task.WhenAll(wanted.Select(w => Committer.Ranks.RecordAsync(w.BoardId, w.PlayerId).AsTask()));
+            for (int i = 0; i < wanted.Length; i++) prefetched[wanted[i]] = found[i];
+        }
+        catch (Exception)
+        {
+            // Each write reads its record itself then, and meets the fault there.
+            prefetched.Clear();
+        }
     }
 
     /// <summary>After the commit: whether the store took this player's new record on the board.</summary>
     public bool Taken(string boardId, long playerId)
     {
-        if (!taken.TryGetValue(boardId, out var set))
+        // The batch's answers run side by side.
+        lock (taken)
         {
-            set = Writes.Applied.TryGetValue(boardId, out var applied) ? applied.Select(r => r.PlayerId).ToHashSet() : [];
-            taken[boardId] = set;
+            if (!taken.TryGetValue(boardId, out var set))
+            {
+                set = Writes.Applied.TryGetValue(boardId, out var applied) ? applied.Select(r => r.PlayerId).ToHashSet() : [];
+                taken[boardId] = set;
+            }
+            return set.Contains(playerId);
         }
-        return set.Contains(playerId);
     }
 
     /// <summary>The player's record on the board as this batch leaves it so far.</summary>
     public async ValueTask<RankedRecord?> RecordOf(string boardId, long playerId)
     {
         if (Writes.Records.TryGetValue(boardId, out var mine) && mine.TryGetValue(playerId, out var r)) return r;
-        return (await Committer.Ranks.GetAsync(boardId, playerId))?.Record;
+        if (prefetched.TryGetValue((boardId, playerId), out var committed)) return committed;
+        return await Committer.Ranks.RecordAsync(boardId, playerId);
     }
 
     public void SetRecord(string boardId, RankedRecord record)
@@ -167,6 +194,9 @@ public abstract class WriteOp
 {
     /// <summary>Decides the write and adds it to the batch; false when it is answered already (refused).</summary>
     public abstract ValueTask<bool> PlanAsync(BatchContext ctx);
+
+    /// <summary>The committed record this write will read while planning, so the batch can read them all at once.</summary>
+    public virtual (string BoardId, long PlayerId)? RecordNeeded => null;
 
     /// <summary>After the commit: answers the request.</summary>
     public abstract ValueTask FinishAsync(BatchContext ctx);

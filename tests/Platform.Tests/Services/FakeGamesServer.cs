@@ -43,6 +43,11 @@ sealed class FakeGamesServer : IDisposable
     public IReadOnlyCollection<Request> Requests => requests;
     public HashSet<string> Boards { get; } = ["CgkI0123456789abcd"];
     public string Title { get; set; } = "City Eaters";
+    public TimeSpan SessionLife { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Signs devices in, then takes none of their sessions (as with a key that changes under it).</summary>
+    public bool RefuseSessions { get; set; }
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>Seconds every answer waits before it is sent.</summary>
     public double Delay { get; set; }
@@ -200,7 +205,7 @@ sealed class FakeGamesServer : IDisposable
                 var asked = Parse<ProfilesRequest>(r.Body).PlayerIds;
                 return (200, Json(new ProfilesAnswer(asked.Where(names.ContainsKey).Select(p => new ProfileAnswer(p, names[p])).ToList())), null);
             }
-            if (me is null || !names.ContainsKey(me)) return (401, Json(new ErrorAnswer(ErrorCodes.Unauthorized, "sign in")), null);
+            if (me is null || !names.ContainsKey(me) || RefuseSessions) return (401, Json(new ErrorAnswer(ErrorCodes.Unauthorized, "sign in")), null);
             if (r.Method == "PUT" && path == Routes.MyName)
             {
                 names[me] = PlayerNames.Clean(Parse<RenameRequest>(r.Body).Name);
@@ -254,7 +259,7 @@ sealed class FakeGamesServer : IDisposable
         }
         else devices[s.DeviceId] = known = ("p" + s.DeviceId[..12], s.DeviceSecret);
         names[known.PlayerId] = PlayerNames.Clean(s.Name);
-        return (200, Json(new SessionAnswer(known.PlayerId, names[known.PlayerId], "token-" + known.PlayerId, DateTimeOffset.UtcNow.AddHours(1))), null);
+        return (200, Json(new SessionAnswer(known.PlayerId, names[known.PlayerId], "token-" + known.PlayerId, Clock.GetUtcNow() + SessionLife)), null);
     }
 
     static T Parse<T>(string body) => JsonSerializer.Deserialize<T>(body, WireJson.Options)!;

@@ -16,7 +16,7 @@ public sealed class RemoteGamesServicesTests : DataFolderTest
         server.Dispose();
     }
 
-    RemoteGamesServices Client(string? dir = null, Func<string>? name = null, double timeoutSeconds = 2, IDevice? device = null)
+    RemoteGamesServices Client(string? dir = null, Func<string>? name = null, double timeoutSeconds = 2, IDevice? device = null, TimeProvider? time = null)
     {
         var options = new RemoteGamesOptions(server.Address)
         {
@@ -25,7 +25,7 @@ public sealed class RemoteGamesServicesTests : DataFolderTest
             MaxRetrySeconds = 1,
             RefusedRetrySeconds = 1.5,
         };
-        var c = new RemoteGamesServices(options, dir ?? Dir, Log, device) { PlayerNameSource = name ?? (() => "Ana") };
+        var c = new RemoteGamesServices(options, dir ?? Dir, Log, device, time) { PlayerNameSource = name ?? (() => "Ana") };
         opened.Add(c);
         c.Configure();
         c.Activate();
@@ -235,6 +235,43 @@ public sealed class RemoteGamesServicesTests : DataFolderTest
         Assert.True(Pump(c, () => server.Record(Board, c.LocalUserId ?? "") == 321));
         Assert.Equal(signIns + 1, server.Count("POST", "/v1/sessions/device"));
         Assert.True(c.IsAuthenticated);
+    }
+
+    [Theory]
+    [InlineData(24 * 60, 24 * 60 - 3, 24 * 60 - 1)]   // a day's session: renewed two minutes before its end
+    [InlineData(1, 0.5, 0.9)]                          // a short one: in its last quarter, and only once per session
+    public void ASession_IsRenewedBeforeItEnds_OncePerSession(double lifeMinutes, double quietUntil, double renewedBy)
+    {
+        var clock = new ManualTime(DateTimeOffset.UtcNow);
+        server.Clock = clock;
+        server.SessionLife = TimeSpan.FromMinutes(lifeMinutes);
+        var c = SignedIn(Client(time: clock));
+        int SignIns() => server.Count("POST", "/v1/sessions/device");
+
+        clock.Now += TimeSpan.FromMinutes(quietUntil);
+        Pump(c, () => false, wallSeconds: 0.3, step: 1);
+        Assert.Equal(1, SignIns());
+
+        clock.Now += TimeSpan.FromMinutes(renewedBy - quietUntil);
+        Assert.True(Pump(c, () => SignIns() == 2 && c.IsIdle, step: 1));
+        Pump(c, () => false, wallSeconds: 0.3, step: 1);
+        Assert.Equal(2, SignIns());
+        Assert.True(c.IsAuthenticated);
+    }
+
+    [Fact]
+    public void AServerThatTakesNoSession_IsNotAskedAgainAndAgain_AndTheTotalWaits()
+    {
+        var c = SignedIn(Client());
+        server.RefuseSessions = true;
+        Report(c, 55);
+        // About eight seconds of the client's time (the pump's frames), where each retry waits 0.2 s doubling to 1 s.
+        Pump(c, () => false, wallSeconds: 1);
+        Assert.InRange(server.Count("POST", "/v1/sessions/device"), 2, 20);
+        Assert.Equal(55, c.PendingScore(Board));
+
+        server.RefuseSessions = false;
+        Assert.True(Pump(c, () => c.PendingScore(Board) is null));
     }
 
     [Fact]
