@@ -12,8 +12,10 @@ namespace GulpCity.Desktop.Input;
 /// screenshots): "SECONDS:EVENT;…" with EVENT a button name (A, B, Start, DpadDown, LeftShoulder…, pressed once),
 /// "stick=X,Y" (held, y up), "connect" or "disconnect".
 /// </summary>
-sealed class PadReader(Log? log)
+sealed class PadReader(Log? log, string? scriptText)
 {
+    public PadReader(Log? log) : this(log, System.Environment.GetEnvironmentVariable("GULP_CITY_PAD")) { }
+
     static readonly (GamepadButton From, PadButton To)[] Buttons =
     [
         (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
@@ -24,7 +26,7 @@ sealed class PadReader(Log? log)
         (GamepadButton.LeftFaceLeft, PadButton.DpadLeft), (GamepadButton.LeftFaceRight, PadButton.DpadRight),
     ];
 
-    readonly List<(double At, string Event)> script = ParseScript(System.Environment.GetEnvironmentVariable("GULP_CITY_PAD"), log);
+    readonly List<(double At, string Event)> script = ParseScript(scriptText, log);
     readonly bool[] was = new bool[(int)PadButton.Count], now = new bool[(int)PadButton.Count];
     int shown = -2, next;
     bool scriptConnected;

@@ -157,9 +157,9 @@ public sealed partial class UiSystem
         }
         if (dragged is not null)
         {
-            if (!dragged.IsUsable) dragged = null;
+            // The frame the pointer lets go it no longer drags: the level stays where the drag left it.
+            if (!dragged.IsUsable || !input.PointerDown) dragged = null;
             else dragged.DragTo(input.PointerPosition.X, dragged.Owner.Get<UiRect>()!.ComputeRect(engine.Screen));
-            if (!input.PointerDown) dragged = null;
         }
         if (input.PointerReleased && pressed is not null)
         {
