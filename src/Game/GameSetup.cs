@@ -8,11 +8,12 @@ namespace GulpCity.Game;
 /// <summary>What a host needs from the game, as one registration: its scenes, in build order, the game's set-up of each engine, and the reset of its process-wide state.</summary>
 public static class GameSetup
 {
-    public static SceneRegistry Registry() => new SceneRegistry()
+    /// <param name="city">the match's city: its own when null, a smaller one (<see cref="Cities.CityPlan.Corner"/>) for tests</param>
+    public static SceneRegistry Registry(Cities.CityPlan? city = null) => new SceneRegistry()
         .OnReset(ResetState)
         .OnEngineStart(Attach)
         .Add(Scenes.MainMenuScene.Name, Scenes.MainMenuScene.Build)
-        .Add(Scenes.Level1Scene.Name, Scenes.Level1Scene.Build);
+        .Add(Scenes.Level1Scene.Name, city is null ? Scenes.Level1Scene.Build : e => Scenes.Level1Scene.Build(e, city));
 
     /// <summary>
     /// Once per engine, before its first scene: the static operations find their engine here, whatever scene loads,

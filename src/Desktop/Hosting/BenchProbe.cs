@@ -9,7 +9,7 @@ namespace GulpCity.Desktop.Hosting;
 /// <summary>
 /// Measuring hooks for the render benchmark, switched on by GULP_CITY_BENCH (not a player's option):
 /// <c>match:FILE</c> writes every frame's match time and duration from the start of the match to its end, then quits;
-/// <c>first</c> prints "first_frame" once the first frame is shown, then "frames=N" every 60 frames; <c>raw:S1,S2,…</c> freezes the match at those match seconds and times the game's own frame against a plain raylib
+/// <c>first</c> prints "first_frame" once the first frame is shown, then "frames=N" every 10 frames; <c>raw:S1,S2,…</c> freezes the match at those match seconds and times the game's own frame against a plain raylib
 /// draw of the same visible meshes (one DrawMesh each, raylib's default shader, same camera), then quits after the last.
 /// It watches the loop's frames; the match's course comes from the game through the host.
 /// </summary>
@@ -105,8 +105,9 @@ sealed class BenchProbe : IFrameObserver
             counting = matchFile is null && freezeAt.Length == 0 && tripDriver is null;
         }
         // After the first frame alone, a running count, so a watcher can tell the frame rate.
-        if (counting && f.Index % 60 == 0) Console.WriteLine("frames=" + f.Index.ToString(CultureInfo.InvariantCulture));
-        // From the end of the last frame, the pacer's wait included.
+        if (counting && f.Index % 10 == 0) Console.WriteLine("frames=" + f.Index.ToString(CultureInfo.InvariantCulture));
+        // From the end of the last frame, the pacer's wait included (the very first frame has none before it).
+        bool first = lastEnd == 0;
         float ms = (float)((f.EndAt - lastEnd) * 1000.0 / Stopwatch.Frequency);
         lastEnd = f.EndAt;
         var now = match();
@@ -118,7 +119,7 @@ sealed class BenchProbe : IFrameObserver
         }
         if (matchFile is not null)
         {
-            RecordMatchFrame(in f, ms, now, t);
+            if (!first) RecordMatchFrame(in f, ms, now, t);
             return;
         }
         // The match stands still while a moment is timed: its step is that of the frames before.

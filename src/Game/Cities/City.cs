@@ -29,9 +29,9 @@ public sealed class City
     /// <summary>How far the plain ground reaches from the centre; the match scene's apron of fading grass starts here.</summary>
     public const float GroundReach = 330;
 
-    public static City Build(Engine engine, bool smallThingsMove)
+    /// <summary>Builds the city of a plan: <see cref="Plan"/> for the match, a smaller one (<see cref="CityPlan.Corner"/>) for tests.</summary>
+    public static City Build(Engine engine, CityPlan p, bool smallThingsMove)
     {
-        var p = plan.Value;
         var city = new City { Env = Group(engine, "Env") };
 
         // Ground: one static slab to roll on, and one mesh of grass, streets, pavements and markings.

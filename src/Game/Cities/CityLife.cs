@@ -23,17 +23,18 @@ public static class CityLife
     const float BandFrom = 3.45f, BandTo = 3.85f;
     const float Pavement = 0.02f;
 
-    public static void Build(Engine engine, City city)
+    public static void Build(Engine engine, City city, CityPlan plan)
     {
         var life = Group(engine, "CityLife", city.Env);
         var rng = new Random(CityPlan.Seed + 7);
+        // The parks are the map's in any plan: the lawn walkers, beach balls, windmills and the plane's drop go there.
         var parks = Parks();
 
         // Walkable pavement rings, one round each block
         var mesh = Group(engine, "Walkways", life).AddComponent<NavMesh>();
         var rings = new Dictionary<(int, int), (Vector2 Min, Vector2 Max)>();
-        for (int bz = 0; bz < CityPlan.Blocks; bz++)
-            for (int bx = 0; bx < CityPlan.Blocks; bx++)
+        for (int bz = 0; bz < plan.BlocksAcross; bz++)
+            for (int bx = 0; bx < plan.BlocksAcross; bx++)
             {
                 float x0 = CityPlan.StreetLine(bx) + CityPlan.StreetWidth / 2, x1 = CityPlan.StreetLine(bx + 1) - CityPlan.StreetWidth / 2;
                 float z0 = CityPlan.StreetLine(bz) + CityPlan.StreetWidth / 2, z1 = CityPlan.StreetLine(bz + 1) - CityPlan.StreetWidth / 2;
@@ -49,7 +50,7 @@ public static class CityLife
         // camera is close to the ground; half of them under each walker's name
         var people = city.SmallObjects;
         int n = 0;
-        foreach (var (slot, _) in City.Plan.Spawns)
+        foreach (var (slot, _) in plan.Spawns)
         {
             int i = (int)MathF.Round((slot.X - CityPlan.First) / CityPlan.Pitch), j = (int)MathF.Round((slot.Z - CityPlan.First) / CityPlan.Pitch);
             for (int dx = -1; dx <= 0; dx++)

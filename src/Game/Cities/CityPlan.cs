@@ -98,6 +98,28 @@ public sealed class CityPlan
         return plan;
     }
 
+    /// <summary>How many blocks across the plan fills, from the south-west corner (the whole map: <see cref="Blocks"/>).</summary>
+    public int BlocksAcross { get; private set; } = Blocks;
+
+    /// <summary>
+    /// A small city for tests: the things of the <paramref name="blocks"/> × <paramref name="blocks"/> blocks in the map's
+    /// south-west corner, as the whole plan places them, with the map's spawn slots; the ground and walls stay the map's.
+    /// </summary>
+    public static CityPlan Corner(int blocks)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(blocks, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(blocks, Blocks);
+        var whole = City.Plan;
+        float reach = StreetLine(blocks);
+        bool Inside(Piece p) => p.Position.X < reach && p.Position.Z < reach;
+        var plan = new CityPlan { BlocksAcross = blocks };
+        plan.SmallObjects.AddRange(whole.SmallObjects.Where(Inside));
+        plan.Cars.AddRange(whole.Cars.Where(Inside));
+        plan.Buildings.AddRange(whole.Buildings.Where(Inside));
+        plan.Spawns.AddRange(whole.Spawns);
+        return plan;
+    }
+
     float Range(float a, float b) => a + (float)rng.NextDouble() * (b - a);
     int Pick(int n) => rng.Next(n);
 

@@ -47,9 +47,11 @@ public static class Level1Scene
     /// <summary>The point of the build, for registrations (the bot), where the player's ball and its view are complete.</summary>
     public const string PlayerReady = "Level1: player ready";
 
-    public static void Build(Engine engine)
+    public static void Build(Engine engine) => Build(engine, City.Plan);
+
+    /// <param name="plan">the city to play in: the match's own, or a smaller one for tests</param>
+    public static void Build(Engine engine, CityPlan plan)
     {
-        var plan = City.Plan;
 
         // Sky, sun and haze
         engine.Environment.FogColor = Rgba.Hex(0xCFEAF7);
@@ -61,7 +63,7 @@ public static class Level1Scene
         var match = engine.CreateObject("GameController").AddComponent<GamePlayScript>();
 
         // The city, hidden until the controller starts; the grass round it fades into the haze toward the horizon
-        var city = City.Build(engine, SmallThingsMove);
+        var city = City.Build(engine, plan, SmallThingsMove);
         AddMesh(engine, "Apron", city.Env, Apron(engine.Environment.FogColor), Vector3.Zero);
         // Parked cars sit on soft shadows
         for (int i = 0; i < city.ParentObj.ChildCount; i++)
@@ -171,7 +173,7 @@ public static class Level1Scene
         }
 
         // People and things moving about; see-through buildings, the radar and the landmark pointer
-        CityLife.Build(engine, city);
+        CityLife.Build(engine, city, plan);
         MatchView.Build(engine, ui, player, opponents, cameraObject);
         engine.Scenes.Extend(PlayerReady);
 

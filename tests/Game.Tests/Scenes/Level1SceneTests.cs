@@ -20,8 +20,9 @@ public class Level1SceneTests
 
     // ------------------------------------------------------------------ verbs
 
-    static GameFixture Level1(bool autoplay = false, Action<SettingsStore>? stored = null) =>
-        GameFixture.StartScene("Level1", autoplay: autoplay, seedData: stored is null ? null : dir =>
+    /// <param name="small">in the two-by-two city: for what does not need the whole city</param>
+    static GameFixture Level1(bool autoplay = false, Action<SettingsStore>? stored = null, bool small = false) =>
+        GameFixture.StartScene("Level1", autoplay: autoplay, city: small ? GameFixture.SmallCity : null, seedData: stored is null ? null : dir =>
         {
             using var store = new SettingsStore(dir, new Log(null, false));
             stored(store);
@@ -248,7 +249,7 @@ public class Level1SceneTests
     [MemberData(nameof(ShapesWithAndWithoutBanner))]
     public void NothingThatInforms_IsUnderTheBannerOrOnAnotherPanel_AtEveryWindowShape(int width, int height, bool banner)
     {
-        using var fx = GameFixture.StartScene("Level1", reach: banner
+        using var fx = GameFixture.StartScene("Level1", city: GameFixture.SmallCity, reach: banner
             ? GulpCity.Platform.Services.NetworkReachability.ViaLocalAreaNetwork
             : GulpCity.Platform.Services.NetworkReachability.NotReachable);
         // As after the menu, which asks for the top banner before the match.
@@ -302,7 +303,7 @@ public class Level1SceneTests
     [InlineData("PlayerPanel")]
     public void AnOpponentsNameTag_HidesWhileItWouldLieOverAPanel(string panel)
     {
-        using var fx = Level1();
+        using var fx = Level1(small: true);
         PlayUntilStarted(fx);
         fx.Run(0.5);
         var opponent = Object(fx, "Ball3");
@@ -384,7 +385,7 @@ public class Level1SceneTests
     public void TheRateWindow_WhenClosedAtTheEndOfAMatch_GivesWayToTheResults(string button)
     {
         // One time-out counted already, so this one shows the rate window instead of the results.
-        using var fx = Level1(stored: s => s.SetInt(StoredKeys.RateCont, 1));
+        using var fx = Level1(stored: s => s.SetInt(StoredKeys.RateCont, 1), small: true);
         PlayUntilStarted(fx);
         TimeOut(fx);
         var rate = Object(fx, "RateDialouge");

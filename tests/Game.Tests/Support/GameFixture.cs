@@ -1,4 +1,5 @@
 using GulpCity.Autoplay;
+using GulpCity.Game.Cities;
 using GulpCity.Game;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Hosting;
@@ -23,13 +24,17 @@ public sealed class GameFixture : IDisposable
     }
 
     public HeadlessHost Host { get; private set; } = null!;
+
+    /// <summary>The two-by-two city of the map's south-west corner: a match whose test needs no whole city starts in a fraction of the time.</summary>
+    public static readonly CityPlan SmallCity = CityPlan.Corner(2);
     public Engine Engine => Host.Engine;
 
-    public static GameFixture StartScene(string scene = "Level1", int seed = 1, NetworkReachability reach = NetworkReachability.ViaLocalAreaNetwork, Action<string>? seedData = null, bool autoplay = false, string? dataDir = null, TimeProvider? time = null)
+    public static GameFixture StartScene(string scene = "Level1", int seed = 1, NetworkReachability reach = NetworkReachability.ViaLocalAreaNetwork, Action<string>? seedData = null, bool autoplay = false, string? dataDir = null, TimeProvider? time = null,
+        CityPlan? city = null)
     {
         var f = new GameFixture(dataDir);
         seedData?.Invoke(f.Dir);
-        var game = GameSetup.Registry();
+        var game = GameSetup.Registry(city);
         f.Host = HeadlessHost.Start(new StartOptions { DataDirectory = f.Dir, Seed = seed, StartScene = scene, Reachability = reach },
             autoplay ? AutoplaySetup.Register(game) : game, time);
         return f;
