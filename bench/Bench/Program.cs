@@ -13,6 +13,7 @@ public static class Program
         ("paste", "a 10 k-character and a 1 MiB paste into the name field: the cost to the frame", PasteBench.Run),
         ("crash", "the kill loop: a save loop and the running game killed at random, every saved value checked", CrashBench.Run),
         ("crash-child", "the process the kill loop kills (store|game DIR)", CrashBench.RunChild),
+        ("games-client", "the games client's cost to the frame against the local board, a server, a silent one and none", GamesClientBench.Run),
         ("server", "the games-services server under a mixed load: stores, sizes, instances, faults (see --help)", Server.ServerBench.Run),
         ("server-kill", "the games-services server killed 100 times in a submit storm: acknowledged submits and ranks checked after each restart", ServerKillBench.Run),
         ("server-kill-child", "the server process the server kill loop kills (DIR)", ServerKillBench.RunChild),

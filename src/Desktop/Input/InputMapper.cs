@@ -47,6 +47,8 @@ sealed class InputMapper(Log? log = null) : IDisposable
         // Over a full-screen overlay (an ad, the games screens) the pad's B and A are its Escape and Enter.
         if (overlays.Modal && pads.Pressed(PadButton.B)) overlays.Back();
         else if (overlays.Modal && pads.Pressed(PadButton.A)) overlays.Confirm();
+        else if (overlays.Modal && (pads.Pressed(PadButton.DpadLeft) || pads.Pressed(PadButton.LeftShoulder))) overlays.SwitchBoard(OverlayBoardKind.Leaderboard);
+        else if (overlays.Modal && (pads.Pressed(PadButton.DpadRight) || pads.Pressed(PadButton.RightShoulder))) overlays.SwitchBoard(OverlayBoardKind.Achievements);
         // ...and the game under it gets nothing of the pad, as it gets no Escape.
         if (overlays.Modal) input.Pad.SetConnected(false);
         // Over a full-screen overlay the back key leaves the overlay; the game never sees that press.

@@ -239,6 +239,18 @@ public class MatchLayout : Behaviour
     // ------------------------------------------------------------------ the arrows
 
     /// <summary>The panels, in screen pixels (origin bottom-left), that carry information: the arrows keep off them.</summary>
+    readonly List<UiBox> overlapCheck = new();
+
+    /// <summary>Whether a box on the screen overlaps any panel that carries information (see <see cref="CollectPanels"/>).</summary>
+    public bool OverPanel(UiBox box)
+    {
+        overlapCheck.Clear();
+        CollectPanels(overlapCheck);
+        foreach (var p in overlapCheck)
+            if (box.Min.X < p.Max.X && box.Max.X > p.Min.X && box.Min.Y < p.Max.Y && box.Max.Y > p.Min.Y) return true;
+        return false;
+    }
+
     public void CollectPanels(List<UiBox> into)
     {
         var screen = Screen;

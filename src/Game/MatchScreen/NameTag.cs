@@ -18,7 +18,6 @@ public class NameTag : Behaviour
     public float clearance = 0.8f;
     UiRect rect = null!;
     UiRect? contentRect;
-    readonly List<UiBox> panels = new();
 
     protected override void OnStart()
     {
@@ -45,14 +44,5 @@ public class NameTag : Behaviour
     }
 
     /// <summary>Whether the tag, where it stands now, overlaps a panel that carries information.</summary>
-    public bool OverPanel()
-    {
-        if (layout is null || contentRect is null) return false;
-        panels.Clear();
-        layout.CollectPanels(panels);
-        UiBox box = contentRect.ComputeRect(Screen);
-        foreach (var p in panels)
-            if (box.Min.X < p.Max.X && box.Max.X > p.Min.X && box.Min.Y < p.Max.Y && box.Max.Y > p.Min.Y) return true;
-        return false;
-    }
+    public bool OverPanel() => layout is not null && contentRect is not null && layout.OverPanel(contentRect.ComputeRect(Screen));
 }

@@ -12,7 +12,6 @@ public class PopupRise : Behaviour
     public float rise = 160f;
     /// <summary>The match screen's layout, which knows its panels: a popup over one of them does not show.</summary>
     public MatchLayout? layout;
-    readonly List<UiBox> panels = new();
     static readonly float[] lanes = [0f, -260f, 260f];
     Vector2 start;
     float age;
@@ -35,14 +34,5 @@ public class PopupRise : Behaviour
     }
 
     /// <summary>Whether the popup, where it stands now, overlaps a panel (the ranking rows, the clock...).</summary>
-    public bool OverPanel()
-    {
-        if (layout is null || layout.IsRemoved) return false;
-        panels.Clear();
-        layout.CollectPanels(panels);
-        UiBox box = rect.ComputeRect(Screen);
-        foreach (var p in panels)
-            if (box.Min.X < p.Max.X && box.Max.X > p.Min.X && box.Min.Y < p.Max.Y && box.Max.Y > p.Min.Y) return true;
-        return false;
-    }
+    public bool OverPanel() => layout is { IsRemoved: false } && layout.OverPanel(rect.ComputeRect(Screen));
 }

@@ -21,6 +21,8 @@ public class TooBigCue : Behaviour
     public float showFor = 1.3f;
     /// <summary>Seconds before the same thing cues again (the ball keeps bumping what stops it).</summary>
     public float again = 2.5f;
+    /// <summary>The match screen's layout: the cue does not show over its panels.</summary>
+    public MatchLayout? layout;
 
     SceneObject? thing;
     Vector3 anchor;
@@ -68,7 +70,12 @@ public class TooBigCue : Behaviour
             show = s.Z > 0;
             // A little pop at the start, then a slow rise.
             float scale = UiLayout.Scale(Screen);
-            if (show) cue.Get<UiRect>()!.SetScreenPosition(new Vector2(s.X, s.Y + (30f + 40f * age) * scale), Screen);
+            if (show)
+            {
+                var rect = cue.Get<UiRect>()!;
+                rect.SetScreenPosition(new Vector2(s.X, s.Y + (30f + 40f * age) * scale), Screen);
+                show = layout is null || !layout.OverPanel(rect.ComputeRect(Screen));
+            }
             if (Text is { } label) label.Color = label.Color.WithAlpha(age < showFor - 0.3f ? 1f : MathF.Max(0, (showFor - age) / 0.3f));
         }
         if (cue.ActiveSelf != show) cue.SetActive(show);

@@ -130,7 +130,9 @@ public static class Level1Scene
         player.AddComponent<ThirdPersonUserControl>();
         player.AddComponent<ThirdPersonCharacter>();
         player.AddComponent<BlobShadow>().sizeSource = static () => Ball.SelectedBall;
-        player.AddComponent<TooBigCue>().cue = ui.TooBig;
+        var tooBig = player.AddComponent<TooBigCue>();
+        tooBig.cue = ui.TooBig;
+        tooBig.layout = ui.Canvas.Get<MatchLayout>();
 
         // The burst a killed ball (or a revived player) leaves behind
         var blast = engine.CreateTemplate("BlastParticles");

@@ -10,17 +10,3 @@ public interface IDisplay
     int FrameCap { get; set; }
     bool ShowFrameRate { get; set; }
 }
-
-/// <summary>A display without a window: keeps what it was told, and a resize reshapes the engine's screen.</summary>
-public sealed class HeadlessDisplay(Screen screen) : IDisplay
-{
-    public bool Fullscreen { get; set; }
-    public int FrameCap { get; set; } = 60;
-    public bool ShowFrameRate { get; set; }
-
-    public void Resize(int width, int height)
-    {
-        screen.Width = Math.Max(1, width);
-        screen.Height = Math.Max(1, height);
-    }
-}

@@ -3,12 +3,6 @@ using GulpCity.Platform.Core;
 
 namespace GulpCity.Platform.Interface;
 
-/// <summary>One line of a <see cref="LineChart"/>: points in the chart's data units, in order of x.</summary>
-public sealed record ChartLine(Rgba Color, float Width, IReadOnlyList<Vector2> Points);
-
-/// <summary>A marked moment on a line (a ring drawn at the point, in the line's colour).</summary>
-public readonly record struct ChartMark(Vector2 At, Rgba Color);
-
 /// <summary>
 /// Lines over a plotting area from (0, 0) to (<see cref="XMax"/>, <see cref="YMax"/>) in data units, drawn inside
 /// the widget's rectangle with a margin for the axis texts. Line widths and text sizes are in canvas units.
