@@ -361,6 +361,7 @@ sealed class TripDriver(int trips)
     /// <summary>The menu is measured once it has settled: this many frames in (the last scene's meshes are gone by then).</summary>
     const int MenuFrames = 150;
     int done, framesIn;
+    bool matchSeen;
     long since;
     string scene = "";
     bool asked;
@@ -372,12 +373,16 @@ sealed class TripDriver(int trips)
         string stage = active + ":" + now;
         if (stage != scene) { scene = stage; since = Stopwatch.GetTimestamp(); asked = false; framesIn = 0; }
         framesIn++;
+        matchSeen |= now != MatchMoment.None;
         if (asked || engine.Scenes.LoadPending) return false;
         double seconds = Stopwatch.GetElapsedTime(since).TotalSeconds;
         if (now == MatchMoment.None && active == GameBridge.MenuScene && seconds >= MenuSeconds && framesIn >= MenuFrames)
         {
-            if (done > 0)
+            // A trip counts when the menu is back after a match, however the match went (a revive offer may come between).
+            if (matchSeen)
             {
+                done++;
+                matchSeen = false;
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
                 GC.Collect();
@@ -395,7 +400,6 @@ sealed class TripDriver(int trips)
         else if (now == MatchMoment.Over && seconds >= ResultsSeconds)
         {
             GameBridge.Home();
-            done++;
             asked = true;
         }
         return false;
