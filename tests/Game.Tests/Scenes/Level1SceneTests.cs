@@ -150,7 +150,7 @@ public class Level1SceneTests
     [Fact]
     public void ThePlayersCollider_GrowsWithItsSkin()
     {
-        using var fx = Level1();
+        using var fx = Level1(small: true);
         PlayUntilStarted(fx);
         Ball.SelectedBall!.Placement.LocalScale = new Vector3(3);
         fx.Frames(2);
@@ -169,7 +169,7 @@ public class Level1SceneTests
     [Fact]
     public void EveryButton_IsBoundToAnOperation_AndEveryOperationHasAButton()
     {
-        using var fx = Level1();
+        using var fx = Level1(small: true);
         AssertNoErrors(fx);
         var buttons = new List<Button>();
         fx.Engine.FindAll(buttons, includeInactive: true);
@@ -184,7 +184,7 @@ public class Level1SceneTests
     [MemberData(nameof(Screens))]
     public void TheMatchScreen_KeepsToItsCornersAndEdges_OnEveryWindowShape(int width, int height)
     {
-        using var fx = Level1();
+        using var fx = Level1(small: true);
         PlayUntilStarted(fx);
         fx.Engine.Screen.Width = width;
         fx.Engine.Screen.Height = height;
@@ -348,7 +348,7 @@ public class Level1SceneTests
     [Fact]
     public void AClickPressedAndReleasedWithinOneFrame_StillPressesTheButton()
     {
-        using var fx = Level1();
+        using var fx = Level1(small: true);
         PlayUntilStarted(fx);
         var pause = Box(fx, Object(fx, "PauseButton"));
 
@@ -361,7 +361,7 @@ public class Level1SceneTests
     [Fact]
     public void ThreeStarsChosen_ShowTheFirstThreeFilledStars()
     {
-        using var fx = Level1();
+        using var fx = Level1(small: true);
         PlayUntilStarted(fx);
         Object(fx, "RateDialouge").SetActive(true);
         fx.Frames(1);
@@ -405,7 +405,7 @@ public class Level1SceneTests
     [Fact]
     public void DecliningTheRevive_OpensTheResultsAtOnce()
     {
-        using var fx = Level1();
+        using var fx = Level1(small: true);
         PlayUntilStarted(fx);
         Match(fx).ResetPlayerPosition();
         var revive = Object(fx, "RevivePanel");
