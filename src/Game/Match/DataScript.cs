@@ -15,6 +15,12 @@ public static class DataScript
     public static RewardAdType adType = RewardAdType.cash;
     public static event Reward3xCoins? OnThreexCoinsGot;
 
+    /// <summary>The call the ads front makes with no engine at hand: the running game's engine.</summary>
+    public static void WatchAdSuccess()
+    {
+        if (GameContext.Engine is { } engine) WatchAdSuccess(engine);
+    }
+
     /// <param name="engine">the engine of the ads orchestrator that saw the video end</param>
     public static void WatchAdSuccess(Engine engine)
     {

@@ -61,6 +61,22 @@ public class RewardDispatchTests
     }
 
     [Fact]
+    public void WatchAdSuccess_WithoutAnEngine_PaysThroughTheRunningGame()
+    {
+        using var fx = MatchFixture.Start();
+        var (_, _) = AddStoreAndMenu(fx);
+        int cash = fx.StoredInt(StoredKeys.Cash);
+        DataScript.adType = RewardAdType.cash100;
+        try
+        {
+            DataScript.WatchAdSuccess();
+            Assert.Equal(cash + 100, fx.StoredInt(StoredKeys.Cash));
+            Assert.Single(fx.Events("video_ads_watch"));
+        }
+        finally { DataScript.adType = RewardAdType.cash; }
+    }
+
+    [Fact]
     public void WatchAdSuccess_UnknownKind_PaysAndReportsNothing()
     {
         using var fx = MatchFixture.Start();
