@@ -154,15 +154,17 @@ public sealed class Games(ServerSettings settings, GroupCommitter writer, IRankS
         {
             if (ctx.NewDevices.TryGetValue(deviceId, out var pending))
             {
-                if (!DeviceSecrets.Matches(secret, pending.SecretSalt, pending.SecretHash)) { Done.TrySetResult(null); return false; }
+                if (!DeviceSecrets.Matches(secret, pending.SecretSalt, pending.SecretHash)) return Refuse(null);
                 if (name is not null) pending.Name = name;
                 created = pending;
                 return true;
             }
+            // The store must hold whatever the batch still committing did to this device and its name.
+            await ctx.WaitForEarlierAsync();
             var known = await ctx.Committer.Store.FindDeviceAsync(deviceId);
             if (known is not null)
             {
-                if (!DeviceSecrets.Matches(secret, known.SecretSalt, known.SecretHash)) { Done.TrySetResult(null); return false; }
+                if (!DeviceSecrets.Matches(secret, known.SecretSalt, known.SecretHash)) return Refuse(null);
                 playerId = known.PlayerId;
                 finalName = name ?? known.Name;
                 if (finalName != known.Name) ctx.Writes.Names.Add((playerId, finalName));
@@ -215,10 +217,9 @@ public sealed class Games(ServerSettings settings, GroupCommitter writer, IRankS
                 long growth = score - last.Score;
                 if (growth > allowed)
                 {
-                    Done.TrySetResult(Outcome<SubmitScoreAnswer>.Refuse(422, ErrorCodes.Implausible,
+                    return Refuse(Outcome<SubmitScoreAnswer>.Refuse(422, ErrorCodes.Implausible,
                         string.Create(CultureInfo.InvariantCulture,
                             $"the total grew by {growth} in {elapsed.TotalSeconds:0} s since its record of {last.Score}; matches can pay at most {Math.Floor(allowed):0} in that time")));
-                    return false;
                 }
             }
             ctx.SetRecord(boardId, new RankedRecord(playerId, score, ctx.Committer.NextSequence(), nowMs));

@@ -7,14 +7,16 @@ namespace GulpCity.Server.Writes;
 
 /// <summary>
 /// The one writer. Requests queue their writes; the writer takes everything waiting (up to a batch), decides each
-/// write against the committed state plus the batch's own earlier writes, commits the batch in one transaction,
-/// then updates the ranked index and the names, and only then answers every request of the batch.
+/// write against the committed state plus the writes of the batch still committing and its own earlier ones,
+/// commits the batch in one transaction, then updates the ranked index and the names, and only then answers every
+/// request of the batch.
 /// </summary>
 public sealed class GroupCommitter : IAsyncDisposable
 {
     readonly Channel<WriteOp> queue = Channel.CreateBounded<WriteOp>(new BoundedChannelOptions(100_000)
     {
-        SingleReader = true,
+        // Read by the one writer, which may wait for more while its previous batch commits.
+        SingleReader = false,
         FullMode = BoundedChannelFullMode.Wait,
     });
     readonly IStore store;
@@ -60,20 +62,40 @@ public sealed class GroupCommitter : IAsyncDisposable
 
     async Task RunAsync()
     {
+        // Batch N+1 is collected and planned while batch N commits; it commits only after N is durable and indexed,
+        // so commits and the index keep their order. It was planned on N's writes, so when N fails it fails too.
+        Task<bool>? inflight = null;
+        BatchContext? previous = null;
         var batch = new List<WriteOp>(maxBatch);
-        var ctx = new BatchContext(this);
-        while (await queue.Reader.WaitToReadAsync())
+        while (true)
         {
+            bool open;
+            if (inflight is null) open = await queue.Reader.WaitToReadAsync();
+            else
+            {
+                var more = queue.Reader.WaitToReadAsync().AsTask();
+                await Task.WhenAny(inflight, more);
+                if (!more.IsCompleted)
+                {
+                    await inflight;
+                    inflight = null;
+                    previous = null;
+                }
+                open = await more;
+            }
+            if (!open) break;
             batch.Clear();
             while (batch.Count < maxBatch && queue.Reader.TryRead(out var op)) batch.Add(op);
-            ctx.Reset();
+            var ctx = new BatchContext(this, previous, inflight);
             await ctx.PrefetchAsync(batch);
             var planned = new List<WriteOp>(batch.Count);
+            var refused = new List<WriteOp>();
             foreach (var op in batch)
             {
                 try
                 {
                     if (await op.PlanAsync(ctx)) planned.Add(op);
+                    else refused.Add(op);
                 }
                 catch (Exception e)
                 {
@@ -81,38 +103,67 @@ public sealed class GroupCommitter : IAsyncDisposable
                     op.Fail(e);
                 }
             }
-            try
+            if (inflight is not null && !await inflight)
             {
-                await store.CommitAsync(ctx.Writes, boards);
-            }
-            catch (Exception e)
-            {
-                // Nothing of the batch is kept, so nothing of it reaches the index; sequences are not reused.
-                log.LogError(e, "a batch of {Count} writes failed to commit", planned.Count);
-                foreach (var op in planned) op.Fail(new StoreUnavailableException(e));
+                var failed = new StoreUnavailableException(new InvalidOperationException("the batch before this one failed to commit"));
+                foreach (var op in planned) op.Fail(failed);
+                foreach (var op in refused) op.Fail(failed);
+                inflight = null;
+                previous = null;
                 continue;
             }
-            Commits++;
-            Writes += planned.Count;
-            try
-            {
-                foreach (var p in ctx.Writes.NewPlayers) directory.SetCommitted(p.PlayerId, p.Name);
-                foreach (var (player, name) in ctx.Writes.Names) directory.SetCommitted(player, name);
-                foreach (var (boardId, applied) in ctx.Writes.Applied)
-                    if (applied.Count > 0) await ranks.ApplyAsync(boardId, applied);
-            }
-            catch (Exception e)
-            {
-                // Committed but not indexed: the store is right, the index is behind until the next start.
-                log.LogError(e, "the ranked index could not take a committed batch");
-            }
-            // Answered side by side: with a shared rank store each answer waits on a round trip of its own.
-            await Task.WhenAll(planned.Select(async op =>
-            {
-                try { await op.FinishAsync(ctx); }
-                catch (Exception e) { op.Fail(e); }
-            }));
+            // A refusal read the state the earlier batch leaves, so it is given only once that batch is durable.
+            foreach (var op in refused) op.AnswerRefusal();
+            ctx.EarlierDone();
+            previous = ctx;
+            inflight = CommitAsync(ctx, planned);
         }
+        if (inflight is not null) await inflight;
+        await Task.WhenAll(answering.Keys);
+    }
+
+    readonly System.Collections.Concurrent.ConcurrentDictionary<Task, byte> answering = new();
+
+    async Task<bool> CommitAsync(BatchContext ctx, List<WriteOp> planned)
+    {
+        try
+        {
+            await store.CommitAsync(ctx.Writes, boards);
+        }
+        catch (Exception e)
+        {
+            // Nothing of the batch is kept, so nothing of it reaches the index; sequences are not reused.
+            log.LogError(e, "a batch of {Count} writes failed to commit", planned.Count);
+            foreach (var op in planned) op.Fail(new StoreUnavailableException(e));
+            return false;
+        }
+        Commits++;
+        Writes += planned.Count;
+        try
+        {
+            foreach (var p in ctx.Writes.NewPlayers) directory.SetCommitted(p.PlayerId, p.Name);
+            foreach (var (player, name) in ctx.Writes.Names) directory.SetCommitted(player, name);
+            foreach (var (boardId, applied) in ctx.Writes.Applied)
+                if (applied.Count > 0) await ranks.ApplyAsync(boardId, applied);
+        }
+        catch (Exception e)
+        {
+            // Committed but not indexed: the store is right, the index is behind until the next start.
+            log.LogError(e, "the ranked index could not take a committed batch");
+        }
+        // Answered side by side (with a shared rank store each answer waits on a round trip of its own) and handed
+        // off: the next batch need not wait for them.
+        var answers = Task.WhenAll(planned.Select(async op =>
+        {
+            try { await op.FinishAsync(ctx); }
+            catch (Exception e) { op.Fail(e); }
+        }));
+        if (!answers.IsCompleted)
+        {
+            answering[answers] = 0;
+            _ = answers.ContinueWith(t => answering.TryRemove(t, out _), TaskScheduler.Default);
+        }
+        return true;
     }
 
     public async ValueTask DisposeAsync()
@@ -123,7 +174,7 @@ public sealed class GroupCommitter : IAsyncDisposable
 }
 
 /// <summary>The batch being built: the store's writes and what they change, seen by later writes of the same batch.</summary>
-public sealed class BatchContext(GroupCommitter committer)
+public sealed class BatchContext(GroupCommitter committer, BatchContext? earlier, Task<bool>? earlierCommit)
 {
     public GroupCommitter Committer { get; } = committer;
     public WriteBatch Writes { get; } = new();
@@ -134,12 +185,16 @@ public sealed class BatchContext(GroupCommitter committer)
     readonly Dictionary<(string, long), RankedRecord?> prefetched = [];
     readonly Dictionary<string, HashSet<long>> taken = new(StringComparer.Ordinal);
 
-    public void Reset()
+    // The batch still committing while this one is planned: its writes are newer than the index.
+    BatchContext? earlier = earlier;
+
+    /// <summary>The earlier batch is durable and indexed: the index alone holds what it wrote.</summary>
+    internal void EarlierDone() => earlier = null;
+
+    /// <summary>Waits for the batch still committing (a write that reads the store itself needs it there).</summary>
+    public async ValueTask WaitForEarlierAsync()
     {
-        Writes.Clear();
-        NewDevices.Clear();
-        prefetched.Clear();
-        taken.Clear();
+        if (earlierCommit is not null) await earlierCommit;
     }
 
     public async Task PrefetchAsync(IReadOnlyList<WriteOp> ops)
@@ -177,6 +232,7 @@ public sealed class BatchContext(GroupCommitter committer)
     public async ValueTask<RankedRecord?> RecordOf(string boardId, long playerId)
     {
         if (Writes.Records.TryGetValue(boardId, out var mine) && mine.TryGetValue(playerId, out var r)) return r;
+        if (earlier is not null && earlier.Writes.Records.TryGetValue(boardId, out var theirs) && theirs.TryGetValue(playerId, out var e)) return e;
         if (prefetched.TryGetValue((boardId, playerId), out var committed)) return committed;
         return await Committer.Ranks.RecordAsync(boardId, playerId);
     }
@@ -201,12 +257,31 @@ public abstract class WriteOp
     /// <summary>After the commit: answers the request.</summary>
     public abstract ValueTask FinishAsync(BatchContext ctx);
 
+    /// <summary>Gives the refusal decided while planning.</summary>
+    public abstract void AnswerRefusal();
+
     public abstract void Fail(Exception e);
 }
 
 public abstract class WriteOp<T> : WriteOp
 {
     public TaskCompletionSource<T> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    T? refusal;
+    bool refused;
+
+    /// <summary>Refuses while planning; the answer goes out once the state it was decided on is durable.</summary>
+    protected bool Refuse(T answer)
+    {
+        refusal = answer;
+        refused = true;
+        return false;
+    }
+
+    public override void AnswerRefusal()
+    {
+        if (refused) Done.TrySetResult(refusal!);
+    }
 
     public override void Fail(Exception e) => Done.TrySetException(e);
 }
