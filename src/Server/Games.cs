@@ -159,8 +159,6 @@ public sealed class Games(ServerSettings settings, GroupCommitter writer, IRankS
                 created = pending;
                 return true;
             }
-            // The store must hold whatever the batch still committing did to this device and its name.
-            await ctx.WaitForEarlierAsync();
             var known = await ctx.Committer.Store.FindDeviceAsync(deviceId);
             if (known is not null)
             {

@@ -21,8 +21,11 @@ public class GroupCommitTests
         public Task<List<RankedRecord>> LoadRecordsAsync(string boardId, CancellationToken ct = default) => inner.LoadRecordsAsync(boardId, ct);
         public Task<long> MaxSequenceAsync(CancellationToken ct = default) => inner.MaxSequenceAsync(ct);
         public Task<List<AchievementRow>> LoadAchievementsAsync(long playerId, CancellationToken ct = default) => inner.LoadAchievementsAsync(playerId, ct);
-        public Task CommitAsync(WriteBatch batch, BoardLookup boards, CancellationToken ct = default) =>
-            Fail ? throw new IOException("disk gone") : inner.CommitAsync(batch, boards, ct);
+        public void Commit(WriteBatch batch, BoardLookup boards)
+        {
+            if (Fail) throw new IOException("disk gone");
+            inner.Commit(batch, boards);
+        }
         public ValueTask DisposeAsync() => inner.DisposeAsync();
     }
 

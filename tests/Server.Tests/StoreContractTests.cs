@@ -20,7 +20,7 @@ public abstract class StoreContract
     {
         var batch = new WriteBatch();
         foreach (var d in devices) batch.NewPlayers.Add(new NewPlayer(d, "salt-" + d, "hash-" + d, "name " + d, 1000));
-        await store.CommitAsync(batch, Boards);
+        store.Commit(batch, Boards);
         return batch.NewPlayers.Select(p => p.PlayerId).ToList();
     }
 
@@ -52,7 +52,7 @@ public abstract class StoreContract
         var store = (SqlStore)Open(db);
         Assert.Equal(1, await store.MigrateAsync(upTo: 1));
         long a = (await NewPlayers(store, "a"))[0];
-        await store.CommitAsync(Records("high", new RankedRecord(a, 7, 1, 1)), Boards);
+        store.Commit(Records("high", new RankedRecord(a, 7, 1, 1)), Boards);
         await store.DisposeAsync();
 
         var again = Open(db);
@@ -60,7 +60,7 @@ public abstract class StoreContract
         Assert.Equal([new RankedRecord(a, 7, 1, 1)], await again.LoadRecordsAsync("high"));
         // Version 2's unique sequence is in force.
         long b = (await NewPlayers(again, "b"))[0];
-        await Assert.ThrowsAnyAsync<Exception>(() => again.CommitAsync(Records("high", new RankedRecord(b, 9, 1, 2)), Boards));
+        Assert.ThrowsAny<Exception>(() => again.Commit(Records("high", new RankedRecord(b, 9, 1, 2)), Boards));
         await again.DisposeAsync();
     }
 
@@ -75,14 +75,14 @@ public abstract class StoreContract
 
         var rename = new WriteBatch();
         rename.Names.Add((ids[1], "Zoë 🎈"));
-        await store.CommitAsync(rename, Boards);
+        store.Commit(rename, Boards);
         var names = new Dictionary<long, string>();
         await store.LoadPlayersAsync((id, n) => names[id] = n);
         Assert.Equal(new Dictionary<long, string> { [ids[0]] = "name d1", [ids[1]] = "Zoë 🎈", [ids[2]] = "name d3" }, names);
         // A name is data, never SQL.
         var odd = new WriteBatch();
         odd.Names.Add((ids[2], "'); DROP TABLE players; --"));
-        await store.CommitAsync(odd, Boards);
+        store.Commit(odd, Boards);
         Assert.Equal("'); DROP TABLE players; --", (await store.FindDeviceAsync("d3"))!.Name);
         await store.DisposeAsync();
     }
@@ -96,17 +96,17 @@ public abstract class StoreContract
         long a = ids[0], b = ids[1];
 
         var first = Records("high", new RankedRecord(a, 100, 1, 10), new RankedRecord(b, 50, 2, 11));
-        await store.CommitAsync(first, Boards);
+        store.Commit(first, Boards);
         Assert.Equal(2, first.Applied["high"].Count);
 
         // A lower score on a higher-is-better board changes nothing and is not reported as taken.
         var worse = Records("high", new RankedRecord(a, 90, 3, 12), new RankedRecord(b, 60, 4, 13));
-        await store.CommitAsync(worse, Boards);
+        store.Commit(worse, Boards);
         Assert.Equal([new RankedRecord(b, 60, 4, 13)], worse.Applied["high"]);
 
-        await store.CommitAsync(Records("low", new RankedRecord(a, 100, 5, 14)), Boards);
+        store.Commit(Records("low", new RankedRecord(a, 100, 5, 14)), Boards);
         var lower = Records("low", new RankedRecord(a, 120, 6, 15));
-        await store.CommitAsync(lower, Boards);
+        store.Commit(lower, Boards);
         Assert.Empty(lower.Applied["low"]);
 
         Assert.Equal(
@@ -129,7 +129,7 @@ public abstract class StoreContract
             var batch = new WriteBatch();
             var w = new AchievementWrite(p, id, progress, at);
             batch.Achievements.Add(w);
-            await store.CommitAsync(batch, Boards);
+            store.Commit(batch, Boards);
             return w.Result!;
         }
 
@@ -156,7 +156,7 @@ public abstract class StoreContract
         batch.Names.Add((a, "changed"));
         // The same device id again breaks the transaction after the other writes were sent.
         batch.NewPlayers.Add(new NewPlayer("a", "s", "h", "dup", 1));
-        await Assert.ThrowsAnyAsync<Exception>(() => store.CommitAsync(batch, Boards));
+        Assert.ThrowsAny<Exception>(() => store.Commit(batch, Boards));
 
         Assert.Empty(await store.LoadRecordsAsync("high"));
         Assert.Equal("name a", (await store.FindDeviceAsync("a"))!.Name);
@@ -174,7 +174,7 @@ public abstract class StoreContract
         var ids = await NewPlayers(store, Enumerable.Range(0, 450).Select(i => "d" + i).ToArray());
         var records = ids.Select((p, i) => new RankedRecord(p, i % 7, i + 1, i)).ToArray();
         var batch = Records("high", records);
-        await store.CommitAsync(batch, Boards);
+        store.Commit(batch, Boards);
         Assert.Equal(450, batch.Applied["high"].Count);
         Assert.Equal(records, (await store.LoadRecordsAsync("high")).OrderBy(r => r.Sequence));
         await store.DisposeAsync();

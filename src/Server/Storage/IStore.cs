@@ -53,7 +53,7 @@ public sealed class WriteBatch
 
 /// <summary>
 /// Where players, devices, records and achievements are kept, durably: a write is on disk when
-/// <see cref="CommitAsync"/> returns. SQLite and PostgreSQL keep the same schema.
+/// <see cref="Commit"/> returns. SQLite and PostgreSQL keep the same schema.
 /// </summary>
 public interface IStore : IAsyncDisposable
 {
@@ -78,7 +78,7 @@ public interface IStore : IAsyncDisposable
     Task<List<AchievementRow>> LoadAchievementsAsync(long playerId, CancellationToken ct = default);
 
     /// <summary>Writes the batch in one transaction; fills in new player ids, achievement results and <see cref="WriteBatch.Applied"/>.</summary>
-    Task CommitAsync(WriteBatch batch, BoardLookup boards, CancellationToken ct = default);
+    void Commit(WriteBatch batch, BoardLookup boards);
 }
 
 public delegate BoardDefinition? BoardLookup(string boardId);

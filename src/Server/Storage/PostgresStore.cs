@@ -39,6 +39,8 @@ public sealed class PostgresStore(string connectionString) : SqlStore
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
 
+    protected override DbConnection Open() => source.OpenConnection();
+
     protected override async Task LockForMigrationAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
     {
         await using var q = Command(c, tx, "SELECT pg_advisory_xact_lock(@k)");

@@ -21,6 +21,9 @@ public abstract class SqlStore : IStore
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
+    // The writer commits from its own thread, waiting on the database itself rather than on the thread pool.
+    protected abstract DbConnection Open();
+
     /// <summary>Keeps concurrent starts from migrating at once, inside the migration's transaction.</summary>
     protected virtual Task LockForMigrationAsync(DbConnection c, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
 
@@ -137,11 +140,11 @@ public abstract class SqlStore : IStore
         return list;
     }
 
-    public async Task CommitAsync(WriteBatch batch, BoardLookup boards, CancellationToken ct = default)
+    public void Commit(WriteBatch batch, BoardLookup boards)
     {
         batch.Applied.Clear();
         if (batch.IsEmpty) return;
-        await using var c = await OpenAsync(ct);
+        using var c = Open();
         // A batch of records alone that fits one statement is atomic without a transaction of its own, and is one
         // round trip to the database instead of two (the statement, then the commit).
         if (batch.NewPlayers.Count == 0 && batch.Names.Count == 0 && batch.Achievements.Count == 0
@@ -149,35 +152,35 @@ public abstract class SqlStore : IStore
         {
             var board = boards(onlyBoard) ?? throw new InvalidOperationException($"no board {onlyBoard}");
             var applied = new List<RankedRecord>(onlyRows.Count);
-            await UpsertRecords(c, null, board, [.. onlyRows.Values], 0, onlyRows.Count, applied, ct);
+            UpsertRecords(c, null, board, [.. onlyRows.Values], 0, onlyRows.Count, applied);
             batch.Applied[onlyBoard] = applied;
             return;
         }
-        await using var tx = await c.BeginTransactionAsync(ct);
+        using var tx = c.BeginTransaction();
 
         foreach (var p in batch.NewPlayers)
         {
-            await using (var q = Command(c, tx, "INSERT INTO players (name, created_at) VALUES (@n, @t) RETURNING player_id"))
+            using (var q = Command(c, tx, "INSERT INTO players (name, created_at) VALUES (@n, @t) RETURNING player_id"))
             {
                 Add(q, "@n", p.Name);
                 Add(q, "@t", p.CreatedAtMs);
-                p.PlayerId = Convert.ToInt64(await q.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+                p.PlayerId = Convert.ToInt64(q.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
             }
-            await using var d = Command(c, tx, "INSERT INTO devices (device_id, player_id, secret_salt, secret_hash, created_at) VALUES (@d, @p, @s, @h, @t)");
+            using var d = Command(c, tx, "INSERT INTO devices (device_id, player_id, secret_salt, secret_hash, created_at) VALUES (@d, @p, @s, @h, @t)");
             Add(d, "@d", p.DeviceId);
             Add(d, "@p", p.PlayerId);
             Add(d, "@s", p.SecretSalt);
             Add(d, "@h", p.SecretHash);
             Add(d, "@t", p.CreatedAtMs);
-            await d.ExecuteNonQueryAsync(ct);
+            d.ExecuteNonQuery();
         }
 
         foreach (var (player, name) in batch.Names)
         {
-            await using var q = Command(c, tx, "UPDATE players SET name = @n WHERE player_id = @p");
+            using var q = Command(c, tx, "UPDATE players SET name = @n WHERE player_id = @p");
             Add(q, "@n", name);
             Add(q, "@p", player);
-            await q.ExecuteNonQueryAsync(ct);
+            q.ExecuteNonQuery();
         }
 
         foreach (var (boardId, records) in batch.Records)
@@ -186,13 +189,13 @@ public abstract class SqlStore : IStore
             var applied = new List<RankedRecord>(records.Count);
             var rows = records.Values.ToList();
             for (int from = 0; from < rows.Count; from += RowsPerStatement)
-                await UpsertRecords(c, tx, board, rows, from, Math.Min(rows.Count, from + RowsPerStatement), applied, ct);
+                UpsertRecords(c, tx, board, rows, from, Math.Min(rows.Count, from + RowsPerStatement), applied);
             batch.Applied[boardId] = applied;
         }
 
         foreach (var a in batch.Achievements)
         {
-            await using var q = Command(c, tx, """
+            using var q = Command(c, tx, """
                 INSERT INTO achievements (player_id, achievement_id, progress, unlocked_at, updated_at) VALUES (@p, @a, @g, @u, @t)
                 ON CONFLICT (player_id, achievement_id) DO UPDATE SET
                     progress = CASE WHEN excluded.progress > achievements.progress THEN excluded.progress ELSE achievements.progress END,
@@ -205,20 +208,20 @@ public abstract class SqlStore : IStore
             Add(q, "@g", a.Progress);
             Add(q, "@u", a.Progress >= 100 ? a.AtMs : null);
             Add(q, "@t", a.AtMs);
-            await using var r = await q.ExecuteReaderAsync(ct);
-            await r.ReadAsync(ct);
+            using var r = q.ExecuteReader();
+            r.Read();
             a.Result = new AchievementRow(a.AchievementId, r.GetDouble(0), r.IsDBNull(1) ? null : r.GetInt64(1));
         }
 
-        await tx.CommitAsync(ct);
+        tx.Commit();
     }
 
-    async Task UpsertRecords(DbConnection c, DbTransaction? tx, BoardDefinition board, List<RankedRecord> rows, int from, int to,
-        List<RankedRecord> applied, CancellationToken ct)
+    void UpsertRecords(DbConnection c, DbTransaction? tx, BoardDefinition board, List<RankedRecord> rows, int from, int to,
+        List<RankedRecord> applied)
     {
         var sql = new StringBuilder("INSERT INTO records (board_id, player_id, score, reached_seq, reached_at, submitted_at");
         sql.Append(WriteMark is null ? ") VALUES " : ", written_xid) VALUES ");
-        await using var q = Command(c, tx, "");
+        using var q = Command(c, tx, "");
         Add(q, "@b", board.Id);
         for (int i = from; i < to; i++)
         {
@@ -237,8 +240,8 @@ public abstract class SqlStore : IStore
         sql.Append(board.HigherIsBetter ? " WHERE excluded.score > records.score" : " WHERE excluded.score < records.score");
         sql.Append(" RETURNING player_id, score, reached_seq, reached_at");
         q.CommandText = sql.ToString();
-        await using var r = await q.ExecuteReaderAsync(ct);
-        while (await r.ReadAsync(ct)) applied.Add(new RankedRecord(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)));
+        using var r = q.ExecuteReader();
+        while (r.Read()) applied.Add(new RankedRecord(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)));
     }
 
     protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql)

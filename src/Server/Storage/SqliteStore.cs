@@ -31,6 +31,9 @@ public sealed class SqliteStore : SqlStore
     // SQLite would walk the primary-key index and look every row up: three times slower for a million records.
     protected override string WholeBoardScan => "records NOT INDEXED";
 
+    // Opening a SQLite file never waits on anything but the disk.
+    protected override DbConnection Open() => OpenAsync(default).AsTask().GetAwaiter().GetResult();
+
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {
         var c = new SqliteConnection(connectionString);

@@ -7,16 +7,14 @@ namespace GulpCity.Server.Writes;
 
 /// <summary>
 /// The one writer. Requests queue their writes; the writer takes everything waiting (up to a batch), decides each
-/// write against the committed state plus the writes of the batch still committing and its own earlier ones,
-/// commits the batch in one transaction, then updates the ranked index and the names, and only then answers every
-/// request of the batch.
+/// write against the committed state plus the batch's own earlier writes, commits the batch in one transaction,
+/// then updates the ranked index and the names, and only then answers every request of the batch.
 /// </summary>
 public sealed class GroupCommitter : IAsyncDisposable
 {
     readonly Channel<WriteOp> queue = Channel.CreateBounded<WriteOp>(new BoundedChannelOptions(100_000)
     {
-        // Read by the one writer, which may wait for more while its previous batch commits.
-        SingleReader = false,
+        SingleReader = true,
         FullMode = BoundedChannelFullMode.Wait,
     });
     readonly IStore store;
@@ -25,7 +23,7 @@ public sealed class GroupCommitter : IAsyncDisposable
     readonly BoardLookup boards;
     readonly int maxBatch;
     readonly ILogger log;
-    readonly Task loop;
+    readonly TaskCompletionSource loop;
     long sequence;
 
     public GroupCommitter(IStore store, IRankStore ranks, PlayerDirectory directory, BoardLookup boards, long lastSequence,
@@ -39,7 +37,12 @@ public sealed class GroupCommitter : IAsyncDisposable
         this.log = log;
         Clock = clock;
         sequence = lastSequence;
-        loop = Task.Run(RunAsync);
+        loop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try { Run(); loop.SetResult(); }
+            catch (Exception e) { loop.SetException(e); }
+        }) { IsBackground = true, Name = "group commit" }.Start();
     }
 
     public TimeProvider Clock { get; }
@@ -60,42 +63,23 @@ public sealed class GroupCommitter : IAsyncDisposable
     internal BoardDefinition Board(string id) => boards(id) ?? throw new KeyNotFoundException(id);
     internal long NextSequence() => ++sequence;
 
-    async Task RunAsync()
+    // The loop runs on a thread of its own and waits on the database there: awaiting each round trip would queue
+    // the writer behind every request on a busy thread pool, and every submit waits on the writer.
+    void Run()
     {
-        // Batch N+1 is collected and planned while batch N commits; it commits only after N is durable and indexed,
-        // so commits and the index keep their order. It was planned on N's writes, so when N fails it fails too.
-        Task<bool>? inflight = null;
-        BatchContext? previous = null;
         var batch = new List<WriteOp>(maxBatch);
-        while (true)
+        while (queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
-            bool open;
-            if (inflight is null) open = await queue.Reader.WaitToReadAsync();
-            else
-            {
-                var more = queue.Reader.WaitToReadAsync().AsTask();
-                await Task.WhenAny(inflight, more);
-                if (!more.IsCompleted)
-                {
-                    await inflight;
-                    inflight = null;
-                    previous = null;
-                }
-                open = await more;
-            }
-            if (!open) break;
             batch.Clear();
             while (batch.Count < maxBatch && queue.Reader.TryRead(out var op)) batch.Add(op);
-            var ctx = new BatchContext(this, previous, inflight);
-            await ctx.PrefetchAsync(batch);
+            var ctx = new BatchContext(this);
+            Wait(ctx.PrefetchAsync(batch));
             var planned = new List<WriteOp>(batch.Count);
-            var refused = new List<WriteOp>();
             foreach (var op in batch)
             {
                 try
                 {
-                    if (await op.PlanAsync(ctx)) planned.Add(op);
-                    else refused.Add(op);
+                    if (Wait(op.PlanAsync(ctx))) planned.Add(op);
                 }
                 catch (Exception e)
                 {
@@ -103,78 +87,68 @@ public sealed class GroupCommitter : IAsyncDisposable
                     op.Fail(e);
                 }
             }
-            if (inflight is not null && !await inflight)
+            try
             {
-                var failed = new StoreUnavailableException(new InvalidOperationException("the batch before this one failed to commit"));
-                foreach (var op in planned) op.Fail(failed);
-                foreach (var op in refused) op.Fail(failed);
-                inflight = null;
-                previous = null;
+                store.Commit(ctx.Writes, boards);
+            }
+            catch (Exception e)
+            {
+                // Nothing of the batch is kept, so nothing of it reaches the index; sequences are not reused.
+                log.LogError(e, "a batch of {Count} writes failed to commit", planned.Count);
+                foreach (var op in planned) op.Fail(new StoreUnavailableException(e));
                 continue;
             }
-            // A refusal read the state the earlier batch leaves, so it is given only once that batch is durable.
-            foreach (var op in refused) op.AnswerRefusal();
-            ctx.EarlierDone();
-            previous = ctx;
-            inflight = CommitAsync(ctx, planned);
+            Commits++;
+            Writes += planned.Count;
+            try
+            {
+                foreach (var p in ctx.Writes.NewPlayers) directory.SetCommitted(p.PlayerId, p.Name);
+                foreach (var (player, name) in ctx.Writes.Names) directory.SetCommitted(player, name);
+                foreach (var (boardId, applied) in ctx.Writes.Applied)
+                    if (applied.Count > 0) Wait(ranks.ApplyAsync(boardId, applied));
+            }
+            catch (Exception e)
+            {
+                // Committed but not indexed: the store is right, the index is behind until the next start.
+                log.LogError(e, "the ranked index could not take a committed batch");
+            }
+            // Answered side by side (with a shared rank store each answer waits on a round trip of its own) and
+            // handed off: the next batch need not wait for them. The batch is its own, so nothing here is reused.
+            var answers = Task.WhenAll(planned.Select(async op =>
+            {
+                try { await op.FinishAsync(ctx); }
+                catch (Exception e) { op.Fail(e); }
+            }));
+            if (!answers.IsCompleted)
+            {
+                answering[answers] = 0;
+                _ = answers.ContinueWith(t => answering.TryRemove(t, out _), TaskScheduler.Default);
+            }
         }
-        if (inflight is not null) await inflight;
-        await Task.WhenAll(answering.Keys);
+        Task.WhenAll(answering.Keys).GetAwaiter().GetResult();
     }
+
+    static void Wait(ValueTask t)
+    {
+        if (t.IsCompletedSuccessfully) return;
+        t.AsTask().GetAwaiter().GetResult();
+    }
+
+    static void Wait(Task t) => t.GetAwaiter().GetResult();
+
+    static T Wait<T>(ValueTask<T> t) => t.IsCompletedSuccessfully ? t.Result : t.AsTask().GetAwaiter().GetResult();
 
     readonly System.Collections.Concurrent.ConcurrentDictionary<Task, byte> answering = new();
-
-    async Task<bool> CommitAsync(BatchContext ctx, List<WriteOp> planned)
-    {
-        try
-        {
-            await store.CommitAsync(ctx.Writes, boards);
-        }
-        catch (Exception e)
-        {
-            // Nothing of the batch is kept, so nothing of it reaches the index; sequences are not reused.
-            log.LogError(e, "a batch of {Count} writes failed to commit", planned.Count);
-            foreach (var op in planned) op.Fail(new StoreUnavailableException(e));
-            return false;
-        }
-        Commits++;
-        Writes += planned.Count;
-        try
-        {
-            foreach (var p in ctx.Writes.NewPlayers) directory.SetCommitted(p.PlayerId, p.Name);
-            foreach (var (player, name) in ctx.Writes.Names) directory.SetCommitted(player, name);
-            foreach (var (boardId, applied) in ctx.Writes.Applied)
-                if (applied.Count > 0) await ranks.ApplyAsync(boardId, applied);
-        }
-        catch (Exception e)
-        {
-            // Committed but not indexed: the store is right, the index is behind until the next start.
-            log.LogError(e, "the ranked index could not take a committed batch");
-        }
-        // Answered side by side (with a shared rank store each answer waits on a round trip of its own) and handed
-        // off: the next batch need not wait for them.
-        var answers = Task.WhenAll(planned.Select(async op =>
-        {
-            try { await op.FinishAsync(ctx); }
-            catch (Exception e) { op.Fail(e); }
-        }));
-        if (!answers.IsCompleted)
-        {
-            answering[answers] = 0;
-            _ = answers.ContinueWith(t => answering.TryRemove(t, out _), TaskScheduler.Default);
-        }
-        return true;
-    }
 
     public async ValueTask DisposeAsync()
     {
         queue.Writer.TryComplete();
-        await loop;
+        await loop.Task;
     }
 }
 
 /// <summary>The batch being built: the store's writes and what they change, seen by later writes of the same batch.</summary>
-public sealed class BatchContext(GroupCommitter committer, BatchContext? earlier, Task<bool>? earlierCommit)
+public sealed class BatchContext(GroupCommitter committer)
 {
     public GroupCommitter Committer { get; } = committer;
     public WriteBatch Writes { get; } = new();
@@ -184,18 +158,6 @@ public sealed class BatchContext(GroupCommitter committer, BatchContext? earlier
     // store answers each after a round trip, which one after another would hold the writer up.
     readonly Dictionary<(string, long), RankedRecord?> prefetched = [];
     readonly Dictionary<string, HashSet<long>> taken = new(StringComparer.Ordinal);
-
-    // The batch still committing while this one is planned: its writes are newer than the index.
-    BatchContext? earlier = earlier;
-
-    /// <summary>The earlier batch is durable and indexed: the index alone holds what it wrote.</summary>
-    internal void EarlierDone() => earlier = null;
-
-    /// <summary>Waits for the batch still committing (a write that reads the store itself needs it there).</summary>
-    public async ValueTask WaitForEarlierAsync()
-    {
-        if (earlierCommit is not null) await earlierCommit;
-    }
 
     public async Task PrefetchAsync(IReadOnlyList<WriteOp> ops)
     {
@@ -232,7 +194,6 @@ public sealed class BatchContext(GroupCommitter committer, BatchContext? earlier
     public async ValueTask<RankedRecord?> RecordOf(string boardId, long playerId)
     {
         if (Writes.Records.TryGetValue(boardId, out var mine) && mine.TryGetValue(playerId, out var r)) return r;
-        if (earlier is not null && earlier.Writes.Records.TryGetValue(boardId, out var theirs) && theirs.TryGetValue(playerId, out var e)) return e;
         if (prefetched.TryGetValue((boardId, playerId), out var committed)) return committed;
         return await Committer.Ranks.RecordAsync(boardId, playerId);
     }

@@ -16,13 +16,13 @@ public sealed class SharedRankStoreTests
     {
         var batch = new WriteBatch();
         foreach (var (name, _) in records) batch.NewPlayers.Add(new NewPlayer($"dev-{name}-{Guid.NewGuid():N}", "salt", "hash", name, 1));
-        await store.CommitAsync(batch, id => id == Board.Id ? Board : null);
+        store.Commit(batch, id => id == Board.Id ? Board : null);
         var ids = batch.NewPlayers.Select(p => p.PlayerId).ToArray();
         batch.Clear();
         var rows = new Dictionary<long, RankedRecord>();
         for (int i = 0; i < records.Length; i++) rows[ids[i]] = new RankedRecord(ids[i], records[i].Score, 0, 1_000 + i);
         batch.Records[Board.Id] = rows;
-        await store.CommitAsync(batch, id => id == Board.Id ? Board : null);
+        store.Commit(batch, id => id == Board.Id ? Board : null);
         return batch.Applied[Board.Id];
     }
 
