@@ -154,7 +154,7 @@ public sealed class Games(ServerSettings settings, GroupCommitter writer, IRankS
         {
             if (ctx.NewDevices.TryGetValue(deviceId, out var pending))
             {
-                if (!DeviceSecrets.Matches(secret, pending.SecretSalt, pending.SecretHash)) return Refuse(null);
+                if (!DeviceSecrets.Matches(secret, pending.SecretSalt, pending.SecretHash)) { Done.TrySetResult(null); return false; }
                 if (name is not null) pending.Name = name;
                 created = pending;
                 return true;
@@ -162,7 +162,7 @@ public sealed class Games(ServerSettings settings, GroupCommitter writer, IRankS
             var known = await ctx.Committer.Store.FindDeviceAsync(deviceId);
             if (known is not null)
             {
-                if (!DeviceSecrets.Matches(secret, known.SecretSalt, known.SecretHash)) return Refuse(null);
+                if (!DeviceSecrets.Matches(secret, known.SecretSalt, known.SecretHash)) { Done.TrySetResult(null); return false; }
                 playerId = known.PlayerId;
                 finalName = name ?? known.Name;
                 if (finalName != known.Name) ctx.Writes.Names.Add((playerId, finalName));
@@ -215,9 +215,10 @@ public sealed class Games(ServerSettings settings, GroupCommitter writer, IRankS
                 long growth = score - last.Score;
                 if (growth > allowed)
                 {
-                    return Refuse(Outcome<SubmitScoreAnswer>.Refuse(422, ErrorCodes.Implausible,
+                    Done.TrySetResult(Outcome<SubmitScoreAnswer>.Refuse(422, ErrorCodes.Implausible,
                         string.Create(CultureInfo.InvariantCulture,
                             $"the total grew by {growth} in {elapsed.TotalSeconds:0} s since its record of {last.Score}; matches can pay at most {Math.Floor(allowed):0} in that time")));
+                    return false;
                 }
             }
             ctx.SetRecord(boardId, new RankedRecord(playerId, score, ctx.Committer.NextSequence(), nowMs));

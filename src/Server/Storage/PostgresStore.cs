@@ -1,4 +1,5 @@
 using System.Data.Common;
+using GulpCity.Server.Ranking;
 using Npgsql;
 
 namespace GulpCity.Server.Storage;
@@ -9,7 +10,17 @@ public sealed class PostgresStore(string connectionString) : SqlStore
     // Any fixed number: the advisory lock that keeps two starting servers from migrating at once.
     const long MigrationLock = 0x4775_6C70_4369_7479;
 
-    readonly NpgsqlDataSource source = NpgsqlDataSource.Create(connectionString);
+    readonly NpgsqlDataSource source = CreateSource(connectionString);
+
+    // The writer's statements keep one text whatever the batch's size, so the database plans them once per
+    // connection instead of once per batch (unless the connection string says otherwise).
+    static NpgsqlDataSource CreateSource(string connectionString)
+    {
+        var b = new NpgsqlDataSourceBuilder(connectionString);
+        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase) && !connectionString.Contains("AutoPrepare", StringComparison.OrdinalIgnoreCase))
+            b.ConnectionStringBuilder.MaxAutoPrepare = 16;
+        return b.Build();
+    }
 
     public override string Kind => "postgres";
 
@@ -40,6 +51,34 @@ public sealed class PostgresStore(string connectionString) : SqlStore
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
 
     protected override DbConnection Open() => source.OpenConnection();
+
+    protected override void UpsertRecords(DbConnection c, DbTransaction? tx, BoardDefinition board, List<RankedRecord> rows, int from, int to,
+        List<RankedRecord> applied)
+    {
+        // Sequences drawn by the database follow the rows' order in a VALUES list; unnest does not promise that.
+        if (SequenceSource is not null)
+        {
+            base.UpsertRecords(c, tx, board, rows, from, to, applied);
+            return;
+        }
+        int n = to - from;
+        var (players, scores, sequences, times) = (new long[n], new long[n], new long[n], new long[n]);
+        for (int i = 0; i < n; i++)
+        {
+            var r = rows[from + i];
+            (players[i], scores[i], sequences[i], times[i]) = (r.PlayerId, r.Score, r.Sequence, r.ReachedAtMs);
+        }
+        using var q = (NpgsqlCommand)Command(c, tx, (WriteMark is null
+            ? "INSERT INTO records (board_id, player_id, score, reached_seq, reached_at, submitted_at) SELECT @b, u.p, u.s, u.q, u.t, u.t"
+            : $"INSERT INTO records (board_id, player_id, score, reached_seq, reached_at, submitted_at, written_xid) SELECT @b, u.p, u.s, u.q, u.t, u.t, {WriteMark}")
+            + " FROM unnest(@p, @s, @q, @t) AS u(p, s, q, t)" + UpsertTail(board));
+        q.Parameters.AddWithValue("b", board.Id);
+        q.Parameters.AddWithValue("p", players);
+        q.Parameters.AddWithValue("s", scores);
+        q.Parameters.AddWithValue("q", sequences);
+        q.Parameters.AddWithValue("t", times);
+        ReadApplied(q, applied);
+    }
 
     protected override async Task LockForMigrationAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
     {

@@ -216,7 +216,7 @@ public abstract class SqlStore : IStore
         tx.Commit();
     }
 
-    void UpsertRecords(DbConnection c, DbTransaction? tx, BoardDefinition board, List<RankedRecord> rows, int from, int to,
+    protected virtual void UpsertRecords(DbConnection c, DbTransaction? tx, BoardDefinition board, List<RankedRecord> rows, int from, int to,
         List<RankedRecord> applied)
     {
         var sql = new StringBuilder("INSERT INTO records (board_id, player_id, score, reached_seq, reached_at, submitted_at");
@@ -234,12 +234,20 @@ public abstract class SqlStore : IStore
             if (SequenceSource is null) Add(q, $"@q{k}", rows[i].Sequence);
             Add(q, $"@t{k}", rows[i].ReachedAtMs);
         }
-        // The best operator, kept by the database too: a stored record is only ever replaced by a better one.
-        sql.Append(" ON CONFLICT (board_id, player_id) DO UPDATE SET score = excluded.score, reached_seq = excluded.reached_seq, reached_at = excluded.reached_at, submitted_at = excluded.submitted_at");
-        if (WriteMark is not null) sql.Append(", written_xid = excluded.written_xid");
-        sql.Append(board.HigherIsBetter ? " WHERE excluded.score > records.score" : " WHERE excluded.score < records.score");
-        sql.Append(" RETURNING player_id, score, reached_seq, reached_at");
+        sql.Append(UpsertTail(board));
         q.CommandText = sql.ToString();
+        ReadApplied(q, applied);
+    }
+
+    // The best operator, kept by the database too: a stored record is only ever replaced by a better one.
+    protected string UpsertTail(BoardDefinition board) =>
+        " ON CONFLICT (board_id, player_id) DO UPDATE SET score = excluded.score, reached_seq = excluded.reached_seq, reached_at = excluded.reached_at, submitted_at = excluded.submitted_at"
+        + (WriteMark is not null ? ", written_xid = excluded.written_xid" : "")
+        + (board.HigherIsBetter ? " WHERE excluded.score > records.score" : " WHERE excluded.score < records.score")
+        + " RETURNING player_id, score, reached_seq, reached_at";
+
+    protected static void ReadApplied(DbCommand q, List<RankedRecord> applied)
+    {
         using var r = q.ExecuteReader();
         while (r.Read()) applied.Add(new RankedRecord(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)));
     }

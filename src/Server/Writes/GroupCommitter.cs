@@ -218,31 +218,12 @@ public abstract class WriteOp
     /// <summary>After the commit: answers the request.</summary>
     public abstract ValueTask FinishAsync(BatchContext ctx);
 
-    /// <summary>Gives the refusal decided while planning.</summary>
-    public abstract void AnswerRefusal();
-
     public abstract void Fail(Exception e);
 }
 
 public abstract class WriteOp<T> : WriteOp
 {
     public TaskCompletionSource<T> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-    T? refusal;
-    bool refused;
-
-    /// <summary>Refuses while planning; the answer goes out once the state it was decided on is durable.</summary>
-    protected bool Refuse(T answer)
-    {
-        refusal = answer;
-        refused = true;
-        return false;
-    }
-
-    public override void AnswerRefusal()
-    {
-        if (refused) Done.TrySetResult(refusal!);
-    }
 
     public override void Fail(Exception e) => Done.TrySetException(e);
 }
