@@ -29,6 +29,8 @@ public sealed class MatchInterface
     public Image[] RankRows = new Image[5];
     public Label[] RankNames = new Label[5], RankScores = new Label[5];
     public SceneObject JoystickArea = null!;
+    /// <summary>The radar widget, which the match view adds to the play screen after the interface is built.</summary>
+    public SceneObject? Radar;
     public Label Hints = null!;
     public UiRect[] Arrows = new UiRect[4];
     public SceneObject[] Tags = new SceneObject[4], TagContents = new SceneObject[4];

@@ -31,8 +31,6 @@ public class MatchLayout : Behaviour
     int shownWidth, shownHeight, shownBanners = -1;
     float shownBannerKey;
     bool shownRevive;
-    SceneObject? radar;
-    bool radarLooked;
 
     /// <summary>The canvas units per screen pixel are the reciprocal of the interface scale.</summary>
     float Scale => UiLayout.Scale(Screen);
@@ -259,8 +257,7 @@ public class MatchLayout : Behaviour
         Add(into, ui.Clock, screen);
         Add(into, ui.Ranking, screen);
         Add(into, ui.JoystickArea, screen);
-        if (!radarLooked) { radar = Engine.Find("Radar"); radarLooked = true; }
-        if (SceneObject.Exists(radar) && radar!.ActiveInHierarchy) Add(into, radar, screen);
+        if (SceneObject.Exists(ui.Radar) && ui.Radar.ActiveInHierarchy) Add(into, ui.Radar, screen);
         float s = Scale;
         foreach (var b in banners)
             into.Add(new UiBox(new Vector2(b.Min.X * s, screen.Height - b.Max.Y * s), b.Size * s));

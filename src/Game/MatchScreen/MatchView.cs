@@ -39,7 +39,7 @@ public static class MatchView
         sight.AddComponent<SeeThroughBalls>().balls = opponents;
 
         // The radar
-        RadarView.Build(engine, ui.PlayScreen, player, opponents, Palette.Opponents, cameraObject.Get<Camera>()!);
+        ui.Radar = RadarView.Build(engine, ui.PlayScreen, player, opponents, Palette.Opponents, cameraObject.Get<Camera>()!).Owner;
 
         // The pointer: a sign held at the bottom of the view, its face to the camera, turned toward the balloon
         var sign = engine.CreateObject("LandmarkPointer", cameraObject);

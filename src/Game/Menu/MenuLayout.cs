@@ -1,6 +1,7 @@
 using System.Numerics;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
+using static GulpCity.Game.Menu.MenuSizes;
 using static GulpCity.Game.Scenes.UiKit;
 
 namespace GulpCity.Game.Menu;
@@ -52,43 +53,44 @@ public class MenuLayout : Behaviour
     void ArrangeWide(float w)
     {
         // The title keeps between the name panel and the wallet column, smaller on a less wide window.
-        float title = MathF.Min(860, w - 2 * 510);
-        Place(ui.Title.Owner, Top, new(0, -BannerStrip - 4), new(title, 130));
-        ui.Title.FontSize = 118 * title / 860;
+        float title = MathF.Min(TitleWidth, w - 2 * 510);
+        Place(ui.Title.Owner, Top, new(0, -BannerStrip - 4), new(title, TitleHeight));
+        ui.Title.FontSize = TitleFont * title / TitleWidth;
 
-        Place(ui.CashPanel, TopRight, new(-40, -150), new(320, 100));
-        Place(ui.Video100.Owner, TopRight, new(-40, -265), new(320, 100));
-        Place(ui.Shop.Owner, TopRight, new(-40, -380), new(320, 100));
+        Place(ui.CashPanel, TopRight, new(-40, -150), WalletBox);
+        Place(ui.Video100.Owner, TopRight, new(-40, -265), WalletBox);
+        Place(ui.Shop.Owner, TopRight, new(-40, -380), WalletBox);
 
-        Place(ui.NamePanel, TopLeft, new(40, -150), new(460, 160));
+        Place(ui.NamePanel, TopLeft, new(40, -150), MenuSizes.NamePanel);
         ui.NameCaption.Owner.SetActive(true);
-        Place(ui.NameCaption.Owner, TopLeft, new(22, -10), new(300, 50));
-        Place(ui.NameInput.Owner, Bottom, new(0, 16), new(420, 78));
+        Place(ui.NameCaption.Owner, TopLeft, new(22, -10), NameCaption);
+        Place(ui.NameInput.Owner, Bottom, new(0, 16), NameInput);
         ui.NamePlate.SetActive(true);
-        Place(ui.NamePlate, Center, new(0, 248), new(420, 64));
+        Place(ui.NamePlate, Center, new(0, 248), NamePlate);
 
-        Place(ui.LeftArrow.Owner, Center, new(-360, 20), new(140, 140));
-        Place(ui.RightArrow.Owner, Center, new(360, 20), new(140, 140));
-        Place(ui.LockBadge, Center, new(150, 150), new(120, 120));
+        Place(ui.LeftArrow.Owner, Center, new(-360, 20), new(Arrow, Arrow));
+        Place(ui.RightArrow.Owner, Center, new(360, 20), new(Arrow, Arrow));
+        Place(ui.LockBadge, Center, new(150, 150), new(LockBadge, LockBadge));
 
-        Place(ui.SkinName.Owner, Bottom, new(0, 236), new(600, 64));
-        Place(ui.Dots, Bottom, new(0, 196), new(ui.DotButtons.Length * 40, 32));
-        Place(ui.PricePanel, Bottom, new(-330, 65), new(240, 100));
-        Place(ui.Select.Owner, Bottom, new(0, 50), new(400, 130));
-        Place(ui.Buy.Owner, Bottom, new(0, 50), new(400, 130));
-        Place(ui.Play.Owner, BottomRight, new(-40, 40), new(460, 150));
+        Place(ui.SkinName.Owner, Bottom, new(0, 236), SkinName);
+        Place(ui.Dots, Bottom, new(0, 196), new(ui.DotButtons.Length * DotPitch, DotRow));
+        Place(ui.PricePanel, Bottom, new(-330, 65), PricePanel);
+        Place(ui.Select.Owner, Bottom, new(0, 50), Offer);
+        Place(ui.Buy.Owner, Bottom, new(0, 50), Offer);
+        Place(ui.Play.Owner, BottomRight, new(-40, 40), Play);
 
         // The row of round buttons closes up on a window not much wider than tall, to stay clear of Select.
-        float pitch = Math.Clamp((w / 2 - 200 - 24 - 40 - 100) / 4, 100, 120);
-        Place(ui.MusicOn.Owner, BottomLeft, new(40, 55), new(100, 100));
-        Place(ui.MusicOff.Owner, BottomLeft, new(40, 55), new(100, 100));
-        Place(ui.Leaderboard.Owner, BottomLeft, new(40 + pitch, 55), new(100, 100));
-        Place(ui.Like.Owner, BottomLeft, new(40 + 2 * pitch, 55), new(100, 100));
-        Place(ui.Privacy.Owner, BottomLeft, new(40 + 3 * pitch, 55), new(100, 100));
-        Place(ui.Gear.Owner, BottomLeft, new(40 + 4 * pitch, 55), new(100, 100));
+        float pitch = Math.Clamp((w / 2 - Offer.X / 2 - 24 - 40 - RoundButton) / 4, 100, 120);
+        var round = new Vector2(RoundButton, RoundButton);
+        Place(ui.MusicOn.Owner, BottomLeft, new(40, 55), round);
+        Place(ui.MusicOff.Owner, BottomLeft, new(40, 55), round);
+        Place(ui.Leaderboard.Owner, BottomLeft, new(40 + pitch, 55), round);
+        Place(ui.Like.Owner, BottomLeft, new(40 + 2 * pitch, 55), round);
+        Place(ui.Privacy.Owner, BottomLeft, new(40 + 3 * pitch, 55), round);
+        Place(ui.Gear.Owner, BottomLeft, new(40 + 4 * pitch, 55), round);
         ui.Hints.Owner.SetActive(true);
-        Place(ui.Hints.Owner, Bottom, new(0, 6), new(1100, 40));
-        Place(ui.NoAdsText.Owner, Center, new(0, -60), new(1000, 90));
+        Place(ui.Hints.Owner, Bottom, new(0, 6), Hints);
+        Place(ui.NoAdsText.Owner, Center, new(0, -60), NoAdsText);
 
         // The skin a little above the middle, about 380 units across.
         PlaceCamera(distance: 10.4f, lookBelow: 0.15f);
@@ -119,7 +121,7 @@ public class MenuLayout : Behaviour
         Place(ui.LockBadge, Center, new(95, 40), new(96, 96));
 
         Place(ui.SkinName.Owner, Bottom, new(0, 304), new(MathF.Min(w - 40, 600), 56));
-        Place(ui.Dots, Bottom, new(0, 268), new(ui.DotButtons.Length * 40, 32));
+        Place(ui.Dots, Bottom, new(0, 268), new(ui.DotButtons.Length * DotPitch, DotRow));
         // Select (or buy) right above Play, the price beside the buy control.
         Place(ui.PricePanel, Bottom, new(-262, 165), new(220, 90));
         Place(ui.Select.Owner, Bottom, new(0, 160), new(280, 100));
@@ -142,34 +144,30 @@ public class MenuLayout : Behaviour
 
     void ArrangeDialogs(float w)
     {
-        float width = MathF.Min(900, w - 32);
-        foreach (var dialog in new[] { ui.BuyDialog, ui.NotEnoughCash, ui.ExitDialog, ui.PrivacyDialog, ui.RateDialog })
+        float width = MathF.Min(DialogWidth, w - 32);
+        foreach (var dialog in ui.DialogBoxes)
         {
-            var panel = dialog.FindChild("Panel")!;
-            var rect = panel.Get<UiRect>()!;
+            var rect = dialog.Panel.Get<UiRect>()!;
             rect.SizeDelta = new Vector2(width, rect.SizeDelta.Y);
-            float button = MathF.Min(300, (width - 60) / 2);
-            foreach (var b in Buttons(panel))
+            foreach (var (b, designed) in dialog.Row)
             {
                 var r = b.Owner.Get<UiRect>()!;
-                if (r.AnchorMin != Bottom) continue;
-                float wide = b.Owner.Name == "Read" ? MathF.Min(380, (width - 60) / 2) : b.Owner.Name == "Accept" ? MathF.Min(340, (width - 60) / 2) : button;
+                float wide = MathF.Min(designed, (width - 60) / 2);
                 float x = Math.Sign(r.AnchoredPosition.X) * width / 4f;
                 r.AnchoredPosition = new Vector2(x, r.AnchoredPosition.Y);
                 r.SizeDelta = new Vector2(wide, r.SizeDelta.Y);
                 FitCaption(b.Owner, wide);
             }
-            foreach (var label in Labels(panel)) label.Owner.Get<UiRect>()!.SizeDelta = new Vector2(width - 40, label.Owner.Get<UiRect>()!.SizeDelta.Y);
+            foreach (var label in dialog.Labels) label.Owner.Get<UiRect>()!.SizeDelta = new Vector2(width - 40, label.Owner.Get<UiRect>()!.SizeDelta.Y);
             // Dialog texts are laid out in lines; on a narrow window the longest line sets the size.
-            foreach (var label in Labels(panel))
+            foreach (var label in dialog.Texts)
             {
-                if (label.Owner.Name is not ("Text" or "Question")) continue;
                 int longest = label.Text.Split('\n').Max(l => l.Length);
                 label.FontSize = MathF.Min(40, (width - 60) / MathF.Max(1, longest * 0.6f));
             }
         }
-        var dev = ui.DevPanel.FindChild("Panel")!.Get<UiRect>()!;
-        dev.SizeDelta = new Vector2(MathF.Min(620, w - 32), dev.SizeDelta.Y);
+        var dev = ui.DevBox.Get<UiRect>()!;
+        dev.SizeDelta = new Vector2(MathF.Min(DevPanelWidth, w - 32), dev.SizeDelta.Y);
     }
 
     void ArrangeStore(float w)
@@ -178,21 +176,20 @@ public class MenuLayout : Behaviour
         if (Wide)
         {
             panel.AnchoredPosition = new Vector2(0, -40);
-            panel.SizeDelta = new Vector2(1560, 760);
-            Place(ui.StorePanel.FindChild("Title")!, Top, new(0, -24), new(700, 84));
-            Place(ui.StorePanel.FindChild("Cash")!, TopLeft, new(30, -26), new(280, 84));
-            for (int i = 0; i < 5; i++)
+            panel.SizeDelta = StorePanel;
+            Place(ui.StoreTitle, Top, new(0, -24), StoreTitle);
+            Place(ui.StoreCashPanel, TopLeft, new(30, -26), StoreCash);
+            for (int i = 0; i < ui.Packs.Length; i++)
             {
-                var card = ui.PackCards[i];
-                Place(card, Bottom, new((i - 2) * 296, 40), new(276, 560));
-                Place(card.FindChild("Coin")!, Top, new(0, -36), new(120, 120));
-                Place(card.FindChild("Amount")!, Top, new(0, -170), new(260, 90));
-                Place(card.FindChild("Count")!, Center, new(0, -40), new(200, 80));
-                Place(card.FindChild("Hint")!, Center, new(0, -110), new(260, 44));
-                Place(card.FindChild("Watch")!, Bottom, new(0, 24), new(236, 100));
-                var amount = card.FindChild("Amount")!.Get<Label>()!;
-                amount.FontSize = 70;
-                amount.Align = TextAlign.Center;
+                var pack = ui.Packs[i];
+                Place(pack.Card, Bottom, new((i - 2) * PackPitch, 40), PackCard);
+                Place(pack.Coin, Top, new(0, -36), PackCoin);
+                Place(pack.Amount.Owner, Top, new(0, -170), PackAmount);
+                Place(pack.Count, Center, new(0, -40), PackCount);
+                Place(pack.Hint, Center, new(0, -110), PackHint);
+                Place(pack.Watch.Owner, Bottom, new(0, 24), PackWatch);
+                pack.Amount.FontSize = 70;
+                pack.Amount.Align = TextAlign.Center;
             }
             return;
         }
@@ -200,22 +197,21 @@ public class MenuLayout : Behaviour
         float width = MathF.Min(w - 24, 760), top = BannerStrip + 10, height = 1080 - top - 16, header = 200;
         panel.AnchoredPosition = new Vector2(0, -(top - 16) / 2);
         panel.SizeDelta = new Vector2(width, height);
-        Place(ui.StorePanel.FindChild("Title")!, Top, new(0, -24), new(width - 220, 84));
-        Place(ui.StorePanel.FindChild("Cash")!, Top, new(0, -116), new(260, 72));
+        Place(ui.StoreTitle, Top, new(0, -24), new(width - 220, 84));
+        Place(ui.StoreCashPanel, Top, new(0, -116), new(260, 72));
         float rowH = (height - header - 20) / 5f, inner = width - 32;
         bool tight = inner < 600;
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < ui.Packs.Length; i++)
         {
-            var card = ui.PackCards[i];
-            Place(card, Top, new(0, -header - i * rowH), new(inner, rowH - 12));
-            Place(card.FindChild("Coin")!, Left, new(14, 0), new(60, 60));
-            Place(card.FindChild("Amount")!, Left, new(82, 0), new(tight ? 130 : 170, rowH - 20));
-            Place(card.FindChild("Count")!, Center, new(tight ? 10 : 0, 12), new(tight ? 130 : 150, 60));
-            Place(card.FindChild("Hint")!, Center, new(tight ? 10 : 0, -(rowH - 12) / 2 + 20), new(200, 32));
-            Place(card.FindChild("Watch")!, Right, new(-14, 0), new(tight ? 150 : 200, MathF.Min(90, rowH - 30)));
-            var amount = card.FindChild("Amount")!.Get<Label>()!;
-            amount.FontSize = tight ? 46 : 58;
-            amount.Align = TextAlign.Left;
+            var pack = ui.Packs[i];
+            Place(pack.Card, Top, new(0, -header - i * rowH), new(inner, rowH - 12));
+            Place(pack.Coin, Left, new(14, 0), new(60, 60));
+            Place(pack.Amount.Owner, Left, new(82, 0), new(tight ? 130 : 170, rowH - 20));
+            Place(pack.Count, Center, new(tight ? 10 : 0, 12), new(tight ? 130 : 150, 60));
+            Place(pack.Hint, Center, new(tight ? 10 : 0, -(rowH - 12) / 2 + 20), new(200, 32));
+            Place(pack.Watch.Owner, Right, new(-14, 0), new(tight ? 150 : 200, MathF.Min(90, rowH - 30)));
+            pack.Amount.FontSize = tight ? 46 : 58;
+            pack.Amount.Align = TextAlign.Left;
         }
     }
 
@@ -269,17 +265,5 @@ public class MenuLayout : Behaviour
         r.AnchoredPosition = position;
         r.SizeDelta = size;
         if (o.Get<Button>() is not null) FitCaption(o, size.X);
-    }
-
-    static IEnumerable<Button> Buttons(SceneObject panel)
-    {
-        for (int i = 0; i < panel.ChildCount; i++)
-            if (panel.GetChild(i).Get<Button>() is { } b) yield return b;
-    }
-
-    static IEnumerable<Label> Labels(SceneObject panel)
-    {
-        for (int i = 0; i < panel.ChildCount; i++)
-            if (panel.GetChild(i).Get<Label>() is { } l) yield return l;
     }
 }

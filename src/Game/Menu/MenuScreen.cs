@@ -3,6 +3,7 @@ using GulpCity.Game.Art;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 using GulpCity.Platform.Rendering;
+using static GulpCity.Game.Menu.MenuSizes;
 using static GulpCity.Game.Scenes.UiKit;
 
 namespace GulpCity.Game.Menu;
@@ -40,6 +41,7 @@ public sealed class MenuScreen
     public Label NoAdsText = null!;
 
     // Dialogs: each a shade with a "Panel" child
+    public DialogBox[] DialogBoxes = [];
     public SceneObject BuyDialog = null!, NotEnoughCash = null!, ExitDialog = null!, PrivacyDialog = null!, RateDialog = null!;
     public Label BuyQuestion = null!;
     public Button BuyYes = null!, BuyNo = null!, ShortOk = null!, ShortVideo = null!, ExitYes = null!, ExitNo = null!;
@@ -50,12 +52,14 @@ public sealed class MenuScreen
     public Label StoreCash = null!, StoreNoAds = null!;
     public SceneObject StoreCoins = null!;
     public SceneObject[] PackCards = new SceneObject[5];
+    public SceneObject StoreTitle = null!, StoreCashPanel = null!;
+    public PackParts[] Packs = new PackParts[5];
     public Label[] PackCounts = new Label[5];
     public Button[] PackWatch = new Button[5];
     public Button StoreClose = null!;
 
     // Developer panel and loading
-    public SceneObject DevPanel = null!;
+    public SceneObject DevPanel = null!, DevBox = null!;
     public Button DevUnlock = null!, DevUnlockAll = null!, DevNoAds = null!, DevReload = null!, DevClose = null!;
     public SceneObject Loading = null!;
 
@@ -63,6 +67,32 @@ public sealed class MenuScreen
     public static readonly Rgba Cream = Rgba.Hex(0xFFF8EA);
     public static readonly Rgba Pink = Rgba.Hex(0xFF5FA2);
     public static readonly Rgba Purple = Rgba.Hex(0x8C5CFF);
+
+    /// <summary>A dialog's panel, its labels (the title first), its texts and the row of buttons along its bottom.</summary>
+    public sealed class DialogBox(SceneObject panel)
+    {
+        public SceneObject Panel { get; } = panel;
+        public List<Label> Labels { get; } = [];
+        public List<Label> Texts { get; } = [];
+        /// <summary>The bottom row's buttons with the widths they were designed at.</summary>
+        public List<(Button Button, float Width)> Row { get; } = [];
+
+        public Label Text(Label label)
+        {
+            Labels.Add(label);
+            Texts.Add(label);
+            return label;
+        }
+
+        public Button InRow(Button button)
+        {
+            Row.Add((button, button.Owner.Get<UiRect>()!.SizeDelta.X));
+            return button;
+        }
+    }
+
+    /// <summary>The parts of one pack card in the cash store.</summary>
+    public sealed record PackParts(SceneObject Card, SceneObject Coin, Label Amount, SceneObject Count, SceneObject Hint, Button Watch);
 
     /// <summary>The dialogs and panels that take the whole screen while they are open.</summary>
     public SceneObject[] Overlays = [];
@@ -84,114 +114,115 @@ public sealed class MenuScreen
     void BuildMain(int skins)
     {
         var c = Canvas;
-        Title = AddLabel(c, "Title", "GULP CITY", 118, Top, new(0, -140), new(1000, 130), Palette.Accent, outline: true);
+        Title = AddLabel(c, "Title", "GULP CITY", TitleFont, Top, Vector2.Zero, new(TitleWidth, TitleHeight), Palette.Accent, outline: true);
         Title.OutlineWidth = 9;
 
-        CashPanel = AddPanel(c, "CashPanel", TopRight, new(-40, -150), new(320, 100), Palette.PanelDark, 0.5f);
+        CashPanel = AddPanel(c, "CashPanel", TopRight, Vector2.Zero, WalletBox, Palette.PanelDark, 0.5f);
         AddImage(CashPanel, "Coin", Sprite.IconOf(IconName.Coin, Palette.Accent), Left, new(18, 0), new(64, 64));
         CashText = AddLabel(CashPanel, "CashText", " 0", 54, Right, new(-24, 0), new(210, 90), Palette.Text, TextAlign.Right);
-        Video100 = AddButton(c, "Video100", "+100", TopRight, new(-40, -265), new(320, 100), Purple, IconName.Video, 50);
-        Shop = AddButton(c, "ShopButton", "Shop", TopRight, new(-40, -380), new(320, 100), Palette.AccentBlue, IconName.Cart, 50);
+        Video100 = AddButton(c, "Video100", "+100", TopRight, Vector2.Zero, WalletBox, Purple, IconName.Video, 50);
+        Shop = AddButton(c, "ShopButton", "Shop", TopRight, Vector2.Zero, WalletBox, Palette.AccentBlue, IconName.Cart, 50);
 
-        NamePanel = AddPanel(c, "NamePanel", TopLeft, new(40, -150), new(460, 160), Palette.PanelDark, 0.25f);
-        NameCaption = AddLabel(NamePanel, "Caption", "Your name", 34, TopLeft, new(22, -10), new(300, 50), Palette.Accent, TextAlign.Left);
-        var field = AddRect(NamePanel, "NameInput", Bottom, new(0, 16), new(420, 78));
+        NamePanel = AddPanel(c, "NamePanel", TopLeft, Vector2.Zero, MenuSizes.NamePanel, Palette.PanelDark, 0.25f);
+        NameCaption = AddLabel(NamePanel, "Caption", "Your name", 34, TopLeft, Vector2.Zero, MenuSizes.NameCaption, Palette.Accent, TextAlign.Left);
+        var field = AddRect(NamePanel, "NameInput", Bottom, Vector2.Zero, MenuSizes.NameInput);
         field.AddComponent<Image>().Sprite = Sprite.Rounded(new Rgba(1, 1, 1, 0.16f), 0.35f);
         NameInput = field.AddComponent<TextInput>();
         NameInput.Placeholder = "Type your name";
         NameInput.FontSize = 42;
 
-        NamePlate = AddPanel(c, "NamePlate", Center, new(0, 250), new(420, 64), new Rgba(0.08f, 0.10f, 0.16f, 0.55f), 0.5f);
+        NamePlate = AddPanel(c, "NamePlate", Center, Vector2.Zero, MenuSizes.NamePlate, new Rgba(0.08f, 0.10f, 0.16f, 0.55f), 0.5f);
         NamePlate.Get<Image>()!.RaycastTarget = false;
         NameText = AddLabel(NamePlate, "PlayerNameText", "Player", 40, Center, Vector2.Zero, new(400, 60), Palette.Text);
 
-        LeftArrow = AddIconButton(c, "LeftArrow", IconName.ArrowLeft, Center, new(-360, 20), 140, Pink);
-        RightArrow = AddIconButton(c, "RightArrow", IconName.ArrowRight, Center, new(360, 20), 140, Pink);
+        LeftArrow = AddIconButton(c, "LeftArrow", IconName.ArrowLeft, Center, Vector2.Zero, Arrow, Pink);
+        RightArrow = AddIconButton(c, "RightArrow", IconName.ArrowRight, Center, Vector2.Zero, Arrow, Pink);
 
         // The lock overlay: a badge over the skin and the price beside the buy control
         Locked = AddFullScreen(c, "Locked");
-        LockBadge = AddRect(Locked, "LockBadge", Center, new(130, 150), new(120, 120));
+        LockBadge = AddRect(Locked, "LockBadge", Center, Vector2.Zero, new(MenuSizes.LockBadge, MenuSizes.LockBadge));
         LockBadge.AddComponent<Image>().Sprite = Sprite.Circle(new Rgba(0.08f, 0.10f, 0.16f, 0.8f));
         AddImage(LockBadge, "Icon", Sprite.IconOf(IconName.Lock, Palette.Accent), Center, Vector2.Zero, new(70, 70));
-        PricePanel = AddPanel(Locked, "PricePanel", Bottom, new(-330, 60), new(240, 100), Palette.PanelDark, 0.5f);
+        PricePanel = AddPanel(Locked, "PricePanel", Bottom, Vector2.Zero, MenuSizes.PricePanel, Palette.PanelDark, 0.5f);
         AddImage(PricePanel, "Coin", Sprite.IconOf(IconName.Coin, Palette.Accent), Left, new(16, 0), new(60, 60));
         PriceText = AddLabel(PricePanel, "Price", "", 50, Right, new(-20, 0), new(150, 90), Palette.Text, TextAlign.Right);
         Hidden(Locked);
 
-        SkinName = AddLabel(c, "SkinName", "", 50, Bottom, new(0, 240), new(600, 64), Palette.Text, outline: true);
-        Dots = AddRect(c, "Dots", Bottom, new(0, 196), new(skins * 40, 32));
+        SkinName = AddLabel(c, "SkinName", "", 50, Bottom, Vector2.Zero, MenuSizes.SkinName, Palette.Text, outline: true);
+        Dots = AddRect(c, "Dots", Bottom, Vector2.Zero, new(skins * DotPitch, DotRow));
         DotButtons = new Button[skins];
         DotImages = new Image[skins];
         for (int i = 0; i < skins; i++)
         {
-            var dot = AddRect(Dots, "Dot" + (i + 1), Left, new(i * 40 + 6, 0), new(28, 28));
+            var dot = AddRect(Dots, "Dot" + (i + 1), Left, new(i * DotPitch + 6, 0), new(28, 28));
             DotImages[i] = dot.AddComponent<Image>();
             DotImages[i].Sprite = Sprite.Circle(Palette.White);
             DotButtons[i] = dot.AddComponent<Button>();
         }
 
         // Select and buy share a place; buy, drawn later, covers select on a skin not owned
-        Select = AddButton(c, "SelectButton", "Select", Bottom, new(0, 50), new(400, 130), Palette.AccentGreen, IconName.Check, 58);
-        Buy = AddButton(c, "BuyButton", "Buy", Bottom, new(0, 50), new(400, 130), Palette.Accent, IconName.Cart, 58, Ink);
+        Select = AddButton(c, "SelectButton", "Select", Bottom, Vector2.Zero, Offer, Palette.AccentGreen, IconName.Check, 58);
+        Buy = AddButton(c, "BuyButton", "Buy", Bottom, Vector2.Zero, Offer, Palette.Accent, IconName.Cart, 58, Ink);
         Hidden(Buy);
-        Play = AddButton(c, "PlayButton", "Play", BottomRight, new(-40, 40), new(460, 150), Palette.AccentGreen, IconName.Play, 76);
+        Play = AddButton(c, "PlayButton", "Play", BottomRight, Vector2.Zero, MenuSizes.Play, Palette.AccentGreen, IconName.Play, 76);
         Play.Owner.AddComponent<Animator>().Amount = 0.5f;
 
-        MusicOn = AddIconButton(c, "MusicOn", IconName.MusicOff, BottomLeft, new(40, 50), 100, Palette.AccentRed);
-        MusicOff = AddIconButton(c, "MusicOff", IconName.MusicOn, BottomLeft, new(40, 50), 100, Palette.AccentBlue);
-        Leaderboard = AddIconButton(c, "LeaderboardButton", IconName.Leaderboard, BottomLeft, new(160, 50), 100, Palette.AccentBlue);
-        Like = AddIconButton(c, "LikeButton", IconName.Like, BottomLeft, new(280, 50), 100, Pink);
-        Privacy = AddIconButton(c, "PrivacyButton", IconName.Shield, BottomLeft, new(400, 50), 100, Palette.AccentBlue);
-        Gear = AddIconButton(c, "SettingsButton", IconName.Gear, BottomLeft, new(520, 50), 100, Palette.AccentBlue);
-        Hints = AddLabel(c, "Hints", "", 30, Bottom, new(0, 6), new(1100, 40), Palette.Text, outline: true);
+        MusicOn = AddIconButton(c, "MusicOn", IconName.MusicOff, BottomLeft, Vector2.Zero, RoundButton, Palette.AccentRed);
+        MusicOff = AddIconButton(c, "MusicOff", IconName.MusicOn, BottomLeft, Vector2.Zero, RoundButton, Palette.AccentBlue);
+        Leaderboard = AddIconButton(c, "LeaderboardButton", IconName.Leaderboard, BottomLeft, Vector2.Zero, RoundButton, Palette.AccentBlue);
+        Like = AddIconButton(c, "LikeButton", IconName.Like, BottomLeft, Vector2.Zero, RoundButton, Pink);
+        Privacy = AddIconButton(c, "PrivacyButton", IconName.Shield, BottomLeft, Vector2.Zero, RoundButton, Palette.AccentBlue);
+        Gear = AddIconButton(c, "SettingsButton", IconName.Gear, BottomLeft, Vector2.Zero, RoundButton, Palette.AccentBlue);
+        Hints = AddLabel(c, "Hints", "", 30, Bottom, Vector2.Zero, MenuSizes.Hints, Palette.Text, outline: true);
         Hints.Owner.AddComponent<Controls.InputHints>().label = Hints;
 
-        NoAdsText = AddLabel(c, "NoAdsText", "", 56, Center, new(0, -60), new(1000, 90), Palette.Accent, outline: true);
+        NoAdsText = AddLabel(c, "NoAdsText", "", 56, Center, Vector2.Zero, MenuSizes.NoAdsText, Palette.Accent, outline: true);
     }
 
     void BuildDialogs()
     {
-        (BuyDialog, var buy) = Dialog("BuyDialog", "Buy this ball?", 460);
-        BuyQuestion = AddLabel(buy, "Question", "", 46, Center, new(0, 30), new(820, 130), Palette.Text);
-        BuyYes = AddButton(buy, "Yes", "Buy", Bottom, new(-180, 40), new(300, 110), Palette.AccentGreen, IconName.Check, 52);
-        BuyNo = AddButton(buy, "No", "No", Bottom, new(180, 40), new(300, 110), Palette.AccentRed, IconName.Close, 52);
+        var buy = Dialog(out BuyDialog, "BuyDialog", "Buy this ball?", 460);
+        BuyQuestion = buy.Text(AddLabel(buy.Panel, "Question", "", 46, Center, new(0, 30), new(820, 130), Palette.Text));
+        BuyYes = buy.InRow(AddButton(buy.Panel, "Yes", "Buy", Bottom, new(-180, 40), new(300, 110), Palette.AccentGreen, IconName.Check, 52));
+        BuyNo = buy.InRow(AddButton(buy.Panel, "No", "No", Bottom, new(180, 40), new(300, 110), Palette.AccentRed, IconName.Close, 52));
 
-        (NotEnoughCash, var shortPanel) = Dialog("NotEnoughCash", "Not enough cash", 460);
-        AddLabel(shortPanel, "Text", "Win matches or watch a video\nto fill your wallet.", 40, Center, new(0, 30), new(820, 130), Palette.Text);
-        ShortVideo = AddButton(shortPanel, "Video", "+100", Bottom, new(-180, 40), new(300, 110), Purple, IconName.Video, 52);
-        ShortOk = AddButton(shortPanel, "Ok", "OK", Bottom, new(180, 40), new(300, 110), Palette.AccentBlue, IconName.Check, 52);
+        var shortPanel = Dialog(out NotEnoughCash, "NotEnoughCash", "Not enough cash", 460);
+        shortPanel.Text(AddLabel(shortPanel.Panel, "Text", "Win matches or watch a video\nto fill your wallet.", 40, Center, new(0, 30), new(820, 130), Palette.Text));
+        ShortVideo = shortPanel.InRow(AddButton(shortPanel.Panel, "Video", "+100", Bottom, new(-180, 40), new(300, 110), Purple, IconName.Video, 52));
+        ShortOk = shortPanel.InRow(AddButton(shortPanel.Panel, "Ok", "OK", Bottom, new(180, 40), new(300, 110), Palette.AccentBlue, IconName.Check, 52));
 
-        (ExitDialog, var exit) = Dialog("ExitDialog", "Leave Gulp City?", 420);
-        AddLabel(exit, "Text", "Your cash and skins are saved.", 40, Center, new(0, 20), new(820, 80), Palette.Text);
-        ExitYes = AddButton(exit, "Yes", "Yes", Bottom, new(-180, 40), new(300, 110), Palette.AccentRed, IconName.Check, 52);
-        ExitNo = AddButton(exit, "No", "No", Bottom, new(180, 40), new(300, 110), Palette.AccentGreen, IconName.Close, 52);
+        var exit = Dialog(out ExitDialog, "ExitDialog", "Leave Gulp City?", 420);
+        exit.Text(AddLabel(exit.Panel, "Text", "Your cash and skins are saved.", 40, Center, new(0, 20), new(820, 80), Palette.Text));
+        ExitYes = exit.InRow(AddButton(exit.Panel, "Yes", "Yes", Bottom, new(-180, 40), new(300, 110), Palette.AccentRed, IconName.Check, 52));
+        ExitNo = exit.InRow(AddButton(exit.Panel, "No", "No", Bottom, new(180, 40), new(300, 110), Palette.AccentGreen, IconName.Close, 52));
 
-        (PrivacyDialog, var privacy) = Dialog("PrivacyDialog", "Welcome!", 560);
-        AddLabel(privacy, "Text", "Gulp City keeps your progress on this\ncomputer and shows test ads.\nPlease read our privacy policy.", 38, Center, new(0, 50), new(820, 200), Palette.Text);
-        PrivacyRead = AddButton(privacy, "Read", "Privacy policy", Bottom, new(-200, 40), new(380, 110), Palette.AccentBlue, IconName.Shield, 40);
-        PrivacyAccept = AddButton(privacy, "Accept", "Accept", Bottom, new(200, 40), new(340, 110), Palette.AccentGreen, IconName.Check, 52);
+        var privacy = Dialog(out PrivacyDialog, "PrivacyDialog", "Welcome!", 560);
+        privacy.Text(AddLabel(privacy.Panel, "Text", "Gulp City keeps your progress on this\ncomputer and shows test ads.\nPlease read our privacy policy.", 38, Center, new(0, 50), new(820, 200), Palette.Text));
+        PrivacyRead = privacy.InRow(AddButton(privacy.Panel, "Read", "Privacy policy", Bottom, new(-200, 40), new(380, 110), Palette.AccentBlue, IconName.Shield, 40));
+        PrivacyAccept = privacy.InRow(AddButton(privacy.Panel, "Accept", "Accept", Bottom, new(200, 40), new(340, 110), Palette.AccentGreen, IconName.Check, 52));
 
-        (RateDialog, var rate) = Dialog("RateDialouge", "Enjoying Gulp City?", 420);
-        AddLabel(rate, "Text", "Tell others on the store page!", 40, Center, new(0, 20), new(820, 80), Palette.Text);
-        RateNow = AddButton(rate, "Rate", "Rate us", Bottom, new(-180, 40), new(300, 110), Pink, IconName.Like, 48);
-        RateLater = AddButton(rate, "Later", "Later", Bottom, new(180, 40), new(300, 110), Palette.AccentBlue, IconName.Close, 48);
+        var rate = Dialog(out RateDialog, "RateDialouge", "Enjoying Gulp City?", 420);
+        rate.Text(AddLabel(rate.Panel, "Text", "Tell others on the store page!", 40, Center, new(0, 20), new(820, 80), Palette.Text));
+        RateNow = rate.InRow(AddButton(rate.Panel, "Rate", "Rate us", Bottom, new(-180, 40), new(300, 110), Pink, IconName.Like, 48));
+        RateLater = rate.InRow(AddButton(rate.Panel, "Later", "Later", Bottom, new(180, 40), new(300, 110), Palette.AccentBlue, IconName.Close, 48));
+        DialogBoxes = [buy, shortPanel, exit, privacy, rate];
     }
 
-    /// <summary>A hidden shade with a centred panel and its title; the panel is returned for the content.</summary>
-    (SceneObject Shade, SceneObject Panel) Dialog(string name, string title, float height)
+    /// <summary>A hidden shade with a centred panel and its title; the panel's box is returned for the content.</summary>
+    DialogBox Dialog(out SceneObject shade, string name, string title, float height)
     {
-        var shade = Hidden(AddDim(Canvas, name));
-        var panel = AddPanel(shade, "Panel", Center, Vector2.Zero, new(900, height), Palette.PanelSolid, 0.12f);
-        AddLabel(panel, "Title", title, 60, Top, new(0, -24), new(860, 80), Palette.Accent, outline: true);
-        return (shade, panel);
+        shade = Hidden(AddDim(Canvas, name));
+        var box = new DialogBox(AddPanel(shade, "Panel", Center, Vector2.Zero, new(DialogWidth, height), Palette.PanelSolid, 0.12f));
+        box.Labels.Add(AddLabel(box.Panel, "Title", title, 60, Top, new(0, -24), new(860, 80), Palette.Accent, outline: true));
+        return box;
     }
 
     void BuildStore()
     {
         Store = Hidden(AddDim(Canvas, "StorePanel"));
-        StorePanel = AddPanel(Store, "Panel", Center, new(0, -40), new(1560, 760), Palette.PanelSolid, 0.08f);
-        AddLabel(StorePanel, "Title", "Cash store", 64, Top, new(0, -24), new(700, 84), Palette.Accent, outline: true);
-        var cash = AddPanel(StorePanel, "Cash", TopLeft, new(30, -26), new(280, 84), new Rgba(1, 1, 1, 0.1f), 0.5f);
+        StorePanel = AddPanel(Store, "Panel", Center, Vector2.Zero, MenuSizes.StorePanel, Palette.PanelSolid, 0.08f);
+        StoreTitle = AddLabel(StorePanel, "Title", "Cash store", 64, Top, Vector2.Zero, MenuSizes.StoreTitle, Palette.Accent, outline: true).Owner;
+        var cash = StoreCashPanel = AddPanel(StorePanel, "Cash", TopLeft, Vector2.Zero, MenuSizes.StoreCash, new Rgba(1, 1, 1, 0.1f), 0.5f);
         AddImage(cash, "Coin", Sprite.IconOf(IconName.Coin, Palette.Accent), Left, new(14, 0), new(56, 56));
         StoreCash = AddLabel(cash, "CashText", "0", 46, Right, new(-20, 0), new(190, 80), Palette.Text, TextAlign.Right);
         StoreCoins = AddCoinBurst(cash, "FlyCoins");
@@ -200,15 +231,16 @@ public sealed class MenuScreen
         int[] amounts = [300, 500, 800, 1000, 1500];
         for (int i = 0; i < 5; i++)
         {
-            var card = AddPanel(StorePanel, "Pack" + (i + 1), Bottom, new((i - 2) * 296, 40), new(276, 560), colours[i], 0.1f);
+            var card = AddPanel(StorePanel, "Pack" + (i + 1), Bottom, Vector2.Zero, PackCard, colours[i], 0.1f);
             PackCards[i] = card;
-            AddImage(card, "Coin", Sprite.IconOf(IconName.Coin, Palette.Accent), Top, new(0, -36), new(120, 120));
-            AddLabel(card, "Amount", amounts[i].ToString(System.Globalization.CultureInfo.InvariantCulture), 70, Top, new(0, -170), new(260, 90), Palette.Text, outline: true);
-            var count = AddPanel(card, "Count", Center, new(0, -40), new(200, 80), new Rgba(0, 0, 0, 0.28f), 0.5f);
+            var coin = AddImage(card, "Coin", Sprite.IconOf(IconName.Coin, Palette.Accent), Top, Vector2.Zero, PackCoin);
+            var amount = AddLabel(card, "Amount", amounts[i].ToString(System.Globalization.CultureInfo.InvariantCulture), 70, Top, Vector2.Zero, PackAmount, Palette.Text, outline: true);
+            var count = AddPanel(card, "Count", Center, Vector2.Zero, PackCount, new Rgba(0, 0, 0, 0.28f), 0.5f);
             AddImage(count, "Icon", Sprite.IconOf(IconName.Video, Palette.Text), Left, new(18, 0), new(54, 54));
             PackCounts[i] = AddLabel(count, "VideoStatus" + (i + 1), "", 48, Right, new(-26, 0), new(100, 76), Palette.Text, TextAlign.Right);
-            AddLabel(card, "Hint", "videos to go", 30, Center, new(0, -110), new(260, 44), Palette.Text);
-            PackWatch[i] = AddButton(card, "Watch", "Watch", Bottom, new(0, 24), new(236, 100), Palette.PanelSolid, IconName.Play, 44);
+            var hint = AddLabel(card, "Hint", "videos to go", 30, Center, Vector2.Zero, PackHint, Palette.Text);
+            PackWatch[i] = AddButton(card, "Watch", "Watch", Bottom, Vector2.Zero, MenuSizes.PackWatch, Palette.PanelSolid, IconName.Play, 44);
+            Packs[i] = new PackParts(card, coin.Owner, amount, count, hint.Owner, PackWatch[i]);
         }
         StoreNoAds = AddLabel(Store, "NoAdsText", "", 56, Center, new(0, 0), new(1000, 90), Palette.Accent, outline: true);
     }
@@ -216,7 +248,7 @@ public sealed class MenuScreen
     void BuildDevPanel()
     {
         DevPanel = Hidden(AddDim(Canvas, "DevPanel"));
-        var panel = AddPanel(DevPanel, "Panel", Center, new(0, -40), new(620, 760), Palette.PanelSolid, 0.12f);
+        var panel = DevBox = AddPanel(DevPanel, "Panel", Center, new(0, -40), new(DevPanelWidth, 760), Palette.PanelSolid, 0.12f);
         AddLabel(panel, "Title", "Developer", 56, Top, new(0, -24), new(580, 80), Palette.AccentRed, outline: true);
         DevUnlock = AddButton(panel, "UnlockBall", "Unlock this ball", Top, new(0, -130), new(520, 100), Palette.AccentBlue, IconName.Lock, 42);
         DevUnlockAll = AddButton(panel, "UnlockAll", "Unlock all balls", Top, new(0, -250), new(520, 100), Palette.AccentBlue, IconName.Lock, 42);

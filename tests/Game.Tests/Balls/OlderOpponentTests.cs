@@ -12,55 +12,10 @@ public class OlderOpponentTests
 {
     static readonly string[] SmallTags = ["Flower", "Trashbin"];
 
-    sealed class Rig : IDisposable
-    {
-        public GameFixture Game = null!;
-        public SimpleAi Ai = null!;
-        public SceneObject Ball = null!, Player = null!, Victim = null!, AllGroup = null!;
-        public SphereCollider Collider = null!;
-        public MeshRenderer Look = null!;
-        public Label Points = null!;
-
-        /// <summary>The ball at the origin, a victim at 2, a decoy light pole at 4, a flower at 10.</summary>
-        public static Rig Build(string victimTag, float speed = 0)
-        {
-            var r = new Rig();
-            r.Game = GameFixture.StartCustom(e =>
-            {
-                Scenery.ResetMatchState();
-                var small = e.CreateObject("SmallObjects");
-                r.AllGroup = e.CreateObject("Scenery");
-                r.Victim = Scenery.Add(e, "victim", victimTag, new Vector3(2, 0, 0), SmallTags.Contains(victimTag) ? small : r.AllGroup);
-                Scenery.Add(e, "decoy", "LightPole", new Vector3(4, 0, 0), r.AllGroup);
-                Scenery.Add(e, "flower", "Flower", new Vector3(10, 0, 0), small);
-                r.Player = e.CreateObject("Player");
-                r.Player.Tag = "Player";
-                r.Player.Placement.Position = new Vector3(0, 0, -40);
-                r.Player.AddComponent<SphereCollider>();
-                var blast = e.CreateTemplate("Blast");
-                blast.AddComponent<ParticleBurst>();
-
-                r.Ball = e.CreateObject("Old opponent");
-                r.Ball.AddComponent<RigidBody>().UseGravity = false;
-                r.Collider = r.Ball.AddComponent<SphereCollider>();
-                r.Look = r.Ball.AddComponent<MeshRenderer>();
-                r.Points = e.CreateObject("Points").AddComponent<Label>();
-                r.Ai = r.Ball.AddComponent<SimpleAi>();
-                r.Ai.speed = speed;
-                r.Ai.SmallObjects = small;
-                r.Ai.parentObj = r.AllGroup;
-                r.Ai.playerpointsText = r.Points;
-                r.Ai.AiballPower = e.CreateObject("Power").AddComponent<Label>();
-                r.Ai.BlastParticles = blast;
-            });
-            r.Game.Frames(1);
-            return r;
-        }
-
-        public void Touch(SceneObject other) => Ai.HandleContact(Scenery.Touching(other, Collider));
-        public string? TargetName => Ai.target?.Owner.Name;
-        public void Dispose() => Game.Dispose();
-    }
+    /// <summary>The ball at the origin, a victim at 2, a decoy light pole at 4, a flower at 10.</summary>
+    static OpponentRig Build(string victimTag, float speed = 0) => OpponentRig.Build(() => new SimpleAi(), speed,
+        [new("victim", victimTag, 2, SmallTags.Contains(victimTag)), new("decoy", "LightPole", 4, false), new("flower", "Flower", 10, true)],
+        withLook: true);
 
     [Theory]
     // tag, power at contact, growth, gain, points label, next target
@@ -76,23 +31,23 @@ public class OlderOpponentTests
     [InlineData("large_buildings", 20f, 0.13f, 0.07f, "10.13", "victim")]
     public void Swallow_AtThreshold_CarriesTheObjectAlong(string tag, float power, float growth, float gain, string pointsLabel, string nextTarget)
     {
-        using var rig = Rig.Build(tag);
-        rig.Ai.ballpower = power;
+        using var rig = Build(tag);
+        rig.Older.ballpower = power;
 
-        rig.Touch(rig.Victim);
+        rig.Touch(rig["victim"]);
 
-        Assert.Equal("Untagged", rig.Victim.Tag);
-        Assert.Null(rig.Victim.Get<RigidBody>());
-        Assert.False(rig.Victim.Get<Collider>()!.Enabled);
-        Assert.Same(rig.Ball, rig.Victim.Parent);
-        Assert.Equal(new Vector3(2, 0, 0), rig.Victim.Placement.Position);
-        Assert.Equal(power + gain, rig.Ai.ballpower);
+        Assert.Equal("Untagged", rig["victim"].Tag);
+        Assert.Null(rig["victim"].Get<RigidBody>());
+        Assert.False(rig["victim"].Get<Collider>()!.Enabled);
+        Assert.Same(rig.Ball, rig["victim"].Parent);
+        Assert.Equal(new Vector3(2, 0, 0), rig["victim"].Placement.Position);
+        Assert.Equal(power + gain, rig.Older.ballpower);
         Assert.Equal(pointsLabel, rig.Points.Text);
         Assert.Equal(new Vector3(1 + growth), rig.Ball.Placement.LocalScale);
         Assert.Equal(nextTarget, rig.TargetName);
 
         rig.Game.Frames(2);
-        Assert.False(rig.Victim.IsRemoved);
+        Assert.False(rig["victim"].IsRemoved);
     }
 
     [Theory]
@@ -106,62 +61,62 @@ public class OlderOpponentTests
     [InlineData("large_buildings", 20f)]
     public void Swallow_JustBelowThreshold_Bounces(string tag, float threshold)
     {
-        using var rig = Rig.Build(tag);
-        rig.Ai.ballpower = threshold - 0.01f;
+        using var rig = Build(tag);
+        rig.Older.ballpower = threshold - 0.01f;
 
-        rig.Touch(rig.Victim);
+        rig.Touch(rig["victim"]);
 
-        Scenery.AssertUntouched(rig.Victim, tag, rig.AllGroup);
-        Assert.Equal(threshold - 0.01f, rig.Ai.ballpower);
+        Scenery.AssertUntouched(rig["victim"], tag, rig.AllGroup);
+        Assert.Equal(threshold - 0.01f, rig.Older.ballpower);
     }
 
     [Fact]
     public void StrongerPlayer_BlinksItOffForSixSeconds_AndTheCarriedObjectsVanish()
     {
-        using var rig = Rig.Build("Flower");
-        rig.Touch(rig.Victim);
+        using var rig = Build("Flower");
+        rig.Touch(rig["victim"]);
         GulpCity.Game.Balls.Ball.ballpower = 3f;
 
-        rig.Touch(rig.Player);
+        rig.Touch(rig.PlayerBall);
 
-        Assert.True(rig.Ai.inActive);
-        Assert.False(rig.Ai.Enabled);
-        Assert.Equal(0, rig.Ai.speed);
+        Assert.True(rig.Older.inActive);
+        Assert.False(rig.Older.Enabled);
+        Assert.Equal(0, rig.Older.speed);
         Assert.False(rig.Look.Visible);
         var log = rig.Game.Engine.Log.Entries.Select(e => e.Message).ToList();
         Assert.Contains("Total Childs : 1", log);
         Assert.Contains("i :0", log);
         rig.Game.Frames(1);
-        Assert.True(rig.Victim.IsRemoved);
+        Assert.True(rig["victim"].IsRemoved);
         rig.Game.Run(0.25);
         Assert.True(rig.Look.Visible);
 
         rig.Game.Run(5.6);
-        Assert.False(rig.Ai.Enabled);
+        Assert.False(rig.Older.Enabled);
         rig.Game.Run(0.3);
-        Assert.True(rig.Ai.Enabled);
-        Assert.False(rig.Ai.inActive);
-        Assert.False(rig.Ai.blinking);
-        Assert.Equal(SimpleAi.RespawnSpeed, rig.Ai.speed);
+        Assert.True(rig.Older.Enabled);
+        Assert.False(rig.Older.inActive);
+        Assert.False(rig.Older.blinking);
+        Assert.Equal(SimpleAi.RespawnSpeed, rig.Older.speed);
     }
 
     [Fact]
     public void PlayerNotStronger_NothingHappens()
     {
-        using var rig = Rig.Build("Flower");
+        using var rig = Build("Flower");
         GulpCity.Game.Balls.Ball.ballpower = 1f;
 
-        rig.Touch(rig.Player);
+        rig.Touch(rig.PlayerBall);
 
-        Assert.False(rig.Ai.inActive);
-        Assert.True(rig.Ai.Enabled);
+        Assert.False(rig.Older.inActive);
+        Assert.True(rig.Older.Enabled);
         Assert.DoesNotContain(rig.Game.Engine.Log.Entries, e => e.Message.StartsWith("Total Childs", StringComparison.Ordinal));
     }
 
     [Fact]
     public void Steering_SetsOnlyTheVelocity_InPhysicsSteps()
     {
-        using var rig = Rig.Build("Flower", speed: 3);
+        using var rig = Build("Flower", speed: 3);
         Quaternion facing = rig.Ball.Placement.Rotation;
         rig.Game.Frames(1);
 

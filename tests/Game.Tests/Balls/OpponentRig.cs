@@ -8,11 +8,18 @@ using GulpCity.Platform.Rendering;
 
 namespace GulpCity.Game.Tests.Balls;
 
-/// <summary>An opponent in a small yard: its two scenery groups, its labels, a burst template and the player's ball.</summary>
+/// <summary>
+/// An AI ball in a small yard: its two scenery groups, its labels, a burst template and the player's ball. The ball is
+/// an opponent (<see cref="Ai"/>) or the older single-match AI (<see cref="Older"/>).
+/// </summary>
 sealed class OpponentRig : IDisposable
 {
     public GameFixture Game = null!;
-    public OpponentBall Ai = null!;
+    public AiBall Driver = null!;
+    public OpponentBall Ai => (OpponentBall)Driver;
+    public SimpleAi Older => (SimpleAi)Driver;
+    /// <summary>The ball's look, when built with one.</summary>
+    public MeshRenderer Look = null!;
     public SceneObject Ball = null!, SmallGroup = null!, AllGroup = null!, PlayerBall = null!, Burst = null!;
     public RigidBody Body = null!;
     public SphereCollider Collider = null!;
@@ -23,10 +30,11 @@ sealed class OpponentRig : IDisposable
 
     public readonly record struct Prop(string Name, string Tag, float X, bool Small);
 
-    public static OpponentRig Build(Func<OpponentBall> make, float speed, params Prop[] props) => Build(make, speed, props, null);
+    public static OpponentRig Build(Func<AiBall> make, float speed, params Prop[] props) => Build(make, speed, props, null);
 
     /// <param name="before">runs at the start of the scene build, after the host reset the game's statics</param>
-    public static OpponentRig Build(Func<OpponentBall> make, float speed, Prop[] props, Action? before = null)
+    /// <param name="withLook">gives the ball a mesh renderer (the older AI blinks it)</param>
+    public static OpponentRig Build(Func<AiBall> make, float speed, Prop[] props, Action? before = null, bool withLook = false)
     {
         var r = new OpponentRig();
         r.Game = GameFixture.StartCustom(e =>
@@ -55,24 +63,30 @@ sealed class OpponentRig : IDisposable
             r.Body = r.Ball.AddComponent<RigidBody>();
             r.Body.UseGravity = false;
             r.Collider = r.Ball.AddComponent<SphereCollider>();
-            var ai = (OpponentBall)r.Ball.Add((Component)make());
+            if (withLook) r.Look = r.Ball.AddComponent<MeshRenderer>();
+            var ai = (AiBall)r.Ball.Add(make());
             ai.speed = speed;
             ai.playerpointsText = r.Points;
             ai.AiballPower = r.Power;
-            ai.killText = r.KillFeed;
+            if (ai is OpponentBall opponent) opponent.killText = r.KillFeed;
             ai.SmallObjects = r.SmallGroup;
             ai.parentObj = r.AllGroup;
             ai.BlastParticles = r.Burst;
-            r.Ai = ai;
+            r.Driver = ai;
         });
         r.Game.Frames(1);
         return r;
     }
 
-    public void Touch(SceneObject other) => Ai.HandleContact(Scenery.Touching(other, Collider));
+    public void Touch(SceneObject other)
+    {
+        var contact = Scenery.Touching(other, Collider);
+        if (Driver is SimpleAi older) older.HandleContact(contact);
+        else Ai.HandleContact(contact);
+    }
     public void TouchPlayer() => Touch(PlayerBall);
 
-    public string? TargetName => Ai.target?.Owner.Name;
+    public string? TargetName => Driver.target?.Owner.Name;
 
     public void Dispose() => Game.Dispose();
 }

@@ -11,9 +11,7 @@ public class MatchEndTests
     [InlineData("EndGame")]
     public void StoppingTheMatch_HidesThePanels_DisablesEveryBall_AndHidesTheOpponents(string operation)
     {
-        using var fx = MatchFixture.Start();
-        fx.PlayUntilStarted();
-        fx.KillPlayer();
+        using var fx = MatchFixture.StartKilled();
         Assert.True(fx.REvivePanel.ActiveSelf);
 
         if (operation == "GameOver") fx.TimeOut();
@@ -94,9 +92,7 @@ public class MatchEndTests
     [Fact]
     public void TimeOut_DuringTheReviveOffer_ClosesTheOffer_AndEndsAsATimeOut()
     {
-        using var fx = MatchFixture.Start();
-        fx.PlayUntilStarted();
-        fx.KillPlayer();
+        using var fx = MatchFixture.StartKilled();
         fx.Run(1.5);
         Assert.Equal("4", fx.ReviveCount.Text);
 

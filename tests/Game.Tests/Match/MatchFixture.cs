@@ -72,6 +72,15 @@ public sealed class MatchFixture : IDisposable
         return f;
     }
 
+    /// <summary>A match past its countdown whose player has just been knocked out: the revive offer is open.</summary>
+    public static MatchFixture StartKilled(NetworkReachability reach = NetworkReachability.ViaLocalAreaNetwork)
+    {
+        var f = Start(reach: reach);
+        f.PlayUntilStarted();
+        f.KillPlayer();
+        return f;
+    }
+
     // ------------------------------------------------------------ verbs
 
     public void Run(double seconds) => Game.Run(seconds);

@@ -9,9 +9,7 @@ public class PauseAndLeaveTests
     [Fact]
     public void Pause_StopsScaledTimeAndShowsTheDialog_ResumeUndoesBoth()
     {
-        using var fx = MatchFixture.Start();
-        fx.PlayUntilStarted();
-        fx.KillPlayer();
+        using var fx = MatchFixture.StartKilled();
         fx.Run(0.5);
 
         fx.Press("PauseGame");

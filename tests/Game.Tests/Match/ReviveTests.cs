@@ -8,14 +8,6 @@ namespace GulpCity.Game.Tests.Match;
 
 public class ReviveTests
 {
-    static MatchFixture KilledPlayer(NetworkReachability reach = NetworkReachability.ViaLocalAreaNetwork)
-    {
-        var fx = MatchFixture.Start(reach: reach);
-        fx.PlayUntilStarted();
-        fx.KillPlayer();
-        return fx;
-    }
-
     /// <summary>The revive button pressed and the video watched to the end, as the ads front reports it.</summary>
     static void WatchReviveVideo(MatchFixture fx)
     {
@@ -26,7 +18,7 @@ public class ReviveTests
     [Fact]
     public void Kill_OpensTheOffer_HidesTheSkin_AndHoldsTheBallStill()
     {
-        using var fx = KilledPlayer();
+        using var fx = MatchFixture.StartKilled();
         Assert.True(fx.REvivePanel.ActiveSelf);
         Assert.False(fx.Skin.ActiveSelf);
         Assert.True(fx.PlayerBody.IsKinematic);
@@ -37,7 +29,7 @@ public class ReviveTests
     [Fact]
     public void Countdown_Runs5To0AtOneSecondSteps_ThenTheResults2SecondsLater()
     {
-        using var fx = KilledPlayer();
+        using var fx = MatchFixture.StartKilled();
         Assert.False(fx.NoThanks.ActiveSelf);
         Assert.True(fx.VideoButton.Interactable);
         Assert.True(fx.ReviveAnim.Enabled);
@@ -66,7 +58,7 @@ public class ReviveTests
     [Fact]
     public void Decline_OpensTheResultsAtOnce()
     {
-        using var fx = KilledPlayer();
+        using var fx = MatchFixture.StartKilled();
         fx.Run(5.5);
         fx.Press("NoThanksClicked");
         Assert.True(fx.GameEndScreen.ActiveSelf);
@@ -76,7 +68,7 @@ public class ReviveTests
     [Fact]
     public void PaidRevive_PutsTheBallExactlyOnASlot_KeepsPowerAndPoints_AndStopsTheCount()
     {
-        using var fx = KilledPlayer();
+        using var fx = MatchFixture.StartKilled();
         Ball.ballpower = 3.5f;
         Ball.totalPlayerPoints = 42;
         fx.Player.Position = new Vector3(-40, 0.5f, 17);
@@ -111,7 +103,7 @@ public class ReviveTests
     [Fact]
     public void Revived_CanBeKilledAgain_AndTheNewOfferCountsFrom5()
     {
-        using var fx = KilledPlayer();
+        using var fx = MatchFixture.StartKilled();
         fx.Run(3.5);
         WatchReviveVideo(fx);
         fx.Run(1);
@@ -125,7 +117,7 @@ public class ReviveTests
     [Fact]
     public void SecondKill_WhileTheOfferIsOpenOrAfterItRanOut_ChangesNothing()
     {
-        using var fx = KilledPlayer();
+        using var fx = MatchFixture.StartKilled();
         fx.Run(2.5);
         fx.KillPlayer();
         Assert.Equal("3", fx.ReviveCount.Text);
@@ -142,7 +134,7 @@ public class ReviveTests
     [InlineData(false)]
     public void LateReward_AfterTheResultsOpened_IsRefused(bool byTimeOut)
     {
-        using var fx = KilledPlayer();
+        using var fx = MatchFixture.StartKilled();
         fx.Press("ReviveClicked");
         if (byTimeOut) { fx.TimeOut(); fx.Run(0.6); }
         else fx.Run(7.5);
@@ -162,7 +154,7 @@ public class ReviveTests
     [Fact]
     public void ReviveButton_Online_AsksForTheVideo_AndReportsTheRequest()
     {
-        using var fx = KilledPlayer();
+        using var fx = MatchFixture.StartKilled();
         DataScript.adType = RewardAdType.cash;
         fx.Press("ReviveClicked");
 
@@ -178,7 +170,7 @@ public class ReviveTests
     [Fact]
     public void ReviveButton_Offline_ShowsTheNoticeForOneSecond_AsksForNoVideo_AndTheCountGoesOn()
     {
-        using var fx = KilledPlayer(NetworkReachability.NotReachable);
+        using var fx = MatchFixture.StartKilled(NetworkReachability.NotReachable);
         fx.Run(0.5);
         fx.Press("ReviveClicked");
 

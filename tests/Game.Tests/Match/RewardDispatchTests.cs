@@ -17,9 +17,7 @@ public class RewardDispatchTests
     [InlineData(RewardAdType.cash, "more_cash", false)]
     public void WatchAdSuccess_PaysOnlyThePendingKind_AndReportsItsPlacement(RewardAdType kind, string placement, bool online)
     {
-        using var fx = MatchFixture.Start(reach: online ? NetworkReachability.ViaCarrierDataNetwork : NetworkReachability.NotReachable);
-        fx.PlayUntilStarted();
-        fx.KillPlayer();
+        using var fx = MatchFixture.StartKilled(online ? NetworkReachability.ViaCarrierDataNetwork : NetworkReachability.NotReachable);
         var (store, _) = AddStoreAndMenu(fx);
         store.VideoStatus = 2;
         int video1 = fx.StoredInt(StoredKeys.Video(1)), cash = fx.StoredInt(StoredKeys.Cash);

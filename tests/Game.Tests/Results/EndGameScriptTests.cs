@@ -21,9 +21,9 @@ public class EndGameScriptTests
         public GameFixture Game = null!;
         public EndGameScript Results = null!;
         public SceneObject Panel = null!;
-        public Label[] NameLabels = new Label[5];
-        public Label[] PointLabels = new Label[5];
-        public Image[] Rows = new Image[5];
+        public Label[] NameLabels = [];
+        public Label[] PointLabels = [];
+        public Image[] Rows = [];
         public Sprite[] Trophies = [Sprite.Solid(Rgba.Hex(0xFFD700)), Sprite.Solid(Rgba.Hex(0xC0C0C0)), Sprite.Solid(Rgba.Hex(0xCD7F32))];
         public Image Cup = null!;
         public Label Position = null!, Bonus = null!, Cash = null!;
@@ -49,13 +49,8 @@ public class EndGameScriptTests
 
                 var panel = e.CreateObject("GameEndScreen");
                 panel.SetActive(false);
-                for (int i = 0; i < 5; i++)
-                {
-                    var row = e.CreateObject("Row" + i, panel);
-                    p.Rows[i] = row.AddComponent<Image>();
-                    p.NameLabels[i] = e.CreateObject("Name", row).AddComponent<Label>();
-                    p.PointLabels[i] = e.CreateObject("Points", row).AddComponent<Label>();
-                }
+                var rows = ScoreRows.Add(e, panel);
+                (p.Rows, p.NameLabels, p.PointLabels) = (rows.Rows, rows.Names, rows.Points);
                 p.Cup = e.CreateObject("Cup", panel).AddComponent<Image>();
                 p.Position = e.CreateObject("Position", panel).AddComponent<Label>();
                 p.Bonus = e.CreateObject("Bonus", panel).AddComponent<Label>();

@@ -5,6 +5,7 @@ using GulpCity.Game.Match;
 using GulpCity.Game.Results;
 using GulpCity.Game.MatchScreen;
 using GulpCity.Game.Tests.Support;
+using static GulpCity.Game.Tests.Support.ScreenBoxes;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Interface;
 
@@ -17,7 +18,6 @@ public class MatchChartTests
     static GamePlayScript Match(GameFixture fx) => fx.Host.Find("GameController")!.Get<GamePlayScript>()!;
     static PointsTimeline Timeline(GameFixture fx) => Match(fx).Owner.Get<PointsTimeline>()!;
     static MatchChart Chart(GameFixture fx) => fx.Host.Find("GameEndScreen")!.Get<MatchChart>()!;
-    static UiBox Box(GameFixture fx, SceneObject o) => o.Get<UiRect>()!.ComputeRect(fx.Engine.Screen);
 
     static void PlayUntilStarted(GameFixture fx) => Assert.True(fx.RunUntil(() => GamePlayScript.isGameStart, 5), "the countdown never ended");
 
@@ -30,7 +30,6 @@ public class MatchChartTests
     /// <summary>The points the live ranking shows for a name this frame.</summary>
     static int RankingPoints(ScorePositions ranking, string name) => (int)ranking.scores[Array.IndexOf(ranking.Names, name)];
 
-    static bool Overlap(UiBox a, UiBox b) => a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
 
     // ------------------------------------------------------------------ the series
 
@@ -199,7 +198,7 @@ public class MatchChartTests
         fx.Run(0.5);
 
         var screen = new UiBox(Vector2.Zero, new Vector2(width, height));
-        var bannerBoxes = Level1Banners(fx);
+        var bannerBoxes = Banners(fx);
         Assert.Equal(banner, bannerBoxes.Count > 0);
         var chart = Chart(fx);
         var panel = Box(fx, fx.Host.Find("GameEndScreen")!.FindChild("Panel")!);
@@ -233,16 +232,5 @@ public class MatchChartTests
         Assert.True(shown.Size.X >= readable.X - 0.5f && shown.Size.Y >= readable.Y - 0.5f, $"the chart {shown.Size} is too small to read");
         Assert.All(bannerBoxes, b => Assert.False(Overlap(shown, b), "the chart is under the banner"));
         Assert.True(panel.Min.X >= -0.5f && panel.Max.X <= width + 0.5f && panel.Min.Y >= -0.5f && panel.Max.Y <= height + 0.5f, "the results left the screen");
-    }
-
-    static List<UiBox> Level1Banners(GameFixture fx)
-    {
-        var screen = fx.Engine.Screen;
-        float perDp = GulpCity.Platform.Services.AdRect.PixelsPerDp(screen.Width, screen.Height);
-        return fx.Engine.Services.AdSdk.VisibleBanners.Select(b =>
-        {
-            var r = GulpCity.Platform.Services.AdRect.Place(b.Size, b.Position, screen.Width, screen.Height, perDp);
-            return new UiBox(new Vector2(r.X, screen.Height - r.Y - r.Height), new Vector2(r.Width, r.Height));
-        }).ToList();
     }
 }

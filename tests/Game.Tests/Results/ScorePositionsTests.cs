@@ -14,9 +14,9 @@ public class ScorePositionsTests
     {
         public GameFixture Game = null!;
         public ScorePositions Board = null!;
-        public Label[] NameLabels = new Label[5];
-        public Label[] PointLabels = new Label[5];
-        public Image[] Rows = new Image[5];
+        public Label[] NameLabels = [];
+        public Label[] PointLabels = [];
+        public Image[] Rows = [];
 
         public static LivePanel Open(string storedName)
         {
@@ -25,13 +25,8 @@ public class ScorePositionsTests
             {
                 e.Settings.SetString("PlayerName", storedName);
                 var panel = e.CreateObject("Leaderboard");
-                for (int i = 0; i < 5; i++)
-                {
-                    var row = e.CreateObject("Row" + i, panel);
-                    p.Rows[i] = row.AddComponent<Image>();
-                    p.NameLabels[i] = e.CreateObject("Name", row).AddComponent<Label>();
-                    p.PointLabels[i] = e.CreateObject("Points", row).AddComponent<Label>();
-                }
+                var rows = ScoreRows.Add(e, panel);
+                (p.Rows, p.NameLabels, p.PointLabels) = (rows.Rows, rows.Names, rows.Points);
                 var b = panel.AddComponent<ScorePositions>();
                 b.PlayerNameText = p.NameLabels[0]; b.playerScoreText = p.PointLabels[0];
                 b.aiScore1name = p.NameLabels[1]; b.aiScore1 = p.PointLabels[1];

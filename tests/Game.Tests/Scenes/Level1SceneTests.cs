@@ -6,6 +6,7 @@ using GulpCity.Game.MatchScreen;
 using GulpCity.Game.Presentation;
 using GulpCity.Game.Scenes;
 using GulpCity.Game.Tests.Support;
+using static GulpCity.Game.Tests.Support.ScreenBoxes;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Diagnostics;
 using GulpCity.Platform.Interface;
@@ -213,19 +214,7 @@ public class Level1SceneTests
         return data;
     }
 
-    /// <summary>The banners on screen now, in the interface's pixels (origin bottom-left), placed as the desktop draws them.</summary>
-    static List<UiBox> Banners(GameFixture fx)
-    {
-        var screen = fx.Engine.Screen;
-        float perDp = GulpCity.Platform.Services.AdRect.PixelsPerDp(screen.Width, screen.Height);
-        return fx.Engine.Services.AdSdk.VisibleBanners.Select(b =>
-        {
-            var r = GulpCity.Platform.Services.AdRect.Place(b.Size, b.Position, screen.Width, screen.Height, perDp);
-            return new UiBox(new Vector2(r.X, screen.Height - r.Y - r.Height), new Vector2(r.Width, r.Height));
-        }).ToList();
-    }
 
-    static UiBox Box(GameFixture fx, SceneObject o) => o.Get<UiRect>()!.ComputeRect(fx.Engine.Screen);
 
     static void AssertOnScreen(GameFixture fx, string name, UiBox box)
     {
@@ -295,7 +284,6 @@ public class Level1SceneTests
         AssertApart(at + " with the revive offer", new Dictionary<string, UiBox> { ["RevivePanel"] = revive, ["KillFeed"] = feed }, banners);
     }
 
-    static bool Overlap(UiBox a, UiBox b) => a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
 
     [Theory]
     [InlineData("Clock")]
