@@ -96,7 +96,7 @@ public class SelectionOrderTests
     [MemberData(nameof(MatchScreens))]
     public void TheMatchsDialogs_AreWalkedInReadingOrder_AndPlayLeavesTheArrowsToSteering(string screen, string[] expected)
     {
-        using var fx = GameFixture.StartScene("Level1", reach: NetworkReachability.NotReachable);
+        using var fx = GameFixture.StartScene("Level1", city: GameFixture.SmallCity, reach: NetworkReachability.NotReachable);
         Assert.True(fx.RunUntil(() => GamePlayScript.isGameStart, 5));
         fx.Frames(2);
         var match = fx.Engine.Find("GameController")!.Get<GamePlayScript>()!;

@@ -15,7 +15,7 @@ public class BackKeyTests
     [Fact]
     public void BackKey_PausesARunningMatch_ResumesIt_AndNeverQuits()
     {
-        using var f = GameFixture.StartScene("Level1");
+        using var f = GameFixture.StartScene("Level1", city: GameFixture.SmallCity);
         var pause = f.Engine.Find("GameController")!.Get<GamePlayScript>()!.PausedDialouge;
 
         Back(f);   // during the countdown nothing is running yet

@@ -14,7 +14,7 @@ public class PopupRiseTests
     [InlineData(null, false)]
     public void AScorePopup_OverAPanel_DoesNotShow(string? panel, bool hidden)
     {
-        using var g = GameFixture.StartScene("Level1");
+        using var g = GameFixture.StartScene("Level1", city: GameFixture.SmallCity);
         Assert.True(g.RunUntil(() => GamePlayScript.isGameStart, 5));
         var parent = g.Host.Find("Popups")!;
         // The popups start where their parent sits: over the panel, or in the middle of the view.

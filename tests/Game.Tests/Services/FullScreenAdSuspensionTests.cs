@@ -37,7 +37,7 @@ public class FullScreenAdSuspensionTests
             }
             else
             {
-                s.Game = GameFixture.StartScene("Level1");
+                s.Game = GameFixture.StartScene("Level1", city: GameFixture.SmallCity);
                 if (ad == Ad.ReviveFromAdSdk) s.Engine.StandIns().VideoAds.SetReady(VideoPlacements.RewardedVideo, false);
                 Assert.True(s.Game.RunUntil(() => GamePlayScript.isGameStart, 5), "the countdown never ended");
                 s.Game.Run(2);
