@@ -274,15 +274,15 @@ public class InterfaceTests
     {
         using var w = new TestWorld();
         var made = new Dictionary<string, SceneObject>();
-        foreach (string spec in layers.Split(' '))
+        foreach (string layer in layers.Split(' '))
         {
-            string name = spec.Split(':')[0];
-            string[] rest = spec.Split(':')[1].TrimEnd('-').Split('>');
+            string name = layer.Split(':')[0];
+            string[] rest = layer.Split(':')[1].TrimEnd('-').Split('>');
             var canvas = w.Engine.CreateObject(name, rest.Length > 1 ? made[rest[1]] : null);
             canvas.AddComponent<Canvas>().SortOrder = int.Parse(rest[0], System.Globalization.CultureInfo.InvariantCulture);
             canvas.AddComponent<UiRect>().SizeDelta = new Vector2(1920, 1080);
             made[name] = canvas;
-            if (spec.EndsWith('-')) continue;
+            if (layer.EndsWith('-')) continue;
             var b = w.Engine.CreateObject(name + " button", canvas);
             b.AddComponent<UiRect>().SizeDelta = new Vector2(400, 200);
             b.AddComponent<Button>();
