@@ -217,6 +217,7 @@ public static class DesktopHost
             world.DrawTargets(engine);
             Raylib.BeginDrawing();
             world.DrawMain(engine);
+            Rasteriser.HandOver();
             worldDrawnAt = Stopwatch.GetTimestamp();
             ui.Draw(engine, interactive: !overlays.Modal);
             overlays.Draw(Raylib.GetMousePosition());

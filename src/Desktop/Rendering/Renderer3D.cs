@@ -232,7 +232,9 @@ sealed class Renderer3D : IDisposable
 
         // The merged blocks first: their buildings hide much of what comes after.
         if (!still) DrawBatches();
+        Rasteriser.HandOver();
         DrawRuns(list.OpaqueRuns);
+        Rasteriser.HandOver();
         DrawParticles(mask);
 
         var transparent = list.TransparentRuns;
