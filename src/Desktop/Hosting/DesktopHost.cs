@@ -118,7 +118,7 @@ public static class DesktopHost
             using var fonts = new Fonts(engine.Log, fontPath, Fonts.FallbackPath);
             using var world = new Renderer3D(engine.Log);
             var text = new TextPainter(fonts);
-            var ui = new UiRenderer(text, world);
+            using var ui = new UiRenderer(text, world);
             var overlays = new OverlayRenderer(text, GameBridge.Overlays(engine, services));
 
             var stats = new FrameStats(options.ReportFps);

@@ -13,7 +13,7 @@ namespace GulpCity.Desktop.Interface;
 /// Widget boxes come from the engine in bottom-left pixels; raylib draws top-left. An Animator's visual
 /// scale, offset and turn apply to its widget and everything under it.
 /// </summary>
-sealed class UiRenderer(TextPainter text, Renderer3D world)
+sealed class UiRenderer(TextPainter text, Renderer3D world) : IDisposable
 {
     /// <summary>A similarity in bottom-left pixels: p → Scale · Turn(p) + Shift (turn counter-clockwise, radians).</summary>
     readonly record struct Xf(float Scale, float Turn, Vector2 Shift)
@@ -28,6 +28,7 @@ sealed class UiRenderer(TextPainter text, Renderer3D world)
     }
 
     readonly List<Canvas> canvases = new();
+    readonly ChartPictures charts = new();
     Engine engine = null!;
     Component? hover, selectedNow;
     float screenH, uiScale;
@@ -241,6 +242,43 @@ sealed class UiRenderer(TextPainter text, Renderer3D world)
     {
         if (size.X < 8 || size.Y < 8) return;
         float k = uiScale * xf.Scale;
+        // The picture is kept while it stands still; the margin takes in joints and rings over the edge.
+        float margin = MathF.Max(3f, chart.MarkSize * 0.5f * k);
+        for (int n = 0; n < chart.Lines.Count; n++) margin = MathF.Max(margin, chart.Lines[n].Width * k);
+        margin += 2f;
+        float x0 = MathF.Floor(centre.X - size.X * 0.5f - margin), y0 = MathF.Floor(centre.Y - size.Y * 0.5f - margin);
+        var area = new Rectangle(x0, y0, MathF.Ceiling(centre.X + size.X * 0.5f + margin) - x0, MathF.Ceiling(centre.Y + size.Y * 0.5f + margin) - y0);
+        if (!charts.Stale(chart, area, ChartKey(chart, centre, size, k, dim), out int slot))
+        {
+            if (slot >= 0) { charts.Show(slot); return; }
+            DrawChartNow(chart, centre, size, k, dim);
+            return;
+        }
+        charts.BeginRedraw(slot);
+        DrawChartNow(chart, centre, size, k, dim);
+        charts.EndRedraw();
+        charts.Show(slot);
+    }
+
+    /// <summary>Everything the chart's picture depends on, summed up.</summary>
+    int ChartKey(LineChart chart, Vector2 centre, Vector2 size, float k, float dim)
+    {
+        var h = new HashCode();
+        h.Add(centre); h.Add(size); h.Add(k); h.Add(dim); h.Add(screenH);
+        h.Add(chart.XMax); h.Add(chart.YMax); h.Add(chart.GridLines); h.Add(chart.GridColor); h.Add(chart.TextColor);
+        h.Add(chart.FontSize); h.Add(chart.MarkSize); h.Add(chart.XStartText); h.Add(chart.XEndText); h.Add(chart.YEndText);
+        for (int n = 0; n < chart.Lines.Count; n++)
+        {
+            var line = chart.Lines[n];
+            h.Add(line.Color); h.Add(line.Width); h.Add(line.Points.Count);
+            for (int i = 0; i < line.Points.Count; i++) h.Add(line.Points[i]);
+        }
+        for (int n = 0; n < chart.Marks.Count; n++) h.Add(chart.Marks[n]);
+        return h.ToHashCode();
+    }
+
+    void DrawChartNow(LineChart chart, Vector2 centre, Vector2 size, float k, float dim)
+    {
         // The chart's own maths is bottom-left; raylib's is top-left.
         var box = new UiBox(new Vector2(centre.X - size.X * 0.5f, screenH - centre.Y - size.Y * 0.5f), size);
         var plot = chart.PlotArea(box, k);
@@ -301,4 +339,6 @@ sealed class UiRenderer(TextPainter text, Renderer3D world)
             Raylib.DrawRectangleV(at - new Vector2(s * 0.5f), new Vector2(s), color);
         }
     }
+
+    public void Dispose() => charts.Dispose();
 }
