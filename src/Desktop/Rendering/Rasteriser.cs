@@ -9,7 +9,7 @@ namespace GulpCity.Desktop.Rendering;
 /// draw call has been sent. Flushed after each big part, its threads fill one part while this thread sends the
 /// next; on a GPU driver a flush is cheap and changes nothing.
 /// </summary>
-static unsafe partial class Rasteriser
+static partial class Rasteriser
 {
     static bool failed;
 
@@ -27,36 +27,6 @@ static unsafe partial class Rasteriser
             // No GL library under that name (not Linux): the swap flushes as before.
             failed = true;
         }
-    }
-
-    /// <summary>Buffers of the shapes-and-text batch, used in turn (raylib's own has one; GULP_CITY_BATCH_BUFFERS=1 keeps it, for comparisons).</summary>
-    static readonly int BatchBuffers =
-        int.TryParse(System.Environment.GetEnvironmentVariable("GULP_CITY_BATCH_BUFFERS"), out int n) && n is >= 1 and <= 64 ? n : 16;
-
-    static RenderBatch* batch;
-
-    /// <summary>
-    /// raylib refills one vertex buffer for every flush of its shapes-and-text batch. A buffer the rasteriser still
-    /// reads is written only after the rasteriser has finished with it, so each flush of the interface waited for every
-    /// pixel drawn before it. With buffers in turn, a refill finds one that was drawn from frames or flushes ago.
-    /// </summary>
-    public static void UseBuffersInTurn()
-    {
-        if (batch is not null || BatchBuffers == 1) return;
-        batch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
-        *batch = Rlgl.LoadRenderBatch(BatchBuffers, 8192);
-        Rlgl.SetRenderBatchActive(batch);
-    }
-
-    /// <summary>Back to raylib's own batch, before the window closes.</summary>
-    public static void ReleaseBuffers()
-    {
-        if (batch is null) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetRenderBatchActive(null);
-        Rlgl.UnloadRenderBatch(*batch);
-        NativeMemory.Free(batch);
-        batch = null;
     }
 
     [LibraryImport("libGL.so.1")]

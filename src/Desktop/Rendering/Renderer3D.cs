@@ -46,7 +46,6 @@ sealed class Renderer3D : IDisposable
         else if (!shader.CanInstance) log.Warning("The instanced shader did not compile; meshes are drawn one by one.");
         // Without the batch shader, merged blocks could not be drawn: everything is drawn on its own.
         list.Merge = shader.CanBatch;
-        Rasteriser.UseBuffersInTurn();
     }
 
     /// <summary>For comparisons: merging and level of detail can be switched off.</summary>
@@ -464,6 +463,5 @@ sealed class Renderer3D : IDisposable
         targets.Clear();
         if (backdrop.Id != 0) Raylib.UnloadRenderTexture(backdrop);
         shader.Dispose();
-        Rasteriser.ReleaseBuffers();
     }
 }
