@@ -117,7 +117,7 @@ public static class DesktopHost
             string fontPath = System.Environment.GetEnvironmentVariable("GULP_CITY_FONT") is { Length: > 0 } f ? f : Fonts.DefaultPath;
             using var fonts = new Fonts(engine.Log, fontPath, Fonts.FallbackPath);
             using var world = new Renderer3D(engine.Log);
-            var text = new TextPainter(fonts);
+            using var text = new TextPainter(fonts);
             var ui = new UiRenderer(text, world);
             var overlays = new OverlayRenderer(text, GameBridge.Overlays(engine, services));
 
@@ -130,6 +130,7 @@ public static class DesktopHost
                 observers.Add(probe);
             }
             Console.CancelKeyPress += OnCancel;
+            SubBufferPresent.Detect(engine.Log);
             try
             {
                 engine.LoadInitialScene(options.Start.StartScene);
@@ -151,16 +152,19 @@ public static class DesktopHost
 
                     long drawAt = Stopwatch.GetTimestamp();
                     long before = GC.GetAllocatedBytesForCurrentThread();
-                    DrawFrame(world, ui, overlays, fonts, screenshot: null);
+                    DrawFrame(world, ui, overlays, fonts, screenshot: null, inLoop: true);
                     long drawBytes = GC.GetAllocatedBytesForCurrentThread() - before;
                     if (world.ReleasedLastScene) FreedMemory.GiveBack();
 
                     long presentAt = Stopwatch.GetTimestamp();
-                    Raylib.EndDrawing();
+                    Present();
 
                     long paceAt = Stopwatch.GetTimestamp();
                     // Out of sight, the game is paused: a few frames a second keep the window alive.
                     pacer.Background = background;
+                    // A menu left alone redraws only the turning ball and a pulsing button: half the rate does.
+                    if (input.Active) lastInputAt = paceAt;
+                    pacer.Resting = still.ThroughSubBuffer && paceAt - lastInputAt > RestAfterTicks;
                     pacer.Wait();
 
                     var frame = new FramePhases(stats.Frames, inputAt, stepAt, drawAt, worldDrawnAt, presentAt, paceAt, Stopwatch.GetTimestamp(), drawBytes);
@@ -211,19 +215,54 @@ public static class DesktopHost
 
         long worldDrawnAt;
 
-        void DrawFrame(Renderer3D world, UiRenderer ui, OverlayRenderer overlays, Fonts fonts, string? screenshot)
+        readonly StillFrames still = new();
+        long lastInputAt;
+        static readonly long RestAfterTicks = Stopwatch.Frequency * 2;
+
+        /// <summary>Draws the frame, whole or only where it changed (see <see cref="StillFrames"/>).</summary>
+        /// <param name="inLoop">False for a frame drawn outside the loop (the benchmark's, a screenshot's): drawn whole, then swapped.</param>
+        void DrawFrame(Renderer3D world, UiRenderer ui, OverlayRenderer overlays, Fonts fonts, string? screenshot, bool inLoop = false)
         {
             world.Gather(engine);
             world.DrawTargets(engine);
+            ui.Survey(engine, interactive: !overlays.Modal);
+            var area = still.Plan(engine, world, ui, overlays, fonts, wholeSwap: !inLoop || screenshot is not null || display.ShowFrameRate, exposed: false);
             Raylib.BeginDrawing();
-            world.DrawMain(engine);
-            Rasteriser.HandOver();
-            worldDrawnAt = Stopwatch.GetTimestamp();
-            ui.Draw(engine, interactive: !overlays.Modal);
-            overlays.Draw(Raylib.GetMousePosition());
-            if (display.ShowFrameRate) Raylib.DrawFPS(10, Raylib.GetScreenHeight() - 30);
+            if (area.Full)
+            {
+                world.DrawMain(engine);
+                Rasteriser.HandOver();
+                worldDrawnAt = Stopwatch.GetTimestamp();
+                ui.DrawSurveyed();
+                overlays.Draw(Raylib.GetMousePosition());
+                if (display.ShowFrameRate) Raylib.DrawFPS(10, Raylib.GetScreenHeight() - 30);
+            }
+            else
+            {
+                // Each changed part drawn as the whole frame would be, inside its scissor.
+                Rasteriser.Held = true;
+                foreach (var part in area.Rects)
+                {
+                    ScreenClip.BeginPart(part);
+                    world.DrawMain(engine, part);
+                    ui.DrawSurveyed(part);
+                    overlays.Draw(Raylib.GetMousePosition());
+                    ScreenClip.EndPart();
+                }
+                Rasteriser.Held = false;
+                worldDrawnAt = Stopwatch.GetTimestamp();
+            }
+            ui.Shown();
+            ui.Text.EndFrame();
             fonts.EndFrame();
             if (screenshot is not null) Save(screenshot);
+        }
+
+        /// <summary>In place of EndDrawing: a swap, or only the changed parts copied to the window.</summary>
+        void Present()
+        {
+            if (still.ThroughSubBuffer) SubBufferPresent.Present(still.ToShow, Raylib.GetScreenHeight());
+            else Raylib.EndDrawing();
         }
 
         void Save(string path)
