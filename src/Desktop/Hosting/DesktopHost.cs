@@ -226,7 +226,9 @@ public static class DesktopHost
             world.Gather(engine);
             world.DrawTargets(engine);
             ui.Survey(engine, interactive: !overlays.Modal);
-            var area = still.Plan(engine, world, ui, overlays, fonts, wholeSwap: !inLoop || screenshot is not null || display.ShowFrameRate, exposed: false);
+            bool focusMoved = background != wasBackground;
+            wasBackground = background;
+            var area = still.Plan(engine, world, ui, overlays, fonts, wholeSwap: !inLoop || screenshot is not null || display.ShowFrameRate, exposed: focusMoved);
             Raylib.BeginDrawing();
             if (area.Full)
             {
@@ -250,12 +252,54 @@ public static class DesktopHost
                     ScreenClip.EndPart();
                 }
                 Rasteriser.Held = false;
+                if (CheckParts) CompareWithWhole(world, ui, overlays, area);
                 worldDrawnAt = Stopwatch.GetTimestamp();
             }
             ui.Shown();
             ui.Text.EndFrame();
             fonts.EndFrame();
             if (screenshot is not null) Save(screenshot);
+        }
+
+        bool wasBackground;
+
+        /// <summary>GULP_CITY_CHECK_PARTS=1: every partly redrawn frame is drawn whole too and the two compared (slow; for development).</summary>
+        static readonly bool CheckParts = System.Environment.GetEnvironmentVariable("GULP_CITY_CHECK_PARTS") == "1";
+
+        unsafe void CompareWithWhole(Renderer3D world, UiRenderer ui, OverlayRenderer overlays, Rendering.DamageArea area)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Image parts = Raylib.LoadImageFromScreen();
+            world.DrawMain(engine);
+            ui.DrawSurveyed();
+            overlays.Draw(Raylib.GetMousePosition());
+            Rlgl.DrawRenderBatchActive();
+            Image whole = Raylib.LoadImageFromScreen();
+            int n = parts.Width * parts.Height, differ = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+            var a = (uint*)parts.Data;
+            var b = (uint*)whole.Data;
+            for (int i = 0; i < n; i++)
+            {
+                // Text kept as a picture blends to within a few levels of text drawn directly.
+                if (Close(a[i], b[i])) continue;
+                differ++;
+                int x = i % parts.Width, y = i / parts.Width;
+                x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+            }
+            if (differ > 0) engine.Log.Warning($"Parts check: {differ} pixels differ from the whole frame, within ({x0},{y0})-({x1},{y1}); parts {string.Join(" ", area.Rects)}; pieces there:{ui.PiecesAt(new Rectangle(x0, y0, x1 - x0 + 1, y1 - y0 + 1))}.");
+            else partsChecked++;
+            if (partsChecked % 300 == 1 && differ == 0) engine.Log.Info($"Parts check: {partsChecked} partly redrawn frames matched the whole frame.");
+            Raylib.UnloadImage(parts);
+            Raylib.UnloadImage(whole);
+        }
+
+        int partsChecked;
+
+        static bool Close(uint p, uint q)
+        {
+            for (int shift = 0; shift < 24; shift += 8)
+                if (Math.Abs((int)((p >> shift) & 255) - (int)((q >> shift) & 255)) > 24) return false;
+            return true;
         }
 
         /// <summary>In place of EndDrawing: a swap, or only the changed parts copied to the window.</summary>

@@ -12,12 +12,16 @@ namespace GulpCity.Desktop.Hosting;
 /// </summary>
 sealed class StillFrames
 {
-    /// <summary>A whole redraw at least this often, so nothing the change tracking missed can stay for long.</summary>
-    const int RefreshFrames = 300;
+    /// <summary>
+    /// A whole redraw at least this often, so nothing the tracking cannot see (a window that covered part of this
+    /// one, where no compositor keeps the picture) stays for long. A whole frame a second costs little.
+    /// </summary>
+    static readonly long RefreshTicks = System.Diagnostics.Stopwatch.Frequency;
 
     readonly DamageArea area = new();
     bool lastThroughSubBuffer;
-    int lastWidth, lastHeight, fontsGeneration, sinceWhole;
+    int lastWidth, lastHeight, fontsGeneration;
+    long lastWholeAt;
 
     /// <summary>This frame is shown through the sub-buffer copy, not a swap.</summary>
     public bool ThroughSubBuffer { get; private set; }
@@ -29,7 +33,7 @@ sealed class StillFrames
     public IReadOnlyList<PixelBox> ToShow => area.Full ? [area.Screen] : area.Rects;
 
     /// <param name="wholeSwap">The frame must be drawn whole and swapped (a screenshot, the frame rate in a corner).</param>
-    /// <param name="exposed">The window system said part of the window lost its picture.</param>
+    /// <param name="exposed">Part of the window may have lost its picture (the focus came or went).</param>
     public DamageArea Plan(Engine engine, Renderer3D world, UiRenderer ui, OverlayRenderer overlays, Fonts fonts, bool wholeSwap, bool exposed)
     {
         int width = engine.Screen.Width, height = engine.Screen.Height;
@@ -40,11 +44,12 @@ sealed class StillFrames
         ui.AddChanges(area);
         ThroughSubBuffer = SubBufferPresent.Available && worldStill && !wholeSwap;
         bool whole = !ThroughSubBuffer || !lastThroughSubBuffer || !overlaysStill || exposed
-            || width != lastWidth || height != lastHeight || fonts.Generation != fontsGeneration || ++sinceWhole >= RefreshFrames;
-        if (whole)
+            || width != lastWidth || height != lastHeight || fonts.Generation != fontsGeneration;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (whole || now - lastWholeAt >= RefreshTicks)
         {
             area.MarkFull();
-            sinceWhole = 0;
+            lastWholeAt = now;
         }
         lastThroughSubBuffer = ThroughSubBuffer;
         lastWidth = width;

@@ -78,6 +78,24 @@ sealed class UiRenderer(TextPainter text, Renderer3D world)
         foreach (var c in canvases) Visit(c.Owner, c.Owner, Xf.Identity, 1f, screenCentre);
     }
 
+    /// <summary>For the parts check: the pieces, now and as shown last, that reach into a rectangle.</summary>
+    public string PiecesAt(Rectangle r)
+    {
+        var sb = new System.Text.StringBuilder();
+        void List(string name, Piece[] list, int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var b = list[i].Bounds;
+                if (b.X < r.X + r.Width && b.X + b.Width > r.X && b.Y < r.Y + r.Height && b.Y + b.Height > r.Y)
+                    sb.Append($" {name}[{i}]={list[i].Owner.Name} look={list[i].Look} at=({b.X:F0},{b.Y:F0} {b.Width:F0}x{b.Height:F0})");
+            }
+        }
+        List("now", pieces, count);
+        List("shown", shown, shownCount);
+        return sb.ToString();
+    }
+
     /// <param name="part">Only the pieces that reach into this part of the screen (top-left pixels) are drawn.</param>
     public void DrawSurveyed(Rendering.PixelBox? part = null)
     {
