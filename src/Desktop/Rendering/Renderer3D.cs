@@ -197,7 +197,7 @@ sealed class Renderer3D : IDisposable
     }
 
     /// <summary>Top-left pixels around a sphere's box, or null when part of it is behind the near plane.</summary>
-    static Rectangle? ScreenBounds(PCamera cam, Screen screen, Vector3 centre, float radius)
+    internal static Rectangle? ScreenBounds(PCamera cam, Screen screen, Vector3 centre, float radius)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int c = 0; c < 8; c++)
