@@ -117,7 +117,7 @@ public static class DesktopHost
             string fontPath = System.Environment.GetEnvironmentVariable("GULP_CITY_FONT") is { Length: > 0 } f ? f : Fonts.DefaultPath;
             using var fonts = new Fonts(engine.Log, fontPath, Fonts.FallbackPath);
             using var world = new Renderer3D(engine.Log);
-            using var text = new TextPainter(fonts);
+            var text = new TextPainter(fonts);
             var ui = new UiRenderer(text, world);
             var overlays = new OverlayRenderer(text, GameBridge.Overlays(engine, services));
 
@@ -225,7 +225,8 @@ public static class DesktopHost
         {
             world.Gather(engine);
             world.DrawTargets(engine);
-            ui.Survey(engine, interactive: !overlays.Modal);
+            // Only a still view can be redrawn in parts: elsewhere nothing needs the pieces' looks.
+            ui.Survey(engine, interactive: !overlays.Modal, describe: SubBufferPresent.Available && Renderer3D.MainCamera(engine) is { StillBackdrop: true });
             bool focusMoved = background != wasBackground;
             wasBackground = background;
             var area = still.Plan(engine, world, ui, overlays, fonts, wholeSwap: !inLoop || screenshot is not null || display.ShowFrameRate, exposed: focusMoved);
@@ -256,7 +257,6 @@ public static class DesktopHost
                 worldDrawnAt = Stopwatch.GetTimestamp();
             }
             ui.Shown();
-            ui.Text.EndFrame();
             fonts.EndFrame();
             if (screenshot is not null) Save(screenshot);
         }
@@ -280,8 +280,7 @@ public static class DesktopHost
             var b = (uint*)whole.Data;
             for (int i = 0; i < n; i++)
             {
-                // Text kept as a picture blends to within a few levels of text drawn directly.
-                if (Close(a[i], b[i])) continue;
+                if (a[i] == b[i]) continue;
                 differ++;
                 int x = i % parts.Width, y = i / parts.Width;
                 x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
@@ -295,12 +294,6 @@ public static class DesktopHost
 
         int partsChecked;
 
-        static bool Close(uint p, uint q)
-        {
-            for (int shift = 0; shift < 24; shift += 8)
-                if (Math.Abs((int)((p >> shift) & 255) - (int)((q >> shift) & 255)) > 24) return false;
-            return true;
-        }
 
         /// <summary>In place of EndDrawing: a swap, or only the changed parts copied to the window.</summary>
         void Present()

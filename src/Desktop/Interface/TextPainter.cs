@@ -9,7 +9,7 @@ namespace GulpCity.Desktop.Interface;
 /// Text on screen (top-left pixels): lines aligned in a box, outline and shadow, turned about a point.
 /// Texts go to raylib as UTF-8 from reused buffers, so drawing allocates nothing.
 /// </summary>
-sealed unsafe class TextPainter(Fonts fonts) : IDisposable
+sealed unsafe class TextPainter(Fonts fonts)
 {
     static readonly Vector2[] OutlineDirections =
     [
@@ -17,7 +17,6 @@ sealed unsafe class TextPainter(Fonts fonts) : IDisposable
         new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
     ];
 
-    readonly TextSprites sprites = new(fonts);
     byte[] utf8 = new byte[256];
     byte[] line = new byte[256];
 
@@ -87,38 +86,22 @@ sealed unsafe class TextPainter(Fonts fonts) : IDisposable
             fixed (byte* p = line)
             {
                 var s = (sbyte*)p;
-                if (degrees != 0 || !sprites.TryDraw(text, start, end, s, at, size, spacing, font, color, outline, outlineWidth, shadow))
-                    DrawLayers(font, s, at, size, spacing, degrees, color, outline, outlineWidth, shadow);
+                if (shadow)
+                {
+                    float o = MathF.Max(1.5f, size * 0.06f);
+                    DrawAt(font, s, at + new Vector2(o, o), size, spacing, degrees, new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.55f)));
+                }
+                if (outline is { } oc && outlineWidth > 0)
+                {
+                    var c = new Color(oc.R, oc.G, oc.B, (byte)(oc.A * color.A / 255));
+                    foreach (var dir in OutlineDirections) DrawAt(font, s, at + dir * outlineWidth, size, spacing, degrees, c);
+                }
+                DrawAt(font, s, at, size, spacing, degrees, color);
             }
             y += lh;
             start = end + 1;
         }
     }
-
-    /// <summary>How far a text's shadow falls, right and down.</summary>
-    public static float ShadowOffset(float size) => MathF.Max(1.5f, size * 0.06f);
-
-    /// <summary>One line at a point: its shadow, its outline (eight copies around it), then the text.</summary>
-    public static void DrawLayers(Font font, sbyte* s, Vector2 at, float size, float spacing, float degrees, Color color,
-        Color? outline, float outlineWidth, bool shadow)
-    {
-        if (shadow)
-        {
-            float o = ShadowOffset(size);
-            DrawAt(font, s, at + new Vector2(o, o), size, spacing, degrees, new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.55f)));
-        }
-        if (outline is { } oc && outlineWidth > 0)
-        {
-            var c = new Color(oc.R, oc.G, oc.B, (byte)(oc.A * color.A / 255));
-            foreach (var dir in OutlineDirections) DrawAt(font, s, at + dir * outlineWidth, size, spacing, degrees, c);
-        }
-        DrawAt(font, s, at, size, spacing, degrees, color);
-    }
-
-    /// <summary>Once a frame, after drawing: kept lines not used for a while go.</summary>
-    public void EndFrame() => sprites.EndFrame();
-
-    public void Dispose() => sprites.Dispose();
 
     static void DrawAt(Font font, sbyte* text, Vector2 at, float size, float spacing, float degrees, Color color)
     {

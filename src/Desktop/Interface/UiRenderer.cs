@@ -27,8 +27,6 @@ sealed class UiRenderer(TextPainter text, Renderer3D world)
         public float ScreenDegrees => -Turn * 180f / MathF.PI;
     }
 
-    public TextPainter Text => text;
-
     readonly List<Canvas> canvases = new();
     Engine engine = null!;
     Component? hover, selectedNow;
@@ -53,14 +51,16 @@ sealed class UiRenderer(TextPainter text, Renderer3D world)
     /// <param name="interactive">False while an overlay covers the interface: nothing lights up under the pointer.</param>
     public void Draw(Engine engine, bool interactive = true)
     {
-        Survey(engine, interactive);
+        Survey(engine, interactive, describe: false);
         DrawSurveyed();
         Shown();
     }
 
     /// <summary>What this frame draws, without drawing it yet: the same in every part of a partly redrawn screen.</summary>
-    public void Survey(Engine engine, bool interactive)
+    /// <param name="describe">Also each piece's look in short and reach, for <see cref="AddChanges"/> (the menu's still frames only).</param>
+    public void Survey(Engine engine, bool interactive, bool describe = true)
     {
+        this.describe = describe;
         this.engine = engine;
         screenH = engine.Screen.Height;
         uiScale = UiLayout.Scale(engine.Screen);
@@ -133,13 +133,14 @@ sealed class UiRenderer(TextPainter text, Renderer3D world)
         count = 0;
     }
 
-    bool blink;
+    bool blink, describe;
 
     void Add(SceneObject owner, ParticleBurst? burst, UiBox box, Xf xf, float dim, Vector2 parentCentre)
     {
         if (count == pieces.Length) Array.Resize(ref pieces, count * 2);
         ref var p = ref pieces[count++];
         p = new Piece { Owner = owner, Burst = burst, Box = box, Xf = xf, Dim = dim, ParentCentre = parentCentre };
+        if (!describe) return;
         if (burst is not null) (p.Look, p.Bounds) = DescribeBurst(burst, parentCentre, xf);
         else (p.Look, p.Bounds) = Describe(owner, box, xf, dim);
     }

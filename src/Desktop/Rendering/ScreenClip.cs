@@ -8,28 +8,19 @@ namespace GulpCity.Desktop.Rendering;
 /// </summary>
 static class ScreenClip
 {
-    static PixelBox? outer, current;
-
-    /// <summary>The scissor now in force, if any.</summary>
-    public static PixelBox? Current => current;
-
-    /// <summary>After drawing into a picture of its own (which needs the scissor off): the scissor as it was.</summary>
-    public static void Reapply()
-    {
-        if (current is { } c) Raylib.BeginScissorMode(c.X, c.Y, c.Width, c.Height);
-    }
+    static PixelBox? outer;
 
     /// <summary>Everything drawn until <see cref="EndPart"/> lands inside <paramref name="part"/>.</summary>
     public static void BeginPart(PixelBox part)
     {
-        outer = current = part;
+        outer = part;
         Raylib.BeginScissorMode(part.X, part.Y, part.Width, part.Height);
     }
 
     public static void EndPart()
     {
         if (outer is null) return;
-        outer = current = null;
+        outer = null;
         Raylib.EndScissorMode();
     }
 
@@ -41,13 +32,11 @@ static class ScreenClip
             int x1 = Math.Min(x + width, o.Right), y1 = Math.Min(y + height, o.Bottom);
             x = x0; y = y0; width = Math.Max(0, x1 - x0); height = Math.Max(0, y1 - y0);
         }
-        current = new PixelBox(x, y, width, height);
         Raylib.BeginScissorMode(x, y, width, height);
     }
 
     public static void End()
     {
-        current = outer;
         if (outer is { } o) Raylib.BeginScissorMode(o.X, o.Y, o.Width, o.Height);
         else Raylib.EndScissorMode();
     }
