@@ -80,15 +80,20 @@ public sealed class PartialRedrawTests : IDisposable
         Assert.NotNull(bounds);
         var b = bounds.Value;
         var rl = RaylibSpace.Camera(cam);
-        for (int i = 0; i < 400; i++)
+        float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
+        for (int i = 0; i < 2000; i++)
         {
             // Points spread over the sphere (a spiral), as raylib puts them on the screen (top-left).
-            float t = (i + 0.5f) / 400, polar = MathF.Acos(1 - 2 * t), around = i * 2.39996f;
+            float t = (i + 0.5f) / 2000, polar = MathF.Acos(1 - 2 * t), around = i * 2.39996f;
             var p = centre + radius * new Vector3(MathF.Sin(polar) * MathF.Cos(around), MathF.Cos(polar), MathF.Sin(polar) * MathF.Sin(around));
             Vector2 s = Raylib.GetWorldToScreenEx(RaylibSpace.Point(p), rl, w, h);
             Assert.InRange(s.X, b.X, b.X + b.Width);
             Assert.InRange(s.Y, b.Y, b.Y + b.Height);
+            left = MathF.Min(left, s.X); right = MathF.Max(right, s.X); top = MathF.Min(top, s.Y); bottom = MathF.Max(bottom, s.Y);
         }
+        // And no bigger than it must be: what is not changing is not redrawn.
+        Assert.InRange(b.Width, 0, right - left + 8);
+        Assert.InRange(b.Height, 0, bottom - top + 8);
     }
 
     [Fact]

@@ -196,20 +196,30 @@ sealed class Renderer3D : IDisposable
         return false;
     }
 
-    /// <summary>Top-left pixels around a sphere's box, or null when part of it is behind the near plane.</summary>
+    /// <summary>Top-left pixels around a sphere as the camera shows it, or null when part of it is behind the near plane.</summary>
     internal static Rectangle? ScreenBounds(PCamera cam, Screen screen, Vector3 centre, float radius)
     {
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int c = 0; c < 8; c++)
+        float w = screen.Width, h = screen.Height;
+        Vector3 v = Vector3.Transform(centre, cam.ViewMatrix());
+        if (v.Z - radius <= cam.Near) return null;
+        float x0, x1, y0, y1;
+        if (cam.Orthographic)
         {
-            var corner = centre + new Vector3((c & 1) == 0 ? -radius : radius, (c & 2) == 0 ? -radius : radius, (c & 4) == 0 ? -radius : radius);
-            Vector3 p = cam.WorldToScreenPoint(corner, screen);
-            if (p.Z <= cam.Near) return null;
-            x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
-            y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
+            float halfH = cam.OrthographicSize, halfW = halfH * (w / h);
+            x0 = ((v.X - radius) / halfW * 0.5f + 0.5f) * w; x1 = ((v.X + radius) / halfW * 0.5f + 0.5f) * w;
+            y0 = ((v.Y - radius) / halfH * 0.5f + 0.5f) * h; y1 = ((v.Y + radius) / halfH * 0.5f + 0.5f) * h;
         }
-        // Bottom-left to top-left, a pixel of slack for the rasteriser's rounding.
-        return new Rectangle(x0 - 2, screen.Height - y1 - 2, x1 - x0 + 4, y1 - y0 + 4);
+        else
+        {
+            // The lines from the eye that touch the sphere, in each of the two upright planes: their slopes bound it.
+            float tanY = MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad), tanX = tanY * (w / h);
+            float zz = v.Z * v.Z - radius * radius;
+            float tx = MathF.Sqrt(v.X * v.X + zz), ty = MathF.Sqrt(v.Y * v.Y + zz);
+            x0 = ((v.X * v.Z - radius * tx) / zz / tanX * 0.5f + 0.5f) * w; x1 = ((v.X * v.Z + radius * tx) / zz / tanX * 0.5f + 0.5f) * w;
+            y0 = ((v.Y * v.Z - radius * ty) / zz / tanY * 0.5f + 0.5f) * h; y1 = ((v.Y * v.Z + radius * ty) / zz / tanY * 0.5f + 0.5f) * h;
+        }
+        // Bottom-left to top-left, two pixels of slack for the rasteriser's rounding.
+        return new Rectangle(x0 - 2, h - y1 - 2, x1 - x0 + 4, y1 - y0 + 4);
     }
 
     /// <summary>The 3D part of a frame alone, as shown (benchmarks: the same content as the plain baseline).</summary>
