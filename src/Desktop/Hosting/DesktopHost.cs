@@ -139,6 +139,7 @@ public static class DesktopHost
                 observers.Add(probe);
             }
             Console.CancelKeyPress += OnCancel;
+            SubBufferPresent.Detect(engine.Log);
             try
             {
                 engine.LoadInitialScene(options.Start.StartScene);
@@ -160,16 +161,19 @@ public static class DesktopHost
 
                     long drawAt = Stopwatch.GetTimestamp();
                     long before = GC.GetAllocatedBytesForCurrentThread();
-                    DrawFrame(world, ui, overlays, fonts, screenshot: null);
+                    DrawFrame(world, ui, overlays, fonts, screenshot: null, inLoop: true);
                     long drawBytes = GC.GetAllocatedBytesForCurrentThread() - before;
                     if (world.ReleasedLastScene) FreedMemory.GiveBack();
 
                     long presentAt = Stopwatch.GetTimestamp();
-                    Raylib.EndDrawing();
+                    Present();
 
                     long paceAt = Stopwatch.GetTimestamp();
                     // Out of sight, the game is paused: a few frames a second keep the window alive.
                     pacer.Background = background;
+                    // A menu left alone redraws only the turning ball and a pulsing button: half the rate does.
+                    if (input.Active) lastInputAt = paceAt;
+                    pacer.Resting = still.ThroughSubBuffer && paceAt - lastInputAt > RestAfterTicks;
                     pacer.Wait();
 
                     var frame = new FramePhases(stats.Frames, inputAt, stepAt, drawAt, worldDrawnAt, presentAt, paceAt, Stopwatch.GetTimestamp(), drawBytes);
@@ -220,19 +224,91 @@ public static class DesktopHost
 
         long worldDrawnAt;
 
-        void DrawFrame(Renderer3D world, UiRenderer ui, OverlayRenderer overlays, Fonts fonts, string? screenshot)
+        readonly StillFrames still = new();
+        long lastInputAt;
+        static readonly long RestAfterTicks = Stopwatch.Frequency * 2;
+
+        /// <summary>Draws the frame, whole or only where it changed (see <see cref="StillFrames"/>).</summary>
+        /// <param name="inLoop">False for a frame drawn outside the loop (the benchmark's, a screenshot's): drawn whole, then swapped.</param>
+        void DrawFrame(Renderer3D world, UiRenderer ui, OverlayRenderer overlays, Fonts fonts, string? screenshot, bool inLoop = false)
         {
             world.Gather(engine);
             world.DrawTargets(engine);
+            // Only a still view can be redrawn in parts: elsewhere nothing needs the pieces' looks.
+            ui.Survey(engine, interactive: !overlays.Modal, describe: SubBufferPresent.Available && Renderer3D.MainCamera(engine) is { StillBackdrop: true });
+            bool focusMoved = background != wasBackground;
+            wasBackground = background;
+            var area = still.Plan(engine, world, ui, overlays, fonts, wholeSwap: !inLoop || screenshot is not null || display.ShowFrameRate, exposed: focusMoved);
             Raylib.BeginDrawing();
-            world.DrawMain(engine);
-            Rasteriser.HandOver();
-            worldDrawnAt = Stopwatch.GetTimestamp();
-            ui.Draw(engine, interactive: !overlays.Modal);
-            overlays.Draw(Raylib.GetMousePosition());
-            if (display.ShowFrameRate) Raylib.DrawFPS(10, Raylib.GetScreenHeight() - 30);
+            if (area.Full)
+            {
+                world.DrawMain(engine);
+                Rasteriser.HandOver();
+                worldDrawnAt = Stopwatch.GetTimestamp();
+                ui.DrawSurveyed();
+                overlays.Draw(Raylib.GetMousePosition());
+                if (display.ShowFrameRate) Raylib.DrawFPS(10, Raylib.GetScreenHeight() - 30);
+            }
+            else
+            {
+                // Each changed part drawn as the whole frame would be, inside its scissor.
+                Rasteriser.Held = true;
+                foreach (var part in area.Rects)
+                {
+                    ScreenClip.BeginPart(part);
+                    world.DrawMain(engine, part);
+                    ui.DrawSurveyed(part);
+                    overlays.Draw(Raylib.GetMousePosition());
+                    ScreenClip.EndPart();
+                }
+                Rasteriser.Held = false;
+                if (CheckParts) CompareWithWhole(world, ui, overlays, area);
+                worldDrawnAt = Stopwatch.GetTimestamp();
+            }
+            ui.Shown();
             fonts.EndFrame();
             if (screenshot is not null) Save(screenshot);
+        }
+
+        bool wasBackground;
+
+        /// <summary>GULP_CITY_CHECK_PARTS=1: every partly redrawn frame is drawn whole too and the two compared (slow; for development).</summary>
+        static readonly bool CheckParts = System.Environment.GetEnvironmentVariable("GULP_CITY_CHECK_PARTS") == "1";
+
+        unsafe void CompareWithWhole(Renderer3D world, UiRenderer ui, OverlayRenderer overlays, Rendering.DamageArea area)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Image parts = Raylib.LoadImageFromScreen();
+            world.DrawMain(engine);
+            ui.DrawSurveyed();
+            overlays.Draw(Raylib.GetMousePosition());
+            Rlgl.DrawRenderBatchActive();
+            Image whole = Raylib.LoadImageFromScreen();
+            int n = parts.Width * parts.Height, differ = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+            var a = (uint*)parts.Data;
+            var b = (uint*)whole.Data;
+            for (int i = 0; i < n; i++)
+            {
+                if (a[i] == b[i]) continue;
+                differ++;
+                int x = i % parts.Width, y = i / parts.Width;
+                x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+            }
+            if (differ > 0) engine.Log.Warning($"Parts check: {differ} pixels differ from the whole frame, within ({x0},{y0})-({x1},{y1}); parts {string.Join(" ", area.Rects)}; pieces there:{ui.PiecesAt(new Rectangle(x0, y0, x1 - x0 + 1, y1 - y0 + 1))}.");
+            else partsChecked++;
+            if (partsChecked % 300 == 1 && differ == 0) engine.Log.Info($"Parts check: {partsChecked} partly redrawn frames matched the whole frame.");
+            Raylib.UnloadImage(parts);
+            Raylib.UnloadImage(whole);
+        }
+
+        int partsChecked;
+
+
+        /// <summary>In place of EndDrawing: a swap, or only the changed parts copied to the window.</summary>
+        void Present()
+        {
+            if (still.ThroughSubBuffer) SubBufferPresent.Present(still.ToShow, Raylib.GetScreenHeight());
+            else Raylib.EndDrawing();
         }
 
         void Save(string path)
