@@ -33,11 +33,17 @@ public static class DesktopHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var sounds = new Sounds();
+        // The game starts (settings, services, engine) on a worker while this thread opens the window: both take
+        // a good part of the start and neither needs the other. Nothing else runs meanwhile.
+        var start = options.Start with { GamesServer = BuildSettings.GamesServer(options, BuildSettings.LeaderboardUrl, out string? serverProblem) };
+        var starting = Task.Run(() => HostSetup.Start(folder, start, GameBridge.Game(options), sounds));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Start.ScreenWidth, options.Start.ScreenHeight, "Gulp City");
         if (!Raylib.IsWindowReady())
         {
-            folder.Dispose();
+            Abandon(starting);
+            sounds.Dispose();
             Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3?).");
             return 1;
         }
@@ -48,19 +54,15 @@ public static class DesktopHost
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         var display = new DesktopDisplay(options.Fullscreen, TargetFps());
 
-        var sounds = new Sounds();
         Engine? engine = null;
         try
         {
-            var start = options.Start with
-            {
-                ScreenWidth = Math.Max(1, Raylib.GetScreenWidth()),
-                ScreenHeight = Math.Max(1, Raylib.GetScreenHeight()),
-                GamesServer = BuildSettings.GamesServer(options, BuildSettings.LeaderboardUrl, out string? serverProblem),
-            };
-            var game = HostSetup.Start(folder, start, GameBridge.Game(options), sounds);
-            game.Engine.Display = display;
+            var game = starting.GetAwaiter().GetResult();
             engine = game.Engine;
+            // The window as it opened (a window manager or fullscreen may have chosen another size).
+            engine.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+            engine.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+            engine.Display = display;
             // Links go to the desktop's opener; without one the player gets the address to copy.
             game.Services.Device.LaunchExternally = true;
             engine.Log.Info($"Gulp City: data folder {folder.Path}; {options}.");
@@ -82,6 +84,13 @@ public static class DesktopHost
             sounds.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Waits for a start that is no longer wanted and closes what it opened (the engine owns the folder).</summary>
+    static void Abandon(Task<StartedGame> starting)
+    {
+        try { starting.GetAwaiter().GetResult().Engine.Dispose(); }
+        catch (Exception e) { Console.Error.WriteLine($"The game stopped: {e.Message}"); }
     }
 
     /// <summary>The game's icon on the window, from the picture that ships beside the program.</summary>
