@@ -33,11 +33,17 @@ public static class DesktopHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var sounds = new Sounds();
+        // The game starts (settings, services, engine) on a worker while this thread opens the window: both take
+        // a good part of the start and neither needs the other. Nothing else runs meanwhile.
+        var start = options.Start with { GamesServer = BuildSettings.GamesServer(options, BuildSettings.LeaderboardUrl, out string? serverProblem) };
+        var starting = Task.Run(() => HostSetup.Start(folder, start, GameBridge.Game(options), sounds));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Start.ScreenWidth, options.Start.ScreenHeight, "Gulp City");
         if (!Raylib.IsWindowReady())
         {
-            folder.Dispose();
+            Abandon(starting);
+            sounds.Dispose();
             Console.Error.WriteLine("The window could not be opened (no usable OpenGL 3.3?).");
             return 1;
         }
@@ -48,19 +54,15 @@ public static class DesktopHost
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         var display = new DesktopDisplay(options.Fullscreen, TargetFps());
 
-        var sounds = new Sounds();
         Engine? engine = null;
         try
         {
-            var start = options.Start with
-            {
-                ScreenWidth = Math.Max(1, Raylib.GetScreenWidth()),
-                ScreenHeight = Math.Max(1, Raylib.GetScreenHeight()),
-                GamesServer = BuildSettings.GamesServer(options, BuildSettings.LeaderboardUrl, out string? serverProblem),
-            };
-            var game = HostSetup.Start(folder, start, GameBridge.Game(options), sounds);
-            game.Engine.Display = display;
+            var game = starting.GetAwaiter().GetResult();
             engine = game.Engine;
+            // The window as it opened (a window manager or fullscreen may have chosen another size).
+            engine.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+            engine.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+            engine.Display = display;
             // Links go to the desktop's opener; without one the player gets the address to copy.
             game.Services.Device.LaunchExternally = true;
             engine.Log.Info($"Gulp City: data folder {folder.Path}; {options}.");
@@ -82,6 +84,13 @@ public static class DesktopHost
             sounds.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Waits for a start that is no longer wanted and closes what it opened (the engine owns the folder).</summary>
+    static void Abandon(Task<StartedGame> starting)
+    {
+        try { starting.GetAwaiter().GetResult().Engine.Dispose(); }
+        catch (Exception e) { Console.Error.WriteLine($"The game stopped: {e.Message}"); }
     }
 
     /// <summary>The game's icon on the window, from the picture that ships beside the program.</summary>
@@ -130,6 +139,7 @@ public static class DesktopHost
                 observers.Add(probe);
             }
             Console.CancelKeyPress += OnCancel;
+            SubBufferPresent.Detect(engine.Log);
             try
             {
                 engine.LoadInitialScene(options.Start.StartScene);
@@ -151,16 +161,19 @@ public static class DesktopHost
 
                     long drawAt = Stopwatch.GetTimestamp();
                     long before = GC.GetAllocatedBytesForCurrentThread();
-                    DrawFrame(world, ui, overlays, fonts, screenshot: null);
+                    DrawFrame(world, ui, overlays, fonts, screenshot: null, inLoop: true);
                     long drawBytes = GC.GetAllocatedBytesForCurrentThread() - before;
                     if (world.ReleasedLastScene) FreedMemory.GiveBack();
 
                     long presentAt = Stopwatch.GetTimestamp();
-                    Raylib.EndDrawing();
+                    Present();
 
                     long paceAt = Stopwatch.GetTimestamp();
                     // Out of sight, the game is paused: a few frames a second keep the window alive.
                     pacer.Background = background;
+                    // A menu left alone redraws only the turning ball and a pulsing button: half the rate does.
+                    if (input.Active) lastInputAt = paceAt;
+                    pacer.Resting = still.ThroughSubBuffer && paceAt - lastInputAt > RestAfterTicks;
                     pacer.Wait();
 
                     var frame = new FramePhases(stats.Frames, inputAt, stepAt, drawAt, worldDrawnAt, presentAt, paceAt, Stopwatch.GetTimestamp(), drawBytes);
@@ -211,19 +224,91 @@ public static class DesktopHost
 
         long worldDrawnAt;
 
-        void DrawFrame(Renderer3D world, UiRenderer ui, OverlayRenderer overlays, Fonts fonts, string? screenshot)
+        readonly StillFrames still = new();
+        long lastInputAt;
+        static readonly long RestAfterTicks = Stopwatch.Frequency * 2;
+
+        /// <summary>Draws the frame, whole or only where it changed (see <see cref="StillFrames"/>).</summary>
+        /// <param name="inLoop">False for a frame drawn outside the loop (the benchmark's, a screenshot's): drawn whole, then swapped.</param>
+        void DrawFrame(Renderer3D world, UiRenderer ui, OverlayRenderer overlays, Fonts fonts, string? screenshot, bool inLoop = false)
         {
             world.Gather(engine);
             world.DrawTargets(engine);
+            // Only a still view can be redrawn in parts: elsewhere nothing needs the pieces' looks.
+            ui.Survey(engine, interactive: !overlays.Modal, describe: SubBufferPresent.Available && Renderer3D.MainCamera(engine) is { StillBackdrop: true });
+            bool focusMoved = background != wasBackground;
+            wasBackground = background;
+            var area = still.Plan(engine, world, ui, overlays, fonts, wholeSwap: !inLoop || screenshot is not null || display.ShowFrameRate, exposed: focusMoved);
             Raylib.BeginDrawing();
-            world.DrawMain(engine);
-            Rasteriser.HandOver();
-            worldDrawnAt = Stopwatch.GetTimestamp();
-            ui.Draw(engine, interactive: !overlays.Modal);
-            overlays.Draw(Raylib.GetMousePosition());
-            if (display.ShowFrameRate) Raylib.DrawFPS(10, Raylib.GetScreenHeight() - 30);
+            if (area.Full)
+            {
+                world.DrawMain(engine);
+                Rasteriser.HandOver();
+                worldDrawnAt = Stopwatch.GetTimestamp();
+                ui.DrawSurveyed();
+                overlays.Draw(Raylib.GetMousePosition());
+                if (display.ShowFrameRate) Raylib.DrawFPS(10, Raylib.GetScreenHeight() - 30);
+            }
+            else
+            {
+                // Each changed part drawn as the whole frame would be, inside its scissor.
+                Rasteriser.Held = true;
+                foreach (var part in area.Rects)
+                {
+                    ScreenClip.BeginPart(part);
+                    world.DrawMain(engine, part);
+                    ui.DrawSurveyed(part);
+                    overlays.Draw(Raylib.GetMousePosition());
+                    ScreenClip.EndPart();
+                }
+                Rasteriser.Held = false;
+                if (CheckParts) CompareWithWhole(world, ui, overlays, area);
+                worldDrawnAt = Stopwatch.GetTimestamp();
+            }
+            ui.Shown();
             fonts.EndFrame();
             if (screenshot is not null) Save(screenshot);
+        }
+
+        bool wasBackground;
+
+        /// <summary>GULP_CITY_CHECK_PARTS=1: every partly redrawn frame is drawn whole too and the two compared (slow; for development).</summary>
+        static readonly bool CheckParts = System.Environment.GetEnvironmentVariable("GULP_CITY_CHECK_PARTS") == "1";
+
+        unsafe void CompareWithWhole(Renderer3D world, UiRenderer ui, OverlayRenderer overlays, Rendering.DamageArea area)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Image parts = Raylib.LoadImageFromScreen();
+            world.DrawMain(engine);
+            ui.DrawSurveyed();
+            overlays.Draw(Raylib.GetMousePosition());
+            Rlgl.DrawRenderBatchActive();
+            Image whole = Raylib.LoadImageFromScreen();
+            int n = parts.Width * parts.Height, differ = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+            var a = (uint*)parts.Data;
+            var b = (uint*)whole.Data;
+            for (int i = 0; i < n; i++)
+            {
+                if (a[i] == b[i]) continue;
+                differ++;
+                int x = i % parts.Width, y = i / parts.Width;
+                x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+            }
+            if (differ > 0) engine.Log.Warning($"Parts check: {differ} pixels differ from the whole frame, within ({x0},{y0})-({x1},{y1}); parts {string.Join(" ", area.Rects)}; pieces there:{ui.PiecesAt(new Rectangle(x0, y0, x1 - x0 + 1, y1 - y0 + 1))}.");
+            else partsChecked++;
+            if (partsChecked % 300 == 1 && differ == 0) engine.Log.Info($"Parts check: {partsChecked} partly redrawn frames matched the whole frame.");
+            Raylib.UnloadImage(parts);
+            Raylib.UnloadImage(whole);
+        }
+
+        int partsChecked;
+
+
+        /// <summary>In place of EndDrawing: a swap, or only the changed parts copied to the window.</summary>
+        void Present()
+        {
+            if (still.ThroughSubBuffer) SubBufferPresent.Present(still.ToShow, Raylib.GetScreenHeight());
+            else Raylib.EndDrawing();
         }
 
         void Save(string path)

@@ -24,13 +24,20 @@ sealed partial class FramePacer
 
     public FramePacer(int fps) { period = fps > 0 ? Stopwatch.Frequency / fps : 0; }
 
+    /// <summary>The rate of a screen left alone that only redraws what changed (the main menu), never above the cap.</summary>
+    public const int RestingFps = 30;
+
     /// <summary>Off the screen's focus the frames come at <see cref="BackgroundFps"/> (never faster than the cap).</summary>
     public bool Background { get; set; }
+
+    /// <summary>A still screen nobody has touched for a while: the frames come at <see cref="RestingFps"/>.</summary>
+    public bool Resting { get; set; }
 
     /// <summary>After a frame is shown: waits until the next one is due (no cap and in front: returns at once).</summary>
     public void Wait()
     {
-        long step = Background ? Math.Max(period, Stopwatch.Frequency / BackgroundFps) : period;
+        long step = Background ? Math.Max(period, Stopwatch.Frequency / BackgroundFps)
+            : Resting && period > 0 ? Math.Max(period, Stopwatch.Frequency / RestingFps) : period;
         if (step == 0) return;
         long now = Stopwatch.GetTimestamp();
         due = due == 0 ? now : due + step;

@@ -40,9 +40,15 @@ sealed class InputMapper(Log? log = null) : IDisposable
 
     public void Dispose() { taps?.Dispose(); taps = null; }
 
+    /// <summary>Whether the player did anything this frame: a key, a character, the pointer moved or pressed, the wheel, the pad.</summary>
+    public bool Active { get; private set; }
+
+    Vector2 lastMouse;
+
     /// <summary>Writes this frame's devices into <paramref name="input"/>; clicks on the overlays go to them instead of the game.</summary>
     public void Map(InputState input, int screenHeight, OverlayRenderer overlays)
     {
+        bool active = false;
         pads.Read(input.Pad, since.Elapsed.TotalSeconds);
         // Over a full-screen overlay (an ad, the games screens) the pad's B and A are its Escape and Enter.
         if (overlays.Modal && pads.Pressed(PadButton.B)) overlays.Back();
@@ -61,12 +67,13 @@ sealed class InputMapper(Log? log = null) : IDisposable
         // Held keys: a key down in either of two raylib keys (both Enters) counts.
         for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].To, false);
         for (int i = 0; i < Keys.Length; i++)
-            if (Raylib.IsKeyDown(Keys[i].From) && !(hideEscape && Keys[i].To == Key.Escape)) input.SetKey(Keys[i].To, true);
+            if (Raylib.IsKeyDown(Keys[i].From) && !(hideEscape && Keys[i].To == Key.Escape)) { input.SetKey(Keys[i].To, true); active = true; }
 
         // The queue holds presses shorter than a frame, which IsKeyDown never sees.
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            active = true;
             if (k == KeyboardKey.Escape && hideEscape)
             {
                 // A tap shorter than a frame is only in the queue.
@@ -85,7 +92,7 @@ sealed class InputMapper(Log? log = null) : IDisposable
         // A held key repeats at the system's own rate, for the keys that edit text.
         foreach (var (from, to) in Repeating)
             if (Raylib.IsKeyPressedRepeat(from)) input.RepeatKey(to);
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed(), active = true)
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) input.AddText(char.ConvertFromUtf32(c));
 
         float wheel = Raylib.GetMouseWheelMove();
@@ -105,6 +112,8 @@ sealed class InputMapper(Log? log = null) : IDisposable
         if (!down) overlayCapture = false;
         input.SetPointer(new Vector2(mouse.X, screenHeight - mouse.Y), toGame);
         MapLostClick(input, screenHeight, overlays, pressed, down);
+        Active = active || wheel != 0 || down || pressed || mouse != lastMouse || input.Pad.Active;
+        lastMouse = mouse;
     }
 
     /// <summary>A click raylib never reported (pressed and released within one of its polls) acts as a one-frame tap.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using GulpCity.Desktop.Rendering;
 using GulpCity.Platform.Interface;
 using Raylib_cs;
 
@@ -64,6 +65,8 @@ sealed class ChartPictures : IDisposable
     public void BeginRedraw(int slot)
     {
         var s = redrawing = slots[slot];
+        // A part of the screen being redrawn must not clip the whole picture.
+        Raylib.EndScissorMode();
         Raylib.BeginTextureMode(s.Texture);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         // Colour premultiplied, coverage accumulated: laid over later with (1, 1 − alpha), as if drawn there.
@@ -79,6 +82,7 @@ sealed class ChartPictures : IDisposable
         Rlgl.PopMatrix();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        ScreenClip.End();
         redrawing = null;
     }
 

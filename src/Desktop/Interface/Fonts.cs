@@ -100,8 +100,12 @@ sealed class Fonts : IDisposable
         Build();
     }
 
+    /// <summary>Counts rebuilds: text drawn after one may differ by a pixel from before.</summary>
+    public int Generation { get; private set; }
+
     void Build()
     {
+        Generation++;
         ownFonts = false;
         small = large = Raylib.GetFontDefault();
         if (ttf is null) return;

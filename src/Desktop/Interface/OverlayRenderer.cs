@@ -32,6 +32,25 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
 
     string? copied;
 
+    /// <summary>
+    /// Nothing over the game but banners, and all of it as in the last call (an overlay that just closed leaves its
+    /// picture to be drawn over): a frame may then redraw only the parts of the screen that changed. Called once a frame.
+    /// </summary>
+    public bool Still()
+    {
+        banners.Clear();
+        source.GetBanners(banners, width, height);
+        var look = new HashCode();
+        look.Add(width); look.Add(height); look.Add(Modal); look.Add(source.Notice);
+        foreach (var b in banners) look.Add(b);
+        int now = look.ToHashCode();
+        bool same = now == lastBanners;
+        lastBanners = now;
+        return same && !Modal && source.Notice is null;
+    }
+
+    int lastBanners;
+
     public void Layout(int screenWidth, int screenHeight)
     {
         width = Math.Max(1, screenWidth);

@@ -33,14 +33,43 @@ sealed class UiRenderer(TextPainter text, Renderer3D world) : IDisposable
     Component? hover, selectedNow;
     float screenH, uiScale;
 
+    /// <summary>One widget (or a parent's burst) as this frame draws it: where, how, and what it looks like in short.</summary>
+    struct Piece
+    {
+        public SceneObject Owner;
+        public ParticleBurst? Burst;
+        public UiBox Box;
+        public Xf Xf;
+        public float Dim;
+        public Vector2 ParentCentre;
+        public int Look;
+        public Rectangle Bounds;
+    }
+
+    Piece[] pieces = new Piece[64], shown = new Piece[64];
+    int count, shownCount;
+
     /// <param name="interactive">False while an overlay covers the interface: nothing lights up under the pointer.</param>
     public void Draw(Engine engine, bool interactive = true)
     {
+        Survey(engine, interactive, describe: false);
+        DrawSurveyed();
+        Shown();
+    }
+
+    /// <summary>What this frame draws, without drawing it yet: the same in every part of a partly redrawn screen.</summary>
+    /// <param name="describe">Also each piece's look in short and reach, for <see cref="AddChanges"/> (the menu's still frames only).</param>
+    public void Survey(Engine engine, bool interactive, bool describe = true)
+    {
+        this.describe = describe;
         this.engine = engine;
         screenH = engine.Screen.Height;
         uiScale = UiLayout.Scale(engine.Screen);
         hover = engine.Ui.Blocked || !interactive ? null : engine.Ui.HitTest(engine.Input.PointerPosition);
         selectedNow = interactive && engine.Ui.SelectionVisible ? engine.Ui.Selected : null;
+        blink = Raylib.GetTime() % 1.0 < 0.6;
+        frameNumber++;
+        count = 0;
 
         // The interface's one layer order, the hit test's too; copied, as the next hit test refills it.
         canvases.Clear();
@@ -48,6 +77,73 @@ sealed class UiRenderer(TextPainter text, Renderer3D world) : IDisposable
         for (int i = 0; i < layers.Count; i++) canvases.Add(layers[i]);   // indexed: an interface's enumerator would allocate
         var screenCentre = new Vector2(engine.Screen.Width, engine.Screen.Height) * 0.5f;
         foreach (var c in canvases) Visit(c.Owner, c.Owner, Xf.Identity, 1f, screenCentre);
+    }
+
+    /// <summary>For the parts check: the pieces, now and as shown last, that reach into a rectangle.</summary>
+    public string PiecesAt(Rectangle r)
+    {
+        var sb = new System.Text.StringBuilder();
+        void List(string name, Piece[] list, int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var b = list[i].Bounds;
+                if (b.X < r.X + r.Width && b.X + b.Width > r.X && b.Y < r.Y + r.Height && b.Y + b.Height > r.Y)
+                    sb.Append($" {name}[{i}]={list[i].Owner.Name} look={list[i].Look} at=({b.X:F0},{b.Y:F0} {b.Width:F0}x{b.Height:F0})");
+            }
+        }
+        List("now", pieces, count);
+        List("shown", shown, shownCount);
+        return sb.ToString();
+    }
+
+    /// <param name="part">Only the pieces that reach into this part of the screen (top-left pixels) are drawn.</param>
+    public void DrawSurveyed(Rendering.PixelBox? part = null)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var p = ref pieces[i];
+            if (part is { } c && !(p.Bounds.X < c.Right && p.Bounds.X + p.Bounds.Width > c.X && p.Bounds.Y < c.Bottom && p.Bounds.Y + p.Bounds.Height > c.Y)) continue;
+            if (p.Burst is { } burst) DrawBurst(burst, p.ParentCentre, p.Xf, p.Dim);
+            else DrawWidget(p.Owner, p.Box, p.Xf, p.Dim);
+        }
+    }
+
+    /// <summary>Where this frame's interface differs from the one shown last: each changed piece, where it was and where it is.</summary>
+    public void AddChanges(Rendering.DamageArea area)
+    {
+        int n = Math.Max(count, shownCount);
+        for (int i = 0; i < n; i++)
+        {
+            if (i < count && i < shownCount)
+            {
+                ref readonly var now = ref pieces[i];
+                ref readonly var was = ref shown[i];
+                if (now.Owner == was.Owner && now.Burst == was.Burst && now.Look == was.Look && Same(now.Bounds, was.Bounds)) continue;
+            }
+            if (i < shownCount) area.Add(shown[i].Bounds);
+            if (i < count) area.Add(pieces[i].Bounds);
+        }
+    }
+
+    /// <summary>The surveyed frame is on screen: the next frame's changes are counted from it.</summary>
+    public void Shown()
+    {
+        (pieces, shown) = (shown, pieces);
+        shownCount = count;
+        count = 0;
+    }
+
+    bool blink, describe;
+
+    void Add(SceneObject owner, ParticleBurst? burst, UiBox box, Xf xf, float dim, Vector2 parentCentre)
+    {
+        if (count == pieces.Length) Array.Resize(ref pieces, count * 2);
+        ref var p = ref pieces[count++];
+        p = new Piece { Owner = owner, Burst = burst, Box = box, Xf = xf, Dim = dim, ParentCentre = parentCentre };
+        if (!describe) return;
+        if (burst is not null) (p.Look, p.Bounds) = DescribeBurst(burst, parentCentre, xf);
+        else (p.Look, p.Bounds) = Describe(owner, box, xf, dim);
     }
 
     void Visit(SceneObject o, SceneObject root, Xf xf, float dim, Vector2 parentCentre)
@@ -74,23 +170,146 @@ sealed class UiRenderer(TextPainter text, Renderer3D world) : IDisposable
                 xf = xf.Then(local);
             }
             if (o.Get<Button>() is { } button && !button.Interactable) dim *= 0.55f;
-            DrawWidget(o, box, xf, dim);
+            Add(o, null, box, xf, dim, default);
             var centre = xf.Apply(box.Center);
             parentCentre = new Vector2(centre.X, screenH - centre.Y);
         }
         else if (o.Get<ParticleBurst>() is { InInterface: true, Playing: true, Enabled: true } burst)
         {
             // A burst without a rectangle of its own plays at its parent widget's centre.
-            DrawBurst(burst, parentCentre, xf, dim);
+            Add(o, burst, default, xf, dim, parentCentre);
         }
         for (int i = 0; i < o.ChildCount; i++) Visit(o.GetChild(i), root, xf, dim, parentCentre);
     }
 
+    float LightOf(SceneObject o) =>
+        o.Get<Button>() is { } b && b.Interactable && hover == b ? engine.Input.PointerDown ? 0.85f : 1.18f : 1f;
+
+    /// <summary>
+    /// A widget's look in short (any change of what it draws changes it) and the screen rectangle its pixels can
+    /// reach (top-left), outlines, shadows, text running past its box and the selection ring included.
+    /// </summary>
+    (int Look, Rectangle Bounds) Describe(SceneObject o, UiBox box, Xf xf, float dim)
+    {
+        float light = LightOf(o);
+        Vector2 centreBl = xf.Apply(box.Center);
+        Vector2 centre = new(centreBl.X, screenH - centreBl.Y);
+        Vector2 size = box.Size * xf.Scale;
+        float degrees = xf.ScreenDegrees;
+        var look = new HashCode();
+        look.Add(centre); look.Add(size); look.Add(degrees); look.Add(dim); look.Add(light);
+        var bounds = Turned(centre, size, degrees, 2f);
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (!comp.Enabled || comp.IsRemoved) continue;
+            look.Add(i);
+            switch (comp)
+            {
+                case Image img:
+                    look.Add(img.Color);
+                    if (img.Texture is not null) look.Add(frameNumber);   // a camera's picture: new every frame
+                    if (img.Sprite is { } sp) { look.Add(sp); look.Add(sp.Color); look.Add(sp.Shape); look.Add(sp.Corner); look.Add(sp.Icon); }
+                    break;
+                case Label label:
+                    look.Add(label.Text); look.Add(label.FontSize); look.Add(label.Color); look.Add(label.Outline); look.Add(label.OutlineWidth);
+                    look.Add(label.Shadow); look.Add(label.Align); look.Add(label.VAlign);
+                    bounds = Union(bounds, LabelBounds(label, centre, size, xf, degrees));
+                    break;
+                case TextInput input:
+                    look.Add(input.Text); look.Add(input.Placeholder); look.Add(input.Caret); look.Add(input.Focused); look.Add(input.Focused && blink);
+                    look.Add(input.Color); look.Add(input.FontSize);
+                    break;
+                case Joystick stick:
+                    look.Add(stick.Knob); look.Add(stick.Dragging); look.Add(stick.Range);
+                    float r = MathF.Min(size.X, size.Y) * 0.5f;
+                    Vector2 k = stick.Knob * stick.Range * uiScale * xf.Scale;
+                    bounds = Union(bounds, Turned(centre + new Vector2(k.X, -k.Y), new Vector2(r * 0.84f), 0, 2f));
+                    break;
+                case LineChart chart:
+                    look.Add(chart.Lines.Count); look.Add(chart.Marks.Count); look.Add(chart.YEndText); look.Add(chart.XStartText); look.Add(chart.XEndText);
+                    foreach (var line in chart.Lines) { look.Add(line.Points.Count); look.Add(line.Color); look.Add(line.Width); }
+                    bounds = Grow(bounds, chart.FontSize * uiScale * xf.Scale * 1.5f + 4f);
+                    break;
+                case Slider slider:
+                    look.Add(slider.Value); look.Add(slider.Interactable); look.Add(hover == slider); look.Add(slider.Track); look.Add(slider.Fill);
+                    bounds = Grow(bounds, size.Y + 2f);
+                    break;
+                case ParticleBurst burst when burst.InInterface && burst.Playing:
+                    var (burstLook, burstBounds) = DescribeBurst(burst, centre, xf);
+                    look.Add(burstLook);
+                    bounds = Union(bounds, burstBounds);
+                    break;
+            }
+            if (comp == selectedNow)
+            {
+                look.Add(-1);
+                float pad = 7f * uiScale + 3f, thick = MathF.Max(4f, 9f * uiScale);
+                bounds = Union(bounds, Turned(centre, size, 0, pad + 2 * thick + 2f));
+            }
+        }
+        return (look.ToHashCode(), bounds);
+    }
+
+    (int Look, Rectangle Bounds) DescribeBurst(ParticleBurst burst, Vector2 centre, Xf xf)
+    {
+        float s = MathF.Max(4f, MathF.Max(burst.Size, 6f) * uiScale * xf.Scale);
+        float x0 = centre.X, y0 = centre.Y, x1 = centre.X, y1 = centre.Y;
+        foreach (var p in burst.Positions)
+        {
+            Vector2 at = centre + new Vector2(p.X, -p.Y) * uiScale * xf.Scale;
+            x0 = MathF.Min(x0, at.X); y0 = MathF.Min(y0, at.Y); x1 = MathF.Max(x1, at.X); y1 = MathF.Max(y1, at.Y);
+        }
+        // Every frame of a burst is new.
+        return (HashCode.Combine(burst.Age, centre, frameNumber), new Rectangle(x0 - s, y0 - s, x1 - x0 + 2 * s, y1 - y0 + 2 * s));
+    }
+
+    /// <summary>The text block's own extent: a label's text may run past its box.</summary>
+    Rectangle LabelBounds(Label label, Vector2 centre, Vector2 size, Xf xf, float degrees)
+    {
+        float px = label.FontSize * uiScale * xf.Scale;
+        if (px < 1 || label.Text.Length == 0) return Turned(centre, size, degrees, 0);
+        var block = text.Measure(label.Text, px);
+        var box = new Rectangle(centre - size * 0.5f, size);
+        float x = label.Align switch { TextAlign.Left => box.X, TextAlign.Right => box.X + box.Width - block.X, _ => box.X + (box.Width - block.X) * 0.5f };
+        float y = label.VAlign switch { TextVAlign.Top => box.Y, TextVAlign.Bottom => box.Y + box.Height - block.Y, _ => box.Y + (box.Height - block.Y) * 0.5f };
+        float x0 = MathF.Min(x, box.X), y0 = MathF.Min(y, box.Y);
+        float x1 = MathF.Max(x + block.X, box.X + box.Width), y1 = MathF.Max(y + block.Y, box.Y + box.Height);
+        // Outline, shadow, and glyphs reaching past the line's height.
+        float margin = label.OutlineWidth * uiScale * xf.Scale + MathF.Max(1.5f, px * 0.06f) + px * 0.25f + 2f;
+        var both = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        if (degrees == 0) return Grow(both, margin);
+        // Turned about the widget's centre: the circle through the farthest corner holds it.
+        float dx = MathF.Max(MathF.Abs(x0 - centre.X), MathF.Abs(x1 - centre.X)), dy = MathF.Max(MathF.Abs(y0 - centre.Y), MathF.Abs(y1 - centre.Y));
+        float reach = MathF.Sqrt(dx * dx + dy * dy) + margin;
+        return new Rectangle(centre.X - reach, centre.Y - reach, 2 * reach, 2 * reach);
+    }
+
+    /// <summary>The screen rectangle around a box of that centre and size turned by some degrees, grown by a margin.</summary>
+    static Rectangle Turned(Vector2 centre, Vector2 size, float degrees, float margin)
+    {
+        float a = degrees * MathF.PI / 180f, c = MathF.Abs(MathF.Cos(a)), s = MathF.Abs(MathF.Sin(a));
+        float hw = (size.X * c + size.Y * s) * 0.5f + margin, hh = (size.X * s + size.Y * c) * 0.5f + margin;
+        return new Rectangle(centre.X - hw, centre.Y - hh, 2 * hw, 2 * hh);
+    }
+
+    static bool Same(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
+
+    static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    static Rectangle Union(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
+        return new Rectangle(x0, y0, MathF.Max(a.X + a.Width, b.X + b.Width) - x0, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y0);
+    }
+
+    /// <summary>Counts surveys, so what changes every frame never looks the same twice.</summary>
+    long frameNumber;
+
     void DrawWidget(SceneObject o, UiBox box, Xf xf, float dim)
     {
-        float light = 1f;
-        if (o.Get<Button>() is { } b && b.Interactable && hover == b)
-            light = engine.Input.PointerDown ? 0.85f : 1.18f;
+        float light = LightOf(o);
 
         // The box after the visual transform, as a top-left centre and size.
         Vector2 centreBl = xf.Apply(box.Center);
@@ -187,15 +406,15 @@ sealed class UiRenderer(TextPainter text, Renderer3D world) : IDisposable
         // Long text keeps its end in view, or the caret when it is further left.
         float shift = MathF.Min(MathF.Max(0, width - inner.Width), caretX);
         bool clip = degrees == 0 && shift > 0;
-        if (clip) Raylib.BeginScissorMode((int)inner.X, (int)inner.Y, (int)MathF.Ceiling(inner.Width), (int)MathF.Ceiling(inner.Height));
+        if (clip) ScreenClip.Begin((int)inner.X, (int)inner.Y, (int)MathF.Ceiling(inner.Width), (int)MathF.Ceiling(inner.Height));
         if (shown.Length > 0)
             text.Draw(shown, inner with { X = inner.X - shift }, px, TextAlign.Left, TextVAlign.Middle, color, degrees: degrees, pivot: centre);
-        if (input.Focused && Raylib.GetTime() % 1.0 < 0.6 && degrees == 0)
+        if (input.Focused && blink && degrees == 0)
         {
             float x = inner.X + caretX - shift + 2f * uiScale;
             Raylib.DrawRectangleRec(new Rectangle(x, centre.Y - px * 0.55f, MathF.Max(2f, 3f * uiScale), px * 1.1f), Tint(input.Color, dim));
         }
-        if (clip) Raylib.EndScissorMode();
+        if (clip) ScreenClip.End();
     }
 
     void DrawJoystick(Joystick stick, Vector2 centre, Vector2 size, Xf xf, float dim)

@@ -16,10 +16,16 @@ static partial class Rasteriser
     /// <summary>False leaves every pixel to the swap (for comparisons).</summary>
     public static bool EarlyHandOver { get; set; } = System.Environment.GetEnvironmentVariable("GULP_CITY_EARLY_FLUSH") != "0";
 
+    /// <summary>
+    /// While true, hand-overs wait for the end of the frame: a frame that redraws a few small parts is cheapest as
+    /// one piece of work for the rasteriser, each flush waking all its threads.
+    /// </summary>
+    public static bool Held { get; set; }
+
     /// <summary>Sends raylib's pending batch, then flushes the GL queue.</summary>
     public static void HandOver()
     {
-        if (!EarlyHandOver || failed) return;
+        if (!EarlyHandOver || failed || Held) return;
         Rlgl.DrawRenderBatchActive();
         try { glFlush(); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

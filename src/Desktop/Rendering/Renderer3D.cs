@@ -93,6 +93,7 @@ sealed class Renderer3D : IDisposable
         triangles = 0;
         CallsLastFrame = (instancedDraws, singleDraws);
         instancedDraws = singleDraws = 0;
+        meshes.EndFrame();
         list.Gather(engine);
         batchMeshes.Sync(list.Batches);
         // A still view's picture no view has shown for a while (the menu left for a match) goes.
@@ -124,13 +125,101 @@ sealed class Renderer3D : IDisposable
         EvictTargets();
     }
 
-    /// <summary>Inside BeginDrawing: the main camera's view, or a plain background without one.</summary>
-    public void DrawMain(Engine engine)
+    /// <summary>
+    /// Inside BeginDrawing: the main camera's view, or a plain background without one. With a <paramref name="part"/>
+    /// (a still view, see <see cref="AddStillChanges"/>), only that part of the screen is drawn again; the caller
+    /// has the scissor on it.
+    /// </summary>
+    public void DrawMain(Engine engine, PixelBox? part = null)
     {
         var cam = MainCamera(engine);
+        clipPart = part;
         if (cam is null) Raylib.ClearBackground(RaylibSpace.Color(engine.Environment.FogColor.Scaled(0.35f)));
         else DrawView(engine, cam, engine.Screen.Width, engine.Screen.Height);
-        meshes.EndFrame();
+        clipPart = null;
+    }
+
+    PixelBox? clipPart;
+
+    /// <summary>One thing drawn over a still view's picture, as last drawn.</summary>
+    readonly record struct StillThing(MeshRenderer Renderer, Matrix4x4 World, MeshData Mesh, Rgba Color, TextureRef? Texture, Rectangle Bounds);
+
+    List<StillThing> stillNow = new(), stillShown = new();
+    bool stillShownValid;
+
+    /// <summary>
+    /// When the main view is a still view whose kept picture is up to date and nothing in it bursts or shatters:
+    /// adds where the things drawn over that picture changed since the last frame (where each was, where it is) and
+    /// returns true. Otherwise false: the whole screen must be drawn. Called once a frame, before drawing.
+    /// </summary>
+    public bool AddStillChanges(Engine engine, DamageArea area)
+    {
+        var cam = MainCamera(engine);
+        int width = engine.Screen.Width, height = engine.Screen.Height;
+        stillNow.Clear();
+        bool usable = cam is { StillBackdrop: true, Target: null } && list.Merge && backdrop.Id != 0
+            && BackdropKeyOf(engine.Environment, cam, width, height) == backdropKey && list.Shatters.Count == 0 && !AnyBurstPlaying();
+        if (usable)
+        {
+            list.Prepare(cam!, width, height, engine.Environment);
+            var screen = engine.Screen;
+            for (int k = 0; k < list.DrawnCount && usable; k++)
+            {
+                ref readonly var it = ref list.InOrder(k);
+                if (ScreenBounds(cam!, screen, it.Center, it.Radius) is not { } bounds) { usable = false; break; }
+                var mesh = it.LookAt(list.IsFar(k));
+                stillNow.Add(new StillThing(it.Renderer, it.World, mesh, it.Color, it.Texture, bounds));
+            }
+        }
+        if (usable && stillShownValid)
+        {
+            int n = Math.Max(stillNow.Count, stillShown.Count);
+            for (int i = 0; i < n; i++)
+            {
+                if (i < stillNow.Count && i < stillShown.Count && SameThing(stillNow[i], stillShown[i])) continue;
+                if (i < stillShown.Count) area.Add(stillShown[i].Bounds);
+                if (i < stillNow.Count) area.Add(stillNow[i].Bounds);
+            }
+        }
+        (stillNow, stillShown) = (stillShown, stillNow);
+        stillShownValid = usable;
+        return usable;
+    }
+
+    static bool SameThing(in StillThing a, in StillThing b) =>
+        a.Renderer == b.Renderer && a.World == b.World && a.Mesh == b.Mesh && a.Color == b.Color && a.Texture == b.Texture;
+
+    bool AnyBurstPlaying()
+    {
+        var bursts = list.Bursts;
+        for (int i = 0; i < bursts.Count; i++) if (!bursts[i].Positions.IsEmpty) return true;
+        return false;
+    }
+
+    /// <summary>Top-left pixels around a sphere as the camera shows it, or null when part of it is behind the near plane.</summary>
+    internal static Rectangle? ScreenBounds(PCamera cam, Screen screen, Vector3 centre, float radius)
+    {
+        float w = screen.Width, h = screen.Height;
+        Vector3 v = Vector3.Transform(centre, cam.ViewMatrix());
+        if (v.Z - radius <= cam.Near) return null;
+        float x0, x1, y0, y1;
+        if (cam.Orthographic)
+        {
+            float halfH = cam.OrthographicSize, halfW = halfH * (w / h);
+            x0 = ((v.X - radius) / halfW * 0.5f + 0.5f) * w; x1 = ((v.X + radius) / halfW * 0.5f + 0.5f) * w;
+            y0 = ((v.Y - radius) / halfH * 0.5f + 0.5f) * h; y1 = ((v.Y + radius) / halfH * 0.5f + 0.5f) * h;
+        }
+        else
+        {
+            // The lines from the eye that touch the sphere, in each of the two upright planes: their slopes bound it.
+            float tanY = MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad), tanX = tanY * (w / h);
+            float zz = v.Z * v.Z - radius * radius;
+            float tx = MathF.Sqrt(v.X * v.X + zz), ty = MathF.Sqrt(v.Y * v.Y + zz);
+            x0 = ((v.X * v.Z - radius * tx) / zz / tanX * 0.5f + 0.5f) * w; x1 = ((v.X * v.Z + radius * tx) / zz / tanX * 0.5f + 0.5f) * w;
+            y0 = ((v.Y * v.Z - radius * ty) / zz / tanY * 0.5f + 0.5f) * h; y1 = ((v.Y * v.Z + radius * ty) / zz / tanY * 0.5f + 0.5f) * h;
+        }
+        // Bottom-left to top-left, two pixels of slack for the rasteriser's rounding.
+        return new Rectangle(x0 - 2, h - y1 - 2, x1 - x0 + 4, y1 - y0 + 4);
     }
 
     /// <summary>The 3D part of a frame alone, as shown (benchmarks: the same content as the plain baseline).</summary>
@@ -233,7 +322,12 @@ sealed class Renderer3D : IDisposable
         // The merged blocks first: their buildings hide much of what comes after.
         if (!still) DrawBatches();
         Rasteriser.HandOver();
+        // Over a still picture the depth buffer keeps the picture's depth, so a part of the screen can be redrawn
+        // without copying it again: the things drawn over it (the menu's one turning ball) are tested against it
+        // but write none.
+        if (still) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); }
         DrawRuns(list.OpaqueRuns);
+        if (still) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableDepthMask(); }
         Rasteriser.HandOver();
         DrawParticles(mask);
 
@@ -255,6 +349,10 @@ sealed class Renderer3D : IDisposable
     readonly record struct BackdropKey(Vector3 Position, Quaternion Rotation, float FieldOfView, int Width, int Height, int Batches,
         Rgba Background, Rgba Fog, Rgba? SkyTop, float FogStart, float FogEnd, Vector3 Light, float Ambient, Rgba LightColor, int Mask);
 
+    BackdropKey BackdropKeyOf(Platform.Rendering.Environment env, PCamera cam, int width, int height) =>
+        new(cam.Placement.Position, cam.Placement.Rotation, cam.FieldOfView, width, height, list.BatchGeneration,
+            cam.Background, env.FogColor, env.SkyTop, env.FogStart, env.FogEnd, env.LightDirection, env.Ambient, list.LightColor, cam.CullingMask);
+
     RenderTexture2D backdrop;
     BackdropKey backdropKey;
     long backdropUsed;
@@ -265,8 +363,7 @@ sealed class Renderer3D : IDisposable
     /// </summary>
     void DrawBackdrop(Platform.Rendering.Environment env, PCamera cam, int width, int height)
     {
-        var key = new BackdropKey(cam.Placement.Position, cam.Placement.Rotation, cam.FieldOfView, width, height, list.BatchGeneration,
-            cam.Background, env.FogColor, env.SkyTop, env.FogStart, env.FogEnd, env.LightDirection, env.Ambient, list.LightColor, cam.CullingMask);
+        var key = BackdropKeyOf(env, cam, width, height);
         backdropUsed = frame;
         if (backdrop.Id == 0 || key != backdropKey)
         {
@@ -288,7 +385,11 @@ sealed class Renderer3D : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(ReadFramebuffer, backdrop.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit | DepthBufferBit);
+        var p = clipPart ?? new PixelBox(0, 0, width, height);
+        // The framebuffers count rows from the bottom.
+        int y = height - p.Bottom;
+        // Redrawing a part, the depth is still the picture's: what is drawn over it writes none (see DrawView).
+        BlitFramebuffer(p.X, y, p.Right, y + p.Height, p.X, y, p.Right, y + p.Height, clipPart is null ? ColorBufferBit | DepthBufferBit : ColorBufferBit);
         Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 

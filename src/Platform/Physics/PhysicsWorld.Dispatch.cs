@@ -7,11 +7,14 @@ public sealed partial class PhysicsWorld
 {
     // ---------------------------------------------------------------- dispatch
 
+    PendingContact[]? contactScratch;
+    PendingTrigger[]? triggerScratch;
+
     void Dispatch()
     {
         if (pendingContacts.Count > 0)
         {
-            SortByKey(CollectionsMarshal.AsSpan(pendingContacts));
+            SortByKey(CollectionsMarshal.AsSpan(pendingContacts), ref contactScratch);
             for (int i = 0; i < pendingContacts.Count; i++)
             {
                 var pc = pendingContacts[i];
@@ -40,7 +43,7 @@ public sealed partial class PhysicsWorld
         }
         if (pendingTriggers.Count > 0)
         {
-            SortByKey(CollectionsMarshal.AsSpan(pendingTriggers));
+            SortByKey(CollectionsMarshal.AsSpan(pendingTriggers), ref triggerScratch);
             for (int i = 0; i < pendingTriggers.Count; i++)
             {
                 var pt = pendingTriggers[i];

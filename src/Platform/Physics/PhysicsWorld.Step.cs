@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
         Sync();
         PushBodies();
         world.Step(dt, false);
+        SettleNewcomers();
         PullBodies();
         VerifyTouching();
         FindTriggerOverlaps();
@@ -125,10 +126,37 @@ public sealed partial class PhysicsWorld
         {
             jb.BeginCollide += onBegin;
             jb.EndCollide += onEnd;
+            newcomers.Add(b);
             b.PropsApplied = false;
             b.MassDirty = true;
             b.Component!.VelocityDirty = true;
         }
+    }
+
+    /// <summary>
+    /// A body that starts out resting on static ground sleeps after its first step instead of after a second at rest:
+    /// a city of parked scenery would otherwise be solved in full through the first second of every scene. It is
+    /// the same sleep Jitter2 would reach; a touch, a push or a velocity wakes it as before. Anything that moved,
+    /// touches another moving body or rests on nothing stays awake.
+    /// </summary>
+    void SettleNewcomers()
+    {
+        for (int i = 0; i < newcomers.Count; i++)
+        {
+            var b = newcomers[i];
+            var jb = b.Body;
+            if (jb is not null && jb.MotionType == MotionType.Dynamic && jb.IsActive && RestsOnStatic(b, jb)) world.ForceSleepIsland(jb.Island);
+        }
+        newcomers.Clear();
+    }
+
+    static bool RestsOnStatic(BodyEntry b, JBody jb)
+    {
+        const float Still = 1e-3f, Slow = 0.05f;
+        if (jb.Contacts.Count == 0 || jb.Connections.Count > 0) return false;
+        foreach (var a in jb.Contacts)
+            if ((a.Body1 == jb ? a.Body2 : a.Body1).MotionType != MotionType.Static) return false;
+        return (jb.Position - b.PulledPosition).Length() < Still && jb.Velocity.Length() < Slow && jb.AngularVelocity.Length() < Slow;
     }
 
     void RemoveBody(BodyEntry b)

@@ -24,6 +24,8 @@ public sealed partial class PhysicsWorld
     readonly List<ColliderEntry> colliders = new();
     readonly List<BodyEntry> bodies = new();
     readonly List<ColliderEntry> triggers = new();
+    // Bodies created since the last step, looked at once after it.
+    readonly List<BodyEntry> newcomers = new();
     readonly Dictionary<ulong, ColliderEntry> byShape = new();
     readonly Dictionary<long, TouchPair> touching = new();
     Dictionary<long, TriggerPair> inside = new(), insideNext = new();
@@ -54,6 +56,17 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Bodies in the simulation: one per live rigid body and one per live collider without a body.</summary>
     public int BodyCount => liveBodies;
+
+    /// <summary>Bodies Jitter2 is solving now (the rest sleep or are static).</summary>
+    internal int AwakeBodies
+    {
+        get
+        {
+            int n = 0;
+            foreach (var b in world.RigidBodies.Active) if (b.MotionType != MotionType.Static) n++;
+            return n;
+        }
+    }
 
     /// <summary>Touches begun since the start, listened to or not.</summary>
     internal int ContactsBegun { get; private set; }
@@ -103,6 +116,7 @@ public sealed partial class PhysicsWorld
         colliders.Clear();
         bodies.Clear();
         triggers.Clear();
+        newcomers.Clear();
         byShape.Clear();
         touching.Clear();
         inside.Clear();

@@ -62,6 +62,9 @@ public sealed class DrawList
     public ReadOnlySpan<DrawRun> TransparentRuns => runs.AsSpan(opaqueRuns, transparentRuns);
     /// <summary>The k-th item of the last view's drawing order (runs name stretches of it).</summary>
     public ref readonly DrawItem InOrder(int k) => ref items[order[k].Item];
+
+    /// <summary>Whether the k-th thing in drawing order is drawn with its simple far look.</summary>
+    public bool IsFar(int k) => order[k].Far;
     /// <summary>Items the last view draws one by one or instanced (merged blocks aside).</summary>
     public int DrawnCount => opaqueCount + transparentCount;
 

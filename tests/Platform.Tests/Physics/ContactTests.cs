@@ -92,6 +92,27 @@ public class ContactTests
     }
 
     [Fact]
+    public void Events_OfAStepWithManyTouches_KeepCreationOrder_EachOnce()
+    {
+        // A scene's first step: every crate on the floor begins its touch at once.
+        using var s = new PhysicsScene(gravity: true);
+        var order = new List<string>();
+        var floor = s.Box("floor", new Vector3(0, -0.5f, -7), new Vector3(200, 1, 40));
+        PhysicsScene.Log(floor).OnContact = c => order.Add(c.Other.Name);
+        var names = new List<string>();
+        for (int i = 0; i < 75; i++)
+        {
+            // Built in an order Jitter2 does not keep: from both ends inwards.
+            float x = i % 2 == 0 ? -90 + i : 90 - i;
+            var crate = s.Box("crate" + i, new Vector3(x, 0.5f, 3), Vector3.One);
+            crate.AddComponent<RigidBody>();
+            names.Add(crate.Name);
+        }
+        s.Frames(3);
+        Assert.Equal(names, order);
+    }
+
+    [Fact]
     public void DisablingACollider_InAHandler_StopsItsOtherEventsOfThatStep()
     {
         using var s = new PhysicsScene();
