@@ -7,8 +7,9 @@ public sealed partial class PhysicsWorld
 {
     // ---------------------------------------------------------------- dispatch
 
-    PendingContact[]? contactScratch;
-    PendingTrigger[]? triggerScratch;
+    // One per thread, not per world: every scene's first step needs one as large as its scenery.
+    [ThreadStatic] static PendingContact[]? contactScratch;
+    [ThreadStatic] static PendingTrigger[]? triggerScratch;
 
     void Dispatch()
     {
