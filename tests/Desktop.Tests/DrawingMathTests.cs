@@ -95,4 +95,46 @@ public sealed class DrawingMathTests : IDisposable
         Assert.Equal(idx.Take(18).Concat(idx.Skip(21)), rebuilt);
         Assert.True(parts.Count >= 2);
     }
+
+    [Theory]
+    [InlineData(60f, 0f, 4f, -12f, 15f, 0f, 0f, 2.5f, 0f, 1.3f, 1280, 720)]   // the menu's view of its ball
+    [InlineData(60f, 0f, 4f, -12f, 15f, 0f, 6f, 1f, 3f, 1f, 1280, 720)]        // off to one side: the picture stretches
+    [InlineData(45f, 3f, 10f, 8f, 40f, 200f, 2f, 0f, 1f, 2f, 900, 600)]
+    [InlineData(75f, 0f, 2f, -5f, 0f, 30f, 1.5f, 2f, 2f, 0.8f, 600, 1000)]
+    public void ThingBounds_HoldEveryPointRaylibDrawsOfIt(float fov, float x, float y, float z, float pitch, float yaw,
+        float cx, float cy, float cz, float radius, int w, int h)
+    {
+        var cam = engine.CreateObject("cam").AddComponent<PCamera>();
+        cam.FieldOfView = fov;
+        cam.Placement.Position = new Vector3(x, y, z);
+        cam.Placement.Rotation = MathUtil.Euler(pitch, yaw, 0);
+        var screen = new Screen { Width = w, Height = h };
+        var centre = new Vector3(cx, cy, cz);
+        var bounds = Renderer3D.ScreenBounds(cam, screen, centre, radius);
+        Assert.NotNull(bounds);
+        var b = bounds.Value;
+        var rl = RaylibSpace.Camera(cam);
+        float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
+        for (int i = 0; i < 2000; i++)
+        {
+            // Points spread over the sphere (a spiral), as raylib puts them on the screen (top-left).
+            float t = (i + 0.5f) / 2000, polar = MathF.Acos(1 - 2 * t), around = i * 2.39996f;
+            var p = centre + radius * new Vector3(MathF.Sin(polar) * MathF.Cos(around), MathF.Cos(polar), MathF.Sin(polar) * MathF.Sin(around));
+            Vector2 s = Raylib.GetWorldToScreenEx(RaylibSpace.Point(p), rl, w, h);
+            Assert.InRange(s.X, b.X, b.X + b.Width);
+            Assert.InRange(s.Y, b.Y, b.Y + b.Height);
+            left = MathF.Min(left, s.X); right = MathF.Max(right, s.X); top = MathF.Min(top, s.Y); bottom = MathF.Max(bottom, s.Y);
+        }
+        // And no bigger than it must be: what is not changing is not redrawn.
+        Assert.InRange(b.Width, 0, right - left + 8);
+        Assert.InRange(b.Height, 0, bottom - top + 8);
+    }
+
+    [Fact]
+    public void ThingBounds_ReachingBehindTheCamera_AskForTheWholeScreen()
+    {
+        var cam = engine.CreateObject("cam").AddComponent<PCamera>();
+        cam.Placement.Position = Vector3.Zero;
+        Assert.Null(Renderer3D.ScreenBounds(cam, new Screen { Width = 800, Height = 600 }, cam.Placement.Forward * 0.5f, 1f));
+    }
 }

@@ -30,7 +30,18 @@ sealed class StillFrames
     public DamageArea Area => area;
 
     /// <summary>The rectangles to show once drawn.</summary>
-    public IReadOnlyList<PixelBox> ToShow => area.Full ? [area.Screen] : area.Rects;
+    public List<PixelBox> ToShow
+    {
+        get
+        {
+            if (!area.Full) return area.Rects;
+            whole.Clear();
+            whole.Add(area.Screen);
+            return whole;
+        }
+    }
+
+    readonly List<PixelBox> whole = new(1);
 
     /// <param name="wholeSwap">The frame must be drawn whole and swapped (a screenshot, the frame rate in a corner).</param>
     /// <param name="exposed">Part of the window may have lost its picture (the focus came or went).</param>

@@ -43,7 +43,7 @@ static unsafe partial class SubBufferPresent
     }
 
     /// <summary>In place of EndDrawing: what was drawn goes out, only the given rectangles are shown, input is read.</summary>
-    public static void Present(IReadOnlyList<PixelBox> rects, int screenHeight)
+    public static void Present(List<PixelBox> rects, int screenHeight)
     {
         Rlgl.DrawRenderBatchActive();
         IntPtr drawable = glXGetCurrentDrawable();

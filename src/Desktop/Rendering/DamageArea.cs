@@ -35,7 +35,8 @@ sealed class DamageArea
     int width, height;
 
     public bool Full { get; private set; }
-    public IReadOnlyList<PixelBox> Rects => rects;
+    /// <summary>A list, not an interface: walked every frame, its enumerator must not be boxed.</summary>
+    public List<PixelBox> Rects => rects;
     public PixelBox Screen => new(0, 0, width, height);
 
     public void Reset(int screenWidth, int screenHeight)
