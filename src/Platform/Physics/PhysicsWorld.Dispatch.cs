@@ -7,9 +7,8 @@ public sealed partial class PhysicsWorld
 {
     // ---------------------------------------------------------------- dispatch
 
-    // One per thread, not per world: every scene's first step needs one as large as its scenery.
-    [ThreadStatic] static PendingContact[]? contactScratch;
-    [ThreadStatic] static PendingTrigger[]? triggerScratch;
+    PendingContact[]? contactScratch;
+    PendingTrigger[]? triggerScratch;
 
     void Dispatch()
     {
