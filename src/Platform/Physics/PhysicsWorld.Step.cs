@@ -153,9 +153,8 @@ public sealed partial class PhysicsWorld
     static bool RestsOnStatic(BodyEntry b, JBody jb)
     {
         const float Still = 1e-3f, Slow = 0.05f;
+        // Jitter2 links a body only to the moving bodies it touches: touching, but linked to none, is resting on static ones.
         if (jb.Contacts.Count == 0 || jb.Connections.Count > 0) return false;
-        foreach (var a in jb.Contacts)
-            if ((a.Body1 == jb ? a.Body2 : a.Body1).MotionType != MotionType.Static) return false;
         return (jb.Position - b.PulledPosition).Length() < Still && jb.Velocity.Length() < Slow && jb.AngularVelocity.Length() < Slow;
     }
 
