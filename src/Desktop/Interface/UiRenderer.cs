@@ -49,15 +49,8 @@ sealed class UiRenderer(TextPainter text, Renderer3D world) : IDisposable
     Piece[] pieces = new Piece[64], shown = new Piece[64];
     int count, shownCount;
 
-    /// <param name="interactive">False while an overlay covers the interface: nothing lights up under the pointer.</param>
-    public void Draw(Engine engine, bool interactive = true)
-    {
-        Survey(engine, interactive, describe: false);
-        DrawSurveyed();
-        Shown();
-    }
-
     /// <summary>What this frame draws, without drawing it yet: the same in every part of a partly redrawn screen.</summary>
+    /// <param name="interactive">False while an overlay covers the interface: nothing lights up under the pointer.</param>
     /// <param name="describe">Also each piece's look in short and reach, for <see cref="AddChanges"/> (the menu's still frames only).</param>
     public void Survey(Engine engine, bool interactive, bool describe = true)
     {
