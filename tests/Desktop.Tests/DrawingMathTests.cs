@@ -137,4 +137,26 @@ public sealed class DrawingMathTests : IDisposable
         cam.Placement.Position = Vector3.Zero;
         Assert.Null(Renderer3D.ScreenBounds(cam, new Screen { Width = 800, Height = 600 }, cam.Placement.Forward * 0.5f, 1f));
     }
+
+    [Theory]
+    [InlineData(60, 0, 2, 600, 600)]     // no rate: every frame
+    [InlineData(60, 30, 2, 300, 300)]    // every other frame, however the frames jitter
+    [InlineData(144, 30, 1, 280, 360)]
+    [InlineData(85, 30, 1, 280, 310)]
+    [InlineData(20, 30, 2, 200, 200)]    // slower than the rate: every frame
+    public void PicturesKeptToARate_AreDrawnAtIt(double fps, float rate, double jitterMs, int least, int most)
+    {
+        const long Frequency = 1_000_000;
+        var random = new Random(7);
+        long now = 1, drawnAt = 0;
+        int frames = (int)(fps * 10), drawn = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            now += (long)((1000 / fps + (random.NextDouble() * 2 - 1) * jitterMs) * 1000);
+            if (!Renderer3D.Due(drawnAt, rate, now, Frequency)) continue;
+            drawn++;
+            drawnAt = now;
+        }
+        Assert.InRange(drawn, least, most);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Diagnostics;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Diagnostics;
 using GulpCity.Platform.Rendering;
@@ -21,6 +22,8 @@ sealed class Renderer3D : IDisposable
     {
         public RenderTexture2D Texture;
         public long LastUsedFrame;
+        /// <summary>When the picture was last drawn (a timestamp), or 0 before its first.</summary>
+        public long DrawnAt;
     }
 
     /// <summary>Above this elevation (degrees) the sky has its overhead colour.</summary>
@@ -115,12 +118,15 @@ sealed class Renderer3D : IDisposable
             if (cam.Target is not null && cam.Enabled && !cam.IsRemoved && cam.Owner.ActiveInHierarchy) targetCameras.Add(cam);
         }
         targetCameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        long now = Stopwatch.GetTimestamp();
         foreach (var cam in targetCameras)
         {
             var tt = Target(cam.Target!);
+            if (!Due(tt, cam.Target!.MaxRate, now)) continue;
             Raylib.BeginTextureMode(tt.Texture);
             DrawView(engine, cam, cam.Target!.Width, cam.Target.Height);
             Raylib.EndTextureMode();
+            tt.DrawnAt = now;
         }
         EvictTargets();
     }
@@ -251,6 +257,18 @@ sealed class Renderer3D : IDisposable
         return texture.Id != 0;
     }
 
+    /// <summary>
+    /// Whether a picture kept to a rate is due. A little early counts, so at 60 frames a second a rate of 30 draws
+    /// every other frame however the frames jitter.
+    /// </summary>
+    internal static bool Due(long drawnAt, float maxRate, long now, long frequency)
+    {
+        if (drawnAt == 0 || !(maxRate > 0)) return true;
+        return now - drawnAt >= frequency * 0.85 / maxRate;
+    }
+
+    static bool Due(TargetTexture tt, float maxRate, long now) => Due(tt.DrawnAt, maxRate, now, Stopwatch.Frequency);
+
     TargetTexture Target(RenderTarget target)
     {
         if (!targets.TryGetValue(target, out var tt) || tt.Texture.Texture.Width != target.Width || tt.Texture.Texture.Height != target.Height)
@@ -258,6 +276,7 @@ sealed class Renderer3D : IDisposable
             if (tt is not null) Raylib.UnloadRenderTexture(tt.Texture);
             tt ??= new TargetTexture();
             tt.Texture = Raylib.LoadRenderTexture(target.Width, target.Height);
+            tt.DrawnAt = 0;
             Raylib.SetTextureFilter(tt.Texture.Texture, TextureFilter.Bilinear);
             targets[target] = tt;
         }

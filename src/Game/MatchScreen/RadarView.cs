@@ -51,7 +51,8 @@ public static class RadarView
         camera.Near = 1;
         camera.Far = 200;
         camera.CullingMask = Layers.Mask(map);
-        camera.Target = new RenderTarget(Pixels, Pixels);
+        // A mini-map at 30 pictures a second reads as smoothly as at 60, for half the drawing.
+        camera.Target = new RenderTarget(Pixels, Pixels) { MaxRate = 30 };
         camera.Background = Rgba.Clear;
         camera.FogEnabled = false;
         camera.Depth = -1;
