@@ -236,6 +236,7 @@ sealed class BenchProbe : IFrameObserver
                 Console.WriteLine(string.Format(inv, "  variant merge={0} lod={1} game_ms={2:F2}", merge, lod, Median(v)));
             }
             world.List.Merge = world.List.Lod = true;
+            PlayedVariants(engine, world, drawGameFrame);
             TriangleBreakdown(engine, world);
             CpuVersusWall(engine, world, drawGameFrame);
             foreach (var (name, act) in new (string, Action)[]
@@ -251,6 +252,33 @@ sealed class BenchProbe : IFrameObserver
                 Console.WriteLine(string.Format(inv, "  variant {0} ms={1:F2}", name, Median(v)));
             }
         }
+    }
+
+    /// <summary>
+    /// The whole frame as played against it with the radar drawn every frame, in interleaved rounds on the same frozen
+    /// frame. The radar is drawn every other frame or so: its mean tells.
+    /// </summary>
+    static void PlayedVariants(Engine engine, Renderer3D world, Action drawGameFrame)
+    {
+        var targets = new List<(Platform.Rendering.RenderTarget Target, float Rate)>();
+        var cameras = engine.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i].Target is { } t) targets.Add((t, t.MaxRate));
+        var cases = new (string Name, bool Rate)[] { ("as_played", true), ("radar_every_frame", false) };
+        var times = cases.Select(_ => new List<double>()).ToArray();
+        var tris = new int[cases.Length];
+        for (int round = 0; round < Rounds; round++)
+            for (int k = 0; k < cases.Length; k++)
+            {
+                foreach (var (t, rate) in targets) t.MaxRate = cases[k].Rate ? rate : 0;
+                Time(drawGameFrame, 5, null);
+                Time(drawGameFrame, RoundFrames, times[k]);
+                tris[k] = world.TrianglesLastFrame;
+            }
+        foreach (var (t, rate) in targets) t.MaxRate = rate;
+        var inv = CultureInfo.InvariantCulture;
+        for (int k = 0; k < cases.Length; k++)
+            Console.WriteLine(string.Format(inv, "  variant {0} frame_ms_mean={1:F2} frame_ms_median={2:F2} triangles={3}", cases[k].Name, times[k].Average(), Median(times[k]), tris[k]));
     }
 
     [System.Runtime.InteropServices.DllImport("libc")]
