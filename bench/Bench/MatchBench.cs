@@ -12,8 +12,8 @@ namespace GulpCity.Bench;
 /// Whole matches of Level1, headless, with the bot at the player's ball (<c>--bot casual</c> for the one that plays like
 /// a new player): per match the five final powers and points, when the bot's ball first reached each class's power,
 /// the longest time any opponent went without a point outside its dead interval, the best opponent's final power and
-/// the player's place; then the simulation speed, the frame time and the steady allocations of the frames in play,
-/// and how often the pacing targets were met.
+/// the player's place; then a fingerprint of the play (every frame's ball positions), the simulation speed, the frame
+/// time and the steady allocations of the frames in play, and how often the pacing targets were met.
 /// </summary>
 public static class MatchBench
 {
@@ -41,6 +41,9 @@ public static class MatchBench
         var metBy = new int[Marks.Length];
         int reached8 = 0, opponent11 = 0, playerFirst = 0;
         double stallMax = 0;
+        // Every frame's ball positions and the player's power, folded: the same figure before and after a change
+        // says the change left the play alone, frame for frame.
+        ulong play = 17;
 
         for (int m = 0; m < matches; m++)
         {
@@ -56,6 +59,7 @@ public static class MatchBench
                     AutoplaySetup.Register(GameSetup.Registry(), bot));
                 var results = host.Find("GameEndScreen")!;
                 var ais = Enumerable.Range(1, 4).Select(k => host.Find("Ball" + k)!.Get<OpponentBall>()!).ToArray();
+                var balls = Enumerable.Range(0, 5).Select(k => host.Find(k == 0 ? "Player" : "Ball" + k)).ToArray();
                 var tracer = trace ? new StallTrace(host, ais) : null;
                 double startedAt = -1;
                 var clock = new Stopwatch();
@@ -71,6 +75,13 @@ public static class MatchBench
                     wallSeconds += clock.Elapsed.TotalSeconds;
                     simSeconds += FrameTime;
                     if (startedAt < 0 && GamePlayScript.isGameStart) startedAt = host.Time;
+                    foreach (var b in balls)
+                    {
+                        if (b is null) continue;
+                        var at = b.Placement.Position;
+                        play = Fold(Fold(Fold(play, at.X), at.Z), at.Y);
+                    }
+                    play = Fold(play, Ball.ballpower);
                     // Steady play: a second into the match, until it ends.
                     if (playing && startedAt >= 0 && host.Time - startedAt > 1)
                     {
@@ -118,6 +129,7 @@ public static class MatchBench
         }
 
         frameMs.Sort();
+        Console.WriteLine("play_fingerprint=" + play.ToString("x16", inv));
         bestPowers.Sort();
         Console.WriteLine(string.Format(inv, "sim_speed_x={0:F1}", simSeconds / wallSeconds));
         Console.WriteLine(string.Format(inv, "frame_ms_median={0:F3}", frameMs.Count > 0 ? frameMs[frameMs.Count / 2] : 0));
@@ -132,6 +144,8 @@ public static class MatchBench
         Console.WriteLine(string.Format(inv, "player_first={0}/{1}", playerFirst, matches));
         return 0;
     }
+
+    static ulong Fold(ulong sum, float value) => sum * 1000003 ^ (ulong)BitConverter.SingleToInt32Bits(value);
 
     static float Power(HeadlessHost host, string name) => host.Find(name)?.Get<OpponentBall>()?.ballpower ?? 0;
 }

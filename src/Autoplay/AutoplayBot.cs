@@ -335,8 +335,10 @@ public class AutoplayBot : Behaviour
 
     static int Reach(float power)
     {
+        // Indexed: a foreach over the list's interface would allocate an enumerator every frame.
+        var rows = SwallowTables.Player;
         int n = 0;
-        foreach (var row in SwallowTables.Player) if (power >= row.AtLeast) n++;
+        for (int i = 0; i < rows.Count; i++) if (power >= rows[i].AtLeast) n++;
         return n;
     }
 

@@ -25,9 +25,16 @@ public static class Swallow
     {
         g.Tag = SwallowTables.Untagged;
         // A compound's child colliders go too, or they would linger as static walls until the removal.
-        var colliders = new List<Collider>();
-        g.GetAllInChildren(colliders);
-        for (int i = 0; i < colliders.Count; i++) colliders[i].Enabled = false;
+        DisableColliders(g);
         g.SetParent(null);
+    }
+
+    /// <summary>Walked in place rather than gathered into a list first: a swallow then allocates nothing here.</summary>
+    static void DisableColliders(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider { IsRemoved: false } c) c.Enabled = false;
+        for (int i = 0; i < o.ChildCount; i++) DisableColliders(o.GetChild(i));
     }
 }

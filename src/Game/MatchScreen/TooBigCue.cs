@@ -37,8 +37,10 @@ public class TooBigCue : Behaviour
     /// <summary>The power needed to swallow something with this tag, when the player's power falls short of it.</summary>
     public static float? Needed(string tag, float power)
     {
-        foreach (var row in SwallowTables.Player)
-            if (row.Covers(tag)) return power < row.AtLeast ? row.AtLeast : null;
+        // Indexed: a foreach over the list's interface would allocate an enumerator on every touch.
+        var rows = SwallowTables.Player;
+        for (int i = 0; i < rows.Count; i++)
+            if (rows[i].Covers(tag)) return power < rows[i].AtLeast ? rows[i].AtLeast : null;
         return null;
     }
 

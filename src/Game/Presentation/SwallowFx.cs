@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using GulpCity.Game.Balls;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Rendering;
@@ -9,6 +10,7 @@ namespace GulpCity.Game.Presentation;
 /// A swallowed object seen falling into the ball: a look-alike of it (its mesh only, no body, no tag) slides into
 /// the ball's centre and shrinks away over a fraction of a second. The object itself goes at the end of the frame as
 /// before; this is only a picture of it. A building also squashes the ball and throws up a puff of dust.
+/// A finished look-alike is hidden and kept for the next swallow in its scene, so a swallow makes no new object.
 /// </summary>
 public sealed class SwallowFx : Behaviour
 {
@@ -16,6 +18,10 @@ public sealed class SwallowFx : Behaviour
     public float life = 0.3f;
     Vector3 from, startScale;
     float age;
+    MeshRenderer look = null!;
+
+    // The hidden look-alikes of each engine, waiting for their next swallow.
+    static readonly ConditionalWeakTable<Engine, Stack<SwallowFx>> idle = new();
 
     /// <summary>Starts the fall-in of <paramref name="g"/> into <paramref name="ball"/>, before <paramref name="g"/> leaves play.</summary>
     public static void Play(SceneObject g, SceneObject ball)
@@ -25,24 +31,46 @@ public sealed class SwallowFx : Behaviour
         if (source is null || !source.Visible) return;
         bool building = SwallowTables.IsBuilding(g.Tag);
 
-        var o = g.Engine.CreateObject("Swallowing");
+        var fx = Idle(g.Engine);
+        var o = fx?.Object ?? g.Engine.CreateObject("Swallowing");
         o.Placement.Position = g.Position;
         o.Placement.Rotation = g.Placement.Rotation;
         o.Placement.LocalScale = g.Placement.LossyScale;
-        var r = o.AddComponent<MeshRenderer>();
+        var r = fx?.look ?? o.AddComponent<MeshRenderer>();
         // Its whole look, drawn in full however small it shrinks, and never merged into a block.
         r.Look = source.Look with { StaticGroup = -1, Detail = Detail.Keep, FarMesh = null };
         r.Color = source.Color;
         r.Transparent = source.Transparent;
-        var fx = o.AddComponent<SwallowFx>();
+        fx ??= o.AddComponent<SwallowFx>();
+        fx.look = r;
         fx.into = ball;
         fx.life = building ? 0.45f : 0.28f;
         fx.from = o.Placement.Position;
         fx.startScale = o.Placement.LocalScale;
+        fx.age = 0;
+        o.SetActive(true);
 
         if (!building) return;
         Dust(g);
         Squash.Play(VisualOf(ball), g.Tag == "small_buildings" ? 0.12f : 0.2f);
+    }
+
+    /// <summary>A hidden look-alike of this engine's scene, if one waits.</summary>
+    static SwallowFx? Idle(Engine engine)
+    {
+        if (!idle.TryGetValue(engine, out var waiting)) return null;
+        // Those of a scene that has gone went with it.
+        while (waiting.TryPop(out var fx))
+            if (SceneObject.Exists(fx.Object) && !fx.IsRemoved) return fx;
+        return null;
+    }
+
+    /// <summary>Done: hidden, and kept for the next swallow.</summary>
+    void Finish()
+    {
+        Object.SetActive(false);
+        into = null!;
+        idle.GetOrCreateValue(Engine).Push(this);
     }
 
     /// <summary>The object that draws a ball: the shown skin for the player's ball, the ball itself otherwise.</summary>
@@ -71,7 +99,7 @@ public sealed class SwallowFx : Behaviour
         float t = life > 0 ? MathF.Min(1, age / life) : 1;
         if (t >= 1 || !SceneObject.Exists(into))
         {
-            Remove(Object);
+            Finish();
             return;
         }
         // Slow to start, quick to vanish: it is pulled in.

@@ -106,12 +106,13 @@ public class PointsTimeline : Behaviour
 
     void SaveRecord()
     {
-        string path = RecordPath, json = RecordJson();
+        string path = RecordPath;
         var log = Log;
-        // Off the main loop: the disk's flush must not stall the results screen's first frames.
+        // Off the main loop: the disk's flush must not stall the results screen's first frames, and neither must the
+        // text (tens of kilobytes made on the match's last frame). The series no longer changes once finished.
         _ = Task.Run(() =>
         {
-            try { AtomicFile.WriteAllText(path, json); }
+            try { AtomicFile.WriteAllText(path, RecordJson()); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 log.Warning($"The last match could not be recorded in {path}: {e.Message}");
@@ -158,7 +159,7 @@ public class PointsTimeline : Behaviour
             w.WriteEndArray();
             w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(buffer.ToArray());
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
     static string Hex(Rgba c) => string.Create(CultureInfo.InvariantCulture,

@@ -20,7 +20,8 @@ public abstract class Behaviour : Component
 {
     internal bool createdHookRun, startedHookRun, activeHookState;
     internal HookSet hooks;
-    readonly List<Routine> routines = new();
+    // Made with the first routine: most behaviours never start one.
+    List<Routine>? routines;
 
     protected Behaviour() { hooks = HookSet.For(GetType()); }
 
@@ -75,7 +76,7 @@ public abstract class Behaviour : Component
             r.Stop();
             return r;
         }
-        routines.Add(r);
+        (routines ??= new()).Add(r);
         Engine.Routines.Add(r);
         r.Advance(Engine.Clock);
         return r;
@@ -85,11 +86,12 @@ public abstract class Behaviour : Component
 
     public void StopAllRoutines()
     {
+        if (routines is null) return;
         for (int i = routines.Count - 1; i >= 0; i--) if (i < routines.Count) routines[i].Stop();
         routines.Clear();
     }
 
-    internal void ForgetRoutine(Routine r) => routines.Remove(r);
+    internal void ForgetRoutine(Routine r) => routines?.Remove(r);
 
     // ---- delayed calls, named by operation
 
@@ -152,30 +154,60 @@ public abstract class Behaviour : Component
     {
         var b = (Behaviour)base.CloneForCopy();
         b.createdHookRun = b.startedHookRun = b.activeHookState = false;
-        typeof(Behaviour).GetField(nameof(routines), BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(b, new List<Routine>());
+        b.routines = null;
         return b;
     }
 
     /// <summary>Remaps fields that point into the copied hierarchy, as an engine copy of a template does.</summary>
     protected internal override void AfterCopy(Func<object?, object?> remap)
     {
-        for (Type? t = GetType(); t is not null && t != typeof(Behaviour); t = t.BaseType)
+        var fields = CopiedFields.For(GetType());
+        foreach (var f in fields.References) f.SetValue(this, remap(f.GetValue(this)));
+        foreach (var f in fields.Arrays)
         {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsInitOnly) continue;
-                if (typeof(SceneObject).IsAssignableFrom(f.FieldType) || typeof(Component).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(Placement))
-                    f.SetValue(this, remap(f.GetValue(this)));
-                else if (f.FieldType.IsArray && f.GetValue(this) is Array arr &&
-                         (typeof(SceneObject).IsAssignableFrom(f.FieldType.GetElementType()) || typeof(Component).IsAssignableFrom(f.FieldType.GetElementType())))
-                {
-                    var copy = (Array)arr.Clone();
-                    for (int i = 0; i < copy.Length; i++) copy.SetValue(remap(copy.GetValue(i)), i);
-                    f.SetValue(this, copy);
-                }
-            }
+            if (f.GetValue(this) is not Array arr) continue;
+            var copy = (Array)arr.Clone();
+            for (int i = 0; i < copy.Length; i++) copy.SetValue(remap(copy.GetValue(i)), i);
+            f.SetValue(this, copy);
         }
     }
+}
+
+/// <summary>
+/// The fields of a behaviour type (below <see cref="Behaviour"/>) that a copy remaps: those holding an object, a
+/// component or a placement, and arrays of objects or components. Looked up once per type, not on every copy.
+/// </summary>
+internal sealed class CopiedFields
+{
+    public readonly FieldInfo[] References, Arrays;
+
+    CopiedFields(FieldInfo[] references, FieldInfo[] arrays) { References = references; Arrays = arrays; }
+
+    static readonly Dictionary<Type, CopiedFields> cache = new();
+
+    public static CopiedFields For(Type t)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(t, out var known)) return known;
+            var references = new List<FieldInfo>();
+            var arrays = new List<FieldInfo>();
+            for (Type? x = t; x is not null && x != typeof(Behaviour); x = x.BaseType)
+            {
+                foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsInitOnly) continue;
+                    if (IsSceneType(f.FieldType) || f.FieldType == typeof(Placement)) references.Add(f);
+                    else if (f.FieldType.IsArray && IsSceneType(f.FieldType.GetElementType()!)) arrays.Add(f);
+                }
+            }
+            known = new CopiedFields(references.ToArray(), arrays.ToArray());
+            cache[t] = known;
+            return known;
+        }
+    }
+
+    static bool IsSceneType(Type t) => typeof(SceneObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t);
 }
 
 /// <summary>Which hooks a behaviour type overrides, so the loop skips the rest.</summary>

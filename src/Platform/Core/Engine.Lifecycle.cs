@@ -1,3 +1,4 @@
+using System.Buffers;
 using GulpCity.Platform.Diagnostics;
 using GulpCity.Platform.Interface;
 using GulpCity.Platform.Rendering;
@@ -105,25 +106,29 @@ public sealed partial class Engine
     {
         // Only objects whose own flag is on change with their parent.
         if (!o.ActiveSelf && active) return;
-        if (active)
+        if (active && !o.Created) RunCreation(o);
+        else
         {
-            if (!o.Created) RunCreation(o);
-            else
-                foreach (var c in o.components.ToArray())
-                    if (c is Behaviour b && b.Enabled && !b.activeHookState && !b.IsRemoved)
+            var list = Snapshot(o, out int n);
+            try
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    if (list[i] is not Behaviour b) continue;
+                    if (active)
                     {
+                        if (!b.Enabled || b.activeHookState || b.IsRemoved) continue;
                         b.activeHookState = true;
                         SafeCall(b, static x => x.CallActivated());
                     }
-        }
-        else
-        {
-            foreach (var c in o.components.ToArray())
-                if (c is Behaviour b)
-                {
-                    b.StopAllRoutines();
-                    if (b.activeHookState) { b.activeHookState = false; SafeCall(b, static x => x.CallDeactivated()); }
+                    else
+                    {
+                        b.StopAllRoutines();
+                        if (b.activeHookState) { b.activeHookState = false; SafeCall(b, static x => x.CallDeactivated()); }
+                    }
                 }
+            }
+            finally { GiveBack(list, n); }
         }
         Physics.OnActivityChanged(o, active);
         for (int i = 0; i < o.ChildCount; i++)
@@ -146,8 +151,31 @@ public sealed partial class Engine
     {
         if (!o.ActiveInHierarchy) return;
         o.Created = true;
-        foreach (var c in o.components.ToArray())
-            if (c is Behaviour b && !b.IsRemoved) CreateBehaviour(b);
+        var list = Snapshot(o, out int n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+                if (list[i] is Behaviour b && !b.IsRemoved) CreateBehaviour(b);
+        }
+        finally { GiveBack(list, n); }
+    }
+
+    /// <summary>
+    /// The object's components as they are now, for hooks that may add or remove some: a rented array, handed back
+    /// with <see cref="GiveBack"/> (objects are made on every swallow, and a copy of the list each time added up).
+    /// </summary>
+    static Component[] Snapshot(SceneObject o, out int count)
+    {
+        count = o.components.Count;
+        var list = ArrayPool<Component>.Shared.Rent(count);
+        o.components.CopyTo(list);
+        return list;
+    }
+
+    static void GiveBack(Component[] list, int count)
+    {
+        Array.Clear(list, 0, count);
+        ArrayPool<Component>.Shared.Return(list);
     }
 
     void CreateBehaviour(Behaviour b)

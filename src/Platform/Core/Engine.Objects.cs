@@ -60,13 +60,44 @@ public sealed partial class Engine
     SceneObject CopyHierarchyNoHooks(SceneObject template, SceneObject? parent)
     {
         if (!SceneObject.Exists(template)) throw new InvalidOperationException("Cannot copy an object that no longer exists.");
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copied = new List<Component>();
-        var root = CloneRec(template, parent, map, copied);
-        root.IsTemplate = false;
-        object? Remap(object? x) => x is not null && map.TryGetValue(x, out var y) ? y : x;
-        foreach (var c in copied) c.AfterCopy(Remap);
-        return root;
+        // A score popup or a burst is copied on every swallow: the copy's books are kept for the next one.
+        var books = spareCopy ?? new CopyBooks();
+        spareCopy = null;
+        try
+        {
+            var root = CloneRec(template, parent, books.Map, books.Copied);
+            root.IsTemplate = false;
+            foreach (var c in books.Copied) c.AfterCopy(books.Remap);
+            return root;
+        }
+        finally
+        {
+            // A whole scene's worth is not kept: its tables would stay that size for good.
+            if (books.Map.Count <= CopyBooks.KeptUpTo)
+            {
+                books.Clear();
+                spareCopy = books;
+            }
+        }
+    }
+
+    CopyBooks? spareCopy;
+
+    /// <summary>What a copy maps from the template's parts to the copy's, and the components it made.</summary>
+    sealed class CopyBooks
+    {
+        public const int KeptUpTo = 256;
+        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+        public readonly List<Component> Copied = new();
+        public readonly Func<object?, object?> Remap;
+
+        public CopyBooks() { Remap = x => x is not null && Map.TryGetValue(x, out var y) ? y : x; }
+
+        public void Clear()
+        {
+            Map.Clear();
+            Copied.Clear();
+        }
     }
 
     SceneObject CloneRec(SceneObject src, SceneObject? parent, Dictionary<object, object> map, List<Component> copied)

@@ -5,7 +5,9 @@ namespace GulpCity.Platform.Core;
 /// <summary>Position, rotation and scale of a scene object, relative to its parent, with ordered children.</summary>
 public sealed class Placement
 {
-    readonly List<Placement> children = new();
+    // Made with the first child: most objects never have one. The empty list stands in for it and is never added to.
+    List<Placement>? children;
+    static readonly List<Placement> none = new();
     Vector3 localPosition;
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
@@ -15,9 +17,9 @@ public sealed class Placement
 
     public SceneObject Owner { get; }
     public Placement? Parent => parent;
-    public int ChildCount => children.Count;
-    public Placement GetChild(int index) => children[index];
-    public IReadOnlyList<Placement> Children => children;
+    public int ChildCount => children?.Count ?? 0;
+    public Placement GetChild(int index) => (children ?? none)[index];
+    public IReadOnlyList<Placement> Children => children ?? none;
 
     /// <summary>Bumped on any change of this placement or an ancestor's; physics and caches watch it.</summary>
     public int Version { get; private set; }
@@ -76,9 +78,9 @@ public sealed class Placement
             if (p == this) throw new InvalidOperationException($"'{Owner.Name}' cannot become a child of its own descendant.");
         Vector3 wp = Position, ws = LossyScale;
         Quaternion wr = Rotation;
-        parent?.children.Remove(this);
+        parent?.children?.Remove(this);
         parent = newParent;
-        newParent?.children.Add(this);
+        if (newParent is not null) (newParent.children ??= new()).Add(this);
         if (keepWorld)
         {
             Position = wp;
@@ -92,10 +94,10 @@ public sealed class Placement
 
     public void DetachChildren()
     {
-        for (int i = children.Count - 1; i >= 0; i--) children[i].SetParent(null);
+        for (int i = ChildCount - 1; i >= 0; i--) children![i].SetParent(null);
     }
 
-    public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? -1;
+    public int GetSiblingIndex() => parent?.children?.IndexOf(this) ?? -1;
 
     public void Translate(Vector3 delta, Space space = Space.Self) =>
         Position += space == Space.Self ? TransformDirection(delta) : delta;
@@ -127,9 +129,10 @@ public sealed class Placement
     {
         Version++;
         if (scale) ScaleVersion++;
+        if (children is null) return;
         for (int i = 0; i < children.Count; i++) children[i].Touch(scale);
     }
 
-    internal void RemoveChildLink(Placement child) => children.Remove(child);
+    internal void RemoveChildLink(Placement child) => children?.Remove(child);
     internal void ClearParentLink() => parent = null;
 }

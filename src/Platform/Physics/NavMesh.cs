@@ -104,11 +104,18 @@ public sealed class NavMesh : Component
     {
         var graph = links ??= BuildLinks();
         int n = areas.Count;
-        var cost = new float[n];
-        var at = new Vector3[n];
-        var via = new Portal?[n];
-        var done = new bool[n];
+        // Walkers ask for a way every few seconds each: the tables are made again only when the mesh changed size.
+        if (cost.Length != n)
+        {
+            cost = new float[n];
+            at = new Vector3[n];
+            via = new Portal?[n];
+            done = new bool[n];
+        }
         Array.Fill(cost, float.PositiveInfinity);
+        Array.Clear(at);
+        Array.Clear(via);
+        Array.Clear(done);
         cost[start] = 0;
         at[start] = from;
         while (true)
@@ -128,11 +135,19 @@ public sealed class NavMesh : Component
                 if (c < cost[v]) { cost[v] = c; at[v] = entry; via[v] = portal; }
             }
         }
-        var route = new List<Portal>();
+        var route = this.route;
+        route.Clear();
         for (int v = goal; v != start; v = via[v]!.From) route.Add(via[v]!);
         route.Reverse();
         return route;
     }
+
+    // The search's tables and the way it found (read at once by the caller), kept for the next search.
+    float[] cost = [];
+    Vector3[] at = [];
+    Portal?[] via = [];
+    bool[] done = [];
+    List<Portal> route = new();
 
     List<Portal>[] BuildLinks()
     {
@@ -158,6 +173,11 @@ public sealed class NavMesh : Component
         var m = (NavMesh)base.CloneForCopy();
         m.areas = new List<NavArea>(areas);
         m.links = null;
+        m.cost = [];
+        m.at = [];
+        m.via = [];
+        m.done = [];
+        m.route = new();
         return m;
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using GulpCity.Game.Balls;
+using GulpCity.Platform.Core;
 using GulpCity.Platform.Physics;
 
 namespace GulpCity.Game.Tests.Balls;
@@ -198,6 +199,37 @@ public class BallSwallowTests
 
         Scenery.AssertSwallowed(house);
         Assert.False(wingCollider.Enabled);
+    }
+
+    [Fact]
+    public void TakingACompoundOutOfPlay_DisablesEveryColliderInIt_AndAllocatesNothing()
+    {
+        using var rig = PlayerRig.Build();
+        rig.Game.Frames(1);
+        var e = rig.Game.Engine;
+        SceneObject Compound(string name)
+        {
+            var house = rig.Prop("small_buildings", name);
+            var wing = e.CreateObject("wing", house);
+            wing.AddComponent<BoxCollider>();
+            e.CreateObject("porch", wing).AddComponent<BoxCollider>();
+            return house;
+        }
+        Swallow.TakeOutOfPlay(Compound("first"));
+        var house = Compound("second");
+
+        // Every swallow of every ball comes through here.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Swallow.TakeOutOfPlay(house);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        var colliders = new List<Collider>();
+        house.GetAllInChildren(colliders);
+        Assert.Equal(3, colliders.Count);
+        Assert.All(colliders, c => Assert.False(c.Enabled));
+        Assert.Equal("Untagged", house.Tag);
+        Assert.Null(house.Parent);
     }
 
     [Fact]

@@ -27,6 +27,18 @@ public class TooBigCueTests
     public void Needed_IsThePowerOfTheThingsClass_OnlyWhileThePlayerFallsShort(string tag, float power, float? needed) =>
         Assert.Equal(needed, TooBigCue.Needed(tag, power));
 
+    [Fact]
+    public void Needed_AllocatesNothing()
+    {
+        // Asked on every touch of the player's ball.
+        string[] tags = ["car", "large_buildings", "smallobjects", "Untagged"];
+        foreach (var tag in tags) TooBigCue.Needed(tag, 5f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            foreach (var tag in tags) TooBigCue.Needed(tag, i * 0.3f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     static PlayerRig DrivenAt(string tag, out SceneObject thing, out TooBigCue cue)
     {
         SceneObject? made = null;

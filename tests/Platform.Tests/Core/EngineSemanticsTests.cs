@@ -270,6 +270,67 @@ public class EngineSemanticsTests
     }
 
     [Fact]
+    public void Copies_OneAfterAnother_EachRemapIntoTheirOwnParts_EvenAfterACopyThatFailed()
+    {
+        using var w = new TestWorld();
+        // A copy that breaks half-way has mapped its first parts; nothing of that may reach a later copy.
+        var broken = w.Engine.CreateTemplate("broken");
+        var part = w.Engine.CreateObject("part", broken);
+        w.Engine.CreateObject("bad", broken).AddComponent<Uncopyable>();
+        Assert.Throws<InvalidOperationException>(() => w.Engine.Copy(broken));
+
+        var t = w.Engine.CreateTemplate("popup");
+        var inner = w.Engine.CreateObject("inner", t);
+        var link = t.AddComponent<Linker>();
+        link.Inner = inner;
+        link.Outside = part;
+        var many = t.AddComponent<ManyLinks>();
+        many.Parts = [inner, part];
+
+        var copies = Enumerable.Range(0, 3).Select(_ => w.Engine.Copy(t)).ToList();
+        foreach (var copy in copies)
+        {
+            var child = copy.GetChild(0);
+            Assert.Same(child, copy.Get<Linker>()!.Inner);
+            Assert.Same(part, copy.Get<Linker>()!.Outside);
+            Assert.Equal([child, part], copy.Get<ManyLinks>()!.Parts);
+        }
+        Assert.Equal(3, copies.Select(c => c.GetChild(0)).Distinct().Count());
+        // The template keeps its own.
+        Assert.Same(inner, link.Inner);
+        Assert.Equal([inner, part], many.Parts);
+    }
+
+    public sealed class ManyLinks : Behaviour
+    {
+        public SceneObject[] Parts = [];
+    }
+
+    sealed class Uncopyable : Component
+    {
+        protected internal override Component CloneForCopy() => throw new InvalidOperationException("not copyable");
+    }
+
+    [Fact]
+    public void Copy_OfALiveObject_SharesNoRoutineWithIt()
+    {
+        using var w = new TestWorld();
+        var original = w.Engine.CreateObject("c").AddComponent<Counter>();
+        original.Begin();
+        var copy = w.Engine.Copy(original.Owner).Get<Counter>()!;
+
+        copy.StopAllRoutines();
+        w.Seconds(1.05);
+
+        Assert.True(original.Running!.IsRunning);
+        Assert.Equal(["3", "2"], original.Steps);
+        copy.Begin();
+        Assert.True(copy.Running!.IsRunning);
+        original.StopAllRoutines();
+        Assert.True(copy.Running.IsRunning);
+    }
+
+    [Fact]
     public void SceneLoad_HappensAtEndOfFrame_KeepsKeptAliveObjects()
     {
         var reg = new GulpCity.Platform.Scenes.SceneRegistry()

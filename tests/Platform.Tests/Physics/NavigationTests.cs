@@ -70,6 +70,37 @@ public class NavigationTests
         Assert.False(agent.HasPath);
     }
 
+    [Fact]
+    public void Paths_AskedOneAfterAnother_AreEachTheirOwn_AndAllocateNothing_OnceTheMeshIsKnown()
+    {
+        using var s = new PhysicsScene();
+        var mesh = Streets(s);
+        mesh.AddArea(8, 12, 20, 14);
+        var there = new List<Vector3>();
+        var back = new List<Vector3>();
+        var again = new List<Vector3>(8);
+        Assert.True(mesh.CalculatePath(new Vector3(1, 0, 1), new Vector3(19, 0, 13), there));
+        Assert.True(mesh.CalculatePath(new Vector3(19, 0, 13), new Vector3(1, 0, 1), back));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool found = mesh.CalculatePath(new Vector3(1, 0, 1), new Vector3(19, 0, 13), again);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(found);
+        Assert.Equal(there, again);
+        Assert.Equal(3, there.Count);
+        Assert.Equal(new Vector3(19, 0, 13), there[^1]);
+        Assert.Equal(new Vector3(1, 0, 1), back[^1]);
+        // A walker asks for a way every few seconds.
+        Assert.Equal(0, allocated);
+
+        // A mesh that grows is searched afresh.
+        mesh.AddArea(20, 12, 30, 14);
+        Assert.True(mesh.CalculatePath(new Vector3(1, 0, 1), new Vector3(29, 0, 13), again));
+        Assert.Equal(new Vector3(29, 0, 13), again[^1]);
+        Assert.Equal(4, again.Count);
+    }
+
     sealed class Walker : Behaviour
     {
         public Vector3 Velocity;
