@@ -119,7 +119,7 @@ public class Ball : Behaviour
         float score = SwallowTables.Score(g.Tag, s);
         PlayerPoints += score;
         totalPlayerPoints = (int)PlayerPoints;
-        playerpointsText.Text = totalPlayerPoints.ToString(CultureInfo.InvariantCulture);
+        playerpointsText.Text = NumberText.Of(totalPlayerPoints);
         StartRoutine(showText(score));
 
         Presentation.SwallowFx.Play(g, Object);
@@ -170,5 +170,6 @@ public class Ball : Behaviour
         Remove(popup);
     }
 
-    static string PopupText(float score) => "+ " + score.ToString("G7", CultureInfo.InvariantCulture);
+    // Formatted straight into the one string it becomes.
+    static string PopupText(float score) => string.Create(CultureInfo.InvariantCulture, $"+ {score:G7}");
 }
