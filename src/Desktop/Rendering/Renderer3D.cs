@@ -1,5 +1,5 @@
-using System.Numerics;
 using System.Diagnostics;
+using System.Numerics;
 using GulpCity.Platform.Core;
 using GulpCity.Platform.Diagnostics;
 using GulpCity.Platform.Rendering;
