@@ -400,15 +400,23 @@ sealed class Renderer3D : IDisposable
             Raylib.EndTextureMode();
             backdropKey = key;
         }
-        // Copied as it is, colour and depth, so what the frame draws next is hidden behind the square as before.
         Rlgl.DrawRenderBatchActive();
+        if (clipPart is not null)
+        {
+            // Redrawing a part, the depth is still the picture's (what is drawn over it writes none, see DrawView), so
+            // only the colour comes back: drawn as a square over the screen, inside the part's scissor, pixel for
+            // pixel and unblended. A copy would make llvmpipe finish all the frame's parts so far before it, waking
+            // every thread of it once more for each part.
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTextureRec(backdrop.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            return;
+        }
+        // Copied as it is, colour and depth, so what the frame draws next is hidden behind the square as before.
         Rlgl.BindFramebuffer(ReadFramebuffer, backdrop.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        var p = clipPart ?? new PixelBox(0, 0, width, height);
-        // The framebuffers count rows from the bottom.
-        int y = height - p.Bottom;
-        // Redrawing a part, the depth is still the picture's: what is drawn over it writes none (see DrawView).
-        BlitFramebuffer(p.X, y, p.Right, y + p.Height, p.X, y, p.Right, y + p.Height, clipPart is null ? ColorBufferBit | DepthBufferBit : ColorBufferBit);
+        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit | DepthBufferBit);
         Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 
