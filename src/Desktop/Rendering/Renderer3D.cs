@@ -334,12 +334,18 @@ sealed class Renderer3D : IDisposable
         shader.SetScene(env.LightDirection, list.LightColor, env.Ambient, cam.Placement.Position, cam.Placement.Forward, env.FogColor, env.FogStart, fogEnd, fog);
         Rlgl.SetClipPlanes(list.Near, list.Far);
         bool still = cam.StillBackdrop && cam.Target is null && list.Merge;
-        if (still) DrawBackdrop(env, cam, width, height);
-        else DrawSky(env, cam, width, height);
+        // A part of a still view has the sky and the merged blocks from the kept picture; a whole frame draws them.
+        bool fromPicture = still && clipPart is not null;
+        if (fromPicture) DrawPicturePart(width, height);
+        else
+        {
+            if (still) KeepPicture(env, cam, width, height);
+            DrawSky(env, cam, width, height);
+        }
         Raylib.BeginMode3D(RaylibSpace.Camera(cam));
 
         // The merged blocks first: their buildings hide much of what comes after.
-        if (!still) DrawBatches();
+        if (!fromPicture) DrawBatches();
         Rasteriser.HandOver();
         // Over a still picture the depth buffer keeps the picture's depth, so a part of the screen can be redrawn
         // without copying it again: the things drawn over it (the menu's one turning ball) are tested against it
@@ -376,56 +382,53 @@ sealed class Renderer3D : IDisposable
     BackdropKey backdropKey;
     long backdropUsed;
 
+    BackdropKey? pictureWanted;
+
     /// <summary>
-    /// A still view: the sky and the merged blocks from the kept picture (drawn again when what it shows changes),
-    /// over a cleared depth buffer, so what the frame draws next comes in front of it.
+    /// A still view's picture of the sky and the merged blocks, for the frames that redraw only parts of the screen.
+    /// It is made once what it shows has held for a frame: the first frame (the game's start, a new window size)
+    /// shows without waiting for it, and a view that keeps changing makes none.
     /// </summary>
-    void DrawBackdrop(Platform.Rendering.Environment env, PCamera cam, int width, int height)
+    void KeepPicture(Platform.Rendering.Environment env, PCamera cam, int width, int height)
     {
         var key = BackdropKeyOf(env, cam, width, height);
         backdropUsed = frame;
-        if (backdrop.Id == 0 || key != backdropKey)
+        if (backdrop.Id != 0 && key == backdropKey) return;
+        if (pictureWanted != key)
         {
-            if (backdrop.Id != 0 && (backdrop.Texture.Width != width || backdrop.Texture.Height != height))
-            {
-                Raylib.UnloadRenderTexture(backdrop);
-                backdrop = default;
-            }
-            if (backdrop.Id == 0) backdrop = Raylib.LoadRenderTexture(width, height);
-            Raylib.BeginTextureMode(backdrop);
-            DrawSky(env, cam, width, height);
-            Raylib.BeginMode3D(RaylibSpace.Camera(cam));
-            DrawBatches();
-            Raylib.EndMode3D();
-            Raylib.EndTextureMode();
-            backdropKey = key;
-        }
-        Rlgl.DrawRenderBatchActive();
-        if (clipPart is not null)
-        {
-            // Redrawing a part, the depth is still the picture's (what is drawn over it writes none, see DrawView), so
-            // only the colour comes back: drawn as a square over the screen, inside the part's scissor, pixel for
-            // pixel and unblended. A copy would make llvmpipe finish all the frame's parts so far before it, waking
-            // every thread of it once more for each part.
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTextureRec(backdrop.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Color.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            pictureWanted = key;
             return;
         }
-        // Copied as it is, colour and depth, so what the frame draws next is hidden behind the square as before.
-        Rlgl.BindFramebuffer(ReadFramebuffer, backdrop.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit | DepthBufferBit);
-        Rlgl.BindFramebuffer(Framebuffer, 0);
+        if (backdrop.Id != 0 && (backdrop.Texture.Width != width || backdrop.Texture.Height != height))
+        {
+            Raylib.UnloadRenderTexture(backdrop);
+            backdrop = default;
+        }
+        if (backdrop.Id == 0) backdrop = Raylib.LoadRenderTexture(width, height);
+        Raylib.BeginTextureMode(backdrop);
+        DrawSky(env, cam, width, height);
+        Raylib.BeginMode3D(RaylibSpace.Camera(cam));
+        DrawBatches();
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        backdropKey = key;
     }
 
-    const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
-    const int ColorBufferBit = 0x4000, DepthBufferBit = 0x100;
-
-    // The binding declares no parameters for this one; raylib's own takes the two rectangles and the buffers.
-    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    /// <summary>
+    /// The picture's colour in the part being redrawn, drawn as a square over the screen inside the part's scissor,
+    /// pixel for pixel and unblended. The depth there is still the picture's (what is drawn over it writes none, see
+    /// DrawView). A copy (a framebuffer blit) would make llvmpipe finish all the frame's parts so far before it,
+    /// waking every thread of it once more for each part, and costs tens of milliseconds the first time.
+    /// </summary>
+    void DrawPicturePart(int width, int height)
+    {
+        backdropUsed = frame;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(backdrop.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
 
     /// <summary>
     /// The background: with fog, a sky from its overhead colour down to the fog's at the horizon (the ground ends in
