@@ -8,13 +8,14 @@ namespace GulpCity.Desktop.Hosting;
 /// Decides, once a frame, whether the screen is drawn whole or only where it changed. While the main view is a
 /// still view (the menu) and the extension is there, the back buffer is kept as the picture on screen: a frame
 /// redraws the changed rectangles (the turning skin, a pulsing button) and shows just those. Anything this cannot
-/// follow (a window change, an overlay, new fonts, a full-screen check now and then) redraws the whole screen.
+/// follow (a window change, an overlay, new fonts, a change of focus) redraws the whole screen.
 /// </summary>
 sealed class StillFrames
 {
     /// <summary>
-    /// A whole redraw at least this often, so nothing the tracking cannot see (a window that covered part of this
-    /// one, where no compositor keeps the picture) stays for long. A whole frame a second costs little.
+    /// The whole back buffer is shown at least this often, so a window that covered part of this one, where no
+    /// compositor keeps the picture, leaves no hole for long. The back buffer is still the whole picture, so it
+    /// is shown again, not drawn again.
     /// </summary>
     static readonly long RefreshTicks = System.Diagnostics.Stopwatch.Frequency;
 
@@ -22,6 +23,7 @@ sealed class StillFrames
     bool lastThroughSubBuffer;
     int lastWidth, lastHeight, fontsGeneration;
     long lastWholeAt;
+    bool showWhole;
 
     /// <summary>This frame is shown through the sub-buffer copy, not a swap.</summary>
     public bool ThroughSubBuffer { get; private set; }
@@ -34,7 +36,7 @@ sealed class StillFrames
     {
         get
         {
-            if (!area.Full) return area.Rects;
+            if (!area.Full && !showWhole) return area.Rects;
             whole.Clear();
             whole.Add(area.Screen);
             return whole;
@@ -57,11 +59,9 @@ sealed class StillFrames
         bool whole = !ThroughSubBuffer || !lastThroughSubBuffer || !overlaysStill || exposed
             || width != lastWidth || height != lastHeight || fonts.Generation != fontsGeneration;
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (whole || now - lastWholeAt >= RefreshTicks)
-        {
-            area.MarkFull();
-            lastWholeAt = now;
-        }
+        showWhole = !whole && now - lastWholeAt >= RefreshTicks;
+        if (whole) area.MarkFull();
+        if (whole || showWhole) lastWholeAt = now;
         lastThroughSubBuffer = ThroughSubBuffer;
         lastWidth = width;
         lastHeight = height;
