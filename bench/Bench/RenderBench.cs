@@ -21,8 +21,9 @@ namespace GulpCity.Bench;
 /// of the same visible meshes (one DrawMesh each, default shader, same camera): game_ms, frame_ms, raw_ms, ratio,
 /// then ratio_max.</item>
 /// <item><c>--startup</c>: seconds from starting the program to its first drawn frame, the median of five.</item>
-/// <item><c>--menu-idle</c>: the main menu left alone with the cap on: the process's CPU over 10 s, in cores
-/// (menu_idle_cpu_cores), ours and the rasteriser's threads apart.</item>
+/// <item><c>--menu-idle</c>: the main menu left alone with the cap on: the process's CPU over 10 s, in cores, ours and
+/// the rasteriser's threads apart; as a new player meets it (menu_idle_cpu_cores, the welcome dialog up), then as a
+/// returning one does (menu_idle_returning_cpu_cores).</item>
 /// <item><c>--round-trips N</c>: N rounds of menu, match (cut short), results and back to the menu in one run; the
 /// resident memory in the menu after each, and rss_growth_3_to_10_mib (from the third to the last).</item>
 /// </list>
@@ -268,11 +269,38 @@ public static partial class RenderBench
         return 0;
     }
 
-    /// <summary>The main menu left alone, cap on: the process's CPU time over 10 s, by thread.</summary>
+    /// <summary>
+    /// The main menu left alone, cap on: the process's CPU time over 10 s, by thread. First as a new player meets it
+    /// (the welcome dialog over the turning skin), then as a returning one does (the same folder, the dialog
+    /// answered by the first start).
+    /// </summary>
     static int MenuIdle(string exe, string root, string dir, string size)
     {
+        string data = Path.Combine(dir, "data");
+        if (SampleMenu(exe, root, data, size, "menu_idle") != 0) return 1;
+        // A short start that ends by itself, so the folder remembers the player has been here.
+        var once = new ProcessStartInfo(exe, $"--size {size} --offline --frames 5 --data-dir \"{data}\"")
+        {
+            WorkingDirectory = root,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using (var p = Process.Start(once)!)
+        {
+            var err = p.StandardError.ReadToEndAsync();
+            p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            if (p.ExitCode != 0) { Console.Error.WriteLine("The short start failed.\n" + err.Result); return 1; }
+        }
+        return SampleMenu(exe, root, data, size, "menu_idle_returning");
+    }
+
+    /// <summary>One start left alone in the menu: prints <paramref name="prefix"/>_cpu_cores and its parts.</summary>
+    static int SampleMenu(string exe, string root, string data, string size, string prefix)
+    {
         const double Settle = 4, Sample = 10;
-        var start = new ProcessStartInfo(exe, $"--size {size} --offline --data-dir \"{Path.Combine(dir, "data")}\"")
+        var start = new ProcessStartInfo(exe, $"--size {size} --offline --data-dir \"{data}\"")
         {
             WorkingDirectory = root,
             RedirectStandardOutput = true,
@@ -316,10 +344,10 @@ public static partial class RenderBench
                 byName[group] = byName.GetValueOrDefault(group) + used;
             }
             var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Format(inv, "menu_idle_cpu_cores={0:F2}", total));
-            Console.WriteLine(string.Format(inv, "menu_idle_rasteriser_cores={0:F2} menu_idle_our_cores={1:F2}", raster, total - raster));
+            Console.WriteLine(string.Format(inv, "{0}_cpu_cores={1:F2}", prefix, total));
+            Console.WriteLine(string.Format(inv, "{0}_rasteriser_cores={1:F2} {0}_our_cores={2:F2}", prefix, raster, total - raster));
             // Under load the frame rate may fall short of the cap: the CPU a frame costs tells builds apart all the same.
-            Console.WriteLine(string.Format(inv, "menu_idle_fps={0:F1} menu_idle_cpu_ms_per_frame={1:F2}", frames / wall, frames > 0 ? total * wall * 1000 / frames : 0));
+            Console.WriteLine(string.Format(inv, "{0}_fps={1:F1} {0}_cpu_ms_per_frame={2:F2}", prefix, frames / wall, frames > 0 ? total * wall * 1000 / frames : 0));
             foreach (var (name, used) in byName.OrderByDescending(kv => kv.Value).Where(kv => kv.Value >= 0.01))
                 Console.WriteLine(string.Format(inv, "  threads {0} cores={1:F2}", name, used));
             return 0;
