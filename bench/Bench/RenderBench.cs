@@ -15,7 +15,10 @@ namespace GulpCity.Bench;
 /// physics step per frame (mean and p99), the same per part of the match, and a timeline of where the frame's time
 /// went (the buffer swap and the pacer's wait apart); with the cap, the share of frames over 16.7 and 17.5 ms.
 /// <c>--same-match</c> advances the game a sixtieth of a second every frame, so the seed's match plays out frame for
-/// frame alike however fast it is drawn (for comparing two builds on the same frames).</item>
+/// frame alike however fast it is drawn (for comparing two builds on the same frames). <c>--seed N</c> picks the
+/// match; <c>--same-match</c> and <c>--raw-baseline</c> play seed 1 unless told, a plain <c>--match</c> a new one
+/// each run. <c>--overlap-turns</c> has the loop take turns, 30 frames each, between stepping the next frame while
+/// the rasteriser fills this one and showing each frame first, and prints the two side by side (variant lines).</item>
 /// <item><c>--raw-baseline</c>: the seed's match (played frame for frame alike) frozen at 5 s, 60 s and 5 s before
 /// its end; the game's world pass and its whole frame (step, world, interface, present) against a plain raylib draw
 /// of the same visible meshes (one DrawMesh each, default shader, same camera): game_ms, frame_ms, raw_ms, ratio,
@@ -39,6 +42,8 @@ public static partial class RenderBench
         double seconds = 20;
         string scene = "Level1", size = "1280x720";
         bool match = false, raw = false, capped = false, startup = false, sameMatch = false, menuIdle = false;
+        string? seed = null;
+        bool overlapTurns = false;
         int trips = 0;
         for (int i = 0; i < args.Length; i++)
         {
@@ -52,11 +57,13 @@ public static partial class RenderBench
                 case "--raw-baseline": raw = true; break;
                 case "--capped": capped = true; break;
                 case "--same-match": sameMatch = true; break;
+                case "--overlap-turns": overlapTurns = true; break;
+                case "--seed" when next is not null && int.TryParse(next, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _): seed = next; i++; break;
                 case "--startup": startup = true; break;
                 case "--menu-idle": menuIdle = true; break;
                 case "--round-trips" when next is not null && int.TryParse(next, NumberStyles.None, CultureInfo.InvariantCulture, out trips) && trips >= 4: i++; break;
                 default:
-                    Console.Error.WriteLine($"render: unknown argument '{args[i]}'. Use --seconds N, --scene NAME, --size WxH, --match [--capped] [--same-match], --raw-baseline, --startup, --menu-idle, --round-trips N (4 or more).");
+                    Console.Error.WriteLine($"render: unknown argument '{args[i]}'. Use --seconds N, --scene NAME, --size WxH, --match [--capped] [--same-match] [--seed N] [--overlap-turns], --raw-baseline, --startup, --menu-idle, --round-trips N (4 or more).");
                     return 2;
             }
         }
@@ -86,8 +93,10 @@ public static partial class RenderBench
             if (startup) return Startup(exe, root, dir);
             if (menuIdle) return MenuIdle(exe, root, dir, size);
             if (trips > 0) return RoundTrips(exe, root, dir, size, trips);
-            string common = $"--scene {scene} --autoplay --size {size} --data-dir \"{Path.Combine(dir, "data")}\"";
-            if (match) return Match(exe, root, dir, common, capped, sameMatch);
+            // The game draws a seed at start unless given one: a match meant to play alike run after run needs its own.
+            seed ??= sameMatch || raw ? "1" : null;
+            string common = $"--scene {scene} --autoplay --size {size} --data-dir \"{Path.Combine(dir, "data")}\"" + (seed is null ? "" : " --seed " + seed);
+            if (match) return Match(exe, root, dir, common, capped, sameMatch, overlapTurns);
             if (raw) return Raw(exe, root, common);
             return Opening(exe, root, common, seconds);
         }
@@ -110,11 +119,12 @@ public static partial class RenderBench
         return 0;
     }
 
-    static int Match(string exe, string root, string dir, string common, bool capped, bool sameMatch)
+    static int Match(string exe, string root, string dir, string common, bool capped, bool sameMatch, bool overlapTurns)
     {
         string file = Path.Combine(dir, "frames.txt");
         var env = new Dictionary<string, string> { ["GULP_CITY_FPS"] = capped ? "60" : "0", ["GULP_CITY_BENCH"] = "match:" + file };
         if (sameMatch) env["GULP_CITY_BENCH_STEP"] = "fixed";
+        if (overlapTurns) env["GULP_CITY_OVERLAP"] = "alternate";
         int code = Run(exe, common, root, env, out string output);
         if (code != 0) return Failed(output, code);
         if (!File.Exists(file))
@@ -132,9 +142,11 @@ public static partial class RenderBench
         var swap = new List<double>();
         var pace = new List<double>();
         var part = new List<char>();
+        var overlapped = new List<bool>();
         foreach (var line in File.ReadLines(file))
         {
             var f = line.Split(' ');
+            overlapped.Add(f.Length > 9 && f[9] == "1");
             t.Add(double.Parse(f[0], inv)); ms.Add(double.Parse(f[1], inv)); drawn.Add(int.Parse(f[2], inv));
             step.Add(double.Parse(f[3], inv)); draw.Add(double.Parse(f[4], inv)); face.Add(double.Parse(f[5], inv));
             swap.Add(double.Parse(f[6], inv)); pace.Add(double.Parse(f[7], inv)); part.Add(f[8][0]);
@@ -206,7 +218,33 @@ public static partial class RenderBench
                 w0, w0 + Window, 1000 / Percentile(window, 0.5), Percentile(window, 0.99), drawnMax,
                 Percentile(steps, 0.5), steps.Average(), Percentile(draws, 0.5), Percentile(faces, 0.5), Percentile(swaps, 0.5), Percentile(paces, 0.5)));
         }
+        if (overlapTurns) PrintOverlapTurns(t, ms, part, overlapped);
         return 0;
+    }
+
+    /// <summary>
+    /// The loop took turns, 30 frames each, between stepping the next frame while this one fills and showing each
+    /// frame first: the two side by side over the same stretch of the same match, load and all.
+    /// </summary>
+    static void PrintOverlapTurns(List<double> t, List<double> ms, List<char> part, List<bool> overlapped)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        foreach (var (mode, name) in new[] { (true, "overlapped"), (false, "in_turn") })
+        {
+            var all = Enumerable.Range(0, t.Count).Where(i => overlapped[i] == mode && part[i] == 'P').Select(i => ms[i]).ToList();
+            if (all.Count == 0) continue;
+            // The same sliding windows as above, each over this mode's frames only.
+            double worst = double.MaxValue, worstAt = 0;
+            for (double w0 = Math.Floor(t[0]); w0 + Window <= t[^1] + 0.5; w0 += 1)
+            {
+                var window = Enumerable.Range(0, t.Count).Where(i => overlapped[i] == mode && t[i] >= w0 && t[i] < w0 + Window).Select(i => ms[i]).ToList();
+                if (window.Count < 10) continue;
+                double fps = 1000 / Percentile(window, 0.5);
+                if (fps < worst) { worst = fps; worstAt = w0; }
+            }
+            Console.WriteLine(string.Format(inv, "variant {0} play frames={1} fps_median={2:F1} frame_ms_mean={3:F2} frame_ms_p99={4:F2} over_17_5ms_pct={5:F2} worst10s_fps_median={6:F1} (from {7:F0} s)",
+                name, all.Count, 1000 / Percentile(all, 0.5), all.Average(), Percentile(all, 0.99), 100.0 * all.Count(x => x > 17.5) / all.Count, worst, worstAt));
+        }
     }
 
     static int Raw(string exe, string root, string common)

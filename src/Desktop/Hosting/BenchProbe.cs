@@ -23,7 +23,7 @@ sealed class BenchProbe : IFrameObserver
     bool announceFirst, counting;
     double startedAt = -1;
     long lastEnd;
-    readonly List<(double T, float Ms, int Drawn, float Step, float World, float Ui, float Swap, float Pace, char Part)> frames = new(1 << 14);
+    readonly List<(double T, float Ms, int Drawn, float Step, float World, float Ui, float Swap, float Pace, char Part, bool Overlapped)> frames = new(1 << 14);
     /// <summary>The results screen is measured this long (wall seconds) after the match ends.</summary>
     const double ResultsSeconds = 5;
     long overAt;
@@ -139,12 +139,20 @@ sealed class BenchProbe : IFrameObserver
     /// </summary>
     void RecordMatchFrame(in FramePhases f, float ms, MatchMoment now, double t)
     {
-        if (now == MatchMoment.None) return;
-        char part = now switch { MatchMoment.Countdown => 'C', MatchMoment.Playing => t < 1 ? 'F' : 'P', _ => 'R' };
+        char part = now switch { MatchMoment.None => ' ', MatchMoment.Countdown => 'C', MatchMoment.Playing => t < 1 ? 'F' : 'P', _ => 'R' };
+        // A results screen left sooner (a fast machine on the fixed step: the bot moves on before the wall's
+        // seconds are up) ends the measurement there: the next match is another one.
+        if (overAt != 0 && part != 'R')
+        {
+            WriteFrames();
+            Finished = true;
+            return;
+        }
+        if (part == ' ') return;
         if (part == 'R' && overAt == 0) { overAt = f.EndAt; overT = t; }
         // The clock may stand still behind the results: their frames are timed from the end of play by the wall.
         double at = part == 'R' ? overT + (f.EndAt - overAt) / (double)Stopwatch.Frequency : part == 'C' ? CountdownTime() : t;
-        frames.Add((at, ms, world.DrawnLastFrame, (float)f.StepMs, (float)f.WorldMs, (float)f.InterfaceMs, (float)f.PresentMs, (float)f.PaceMs, part));
+        frames.Add((at, ms, world.DrawnLastFrame, (float)f.StepMs, (float)f.WorldMs, (float)f.InterfaceMs, (float)f.PresentMs, (float)f.PaceMs, part, f.Overlapped));
         if (part == 'R' && at - overT >= ResultsSeconds)
         {
             WriteFrames();
@@ -178,9 +186,9 @@ sealed class BenchProbe : IFrameObserver
         double countdown = 0;
         foreach (var fr in frames) if (fr.Part == 'C') countdown = Math.Max(countdown, fr.T);
         using var w = new StreamWriter(matchFile!);
-        foreach (var (t, ms, drawn, step, world, ui, swap, pace, part) in frames)
-            w.WriteLine(string.Format(inv, "{0:F4} {1:F3} {2} {3:F3} {4:F3} {5:F3} {6:F3} {7:F3} {8}",
-                part == 'C' ? t - countdown - 1.0 / 60 : t, ms, drawn, step, world, ui, swap, pace, part));
+        foreach (var (t, ms, drawn, step, world, ui, swap, pace, part, overlapped) in frames)
+            w.WriteLine(string.Format(inv, "{0:F4} {1:F3} {2} {3:F3} {4:F3} {5:F3} {6:F3} {7:F3} {8} {9}",
+                part == 'C' ? t - countdown - 1.0 / 60 : t, ms, drawn, step, world, ui, swap, pace, part, overlapped ? 1 : 0));
     }
 
     void Compare(double moment)

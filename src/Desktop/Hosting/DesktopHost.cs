@@ -131,7 +131,7 @@ public static class DesktopHost
             var overlays = new OverlayRenderer(text, GameBridge.Overlays(engine, services));
 
             var stats = new FrameStats(options.ReportFps);
-            var observers = new List<IFrameObserver> { stats };
+            var observers = new List<IFrameObserver> { stats, frameRate };
             var probe = BenchProbe.FromEnvironment();
             if (probe is not null)
             {
@@ -146,11 +146,15 @@ public static class DesktopHost
                 long lastStep = 0;
                 int cap = display.FrameCap;
                 var pacer = new FramePacer(cap);
+                // A frame drawn and handed to the rasteriser but not yet shown: the next frame's input and step run
+                // while the rasteriser's threads fill it, then it is shown.
+                FramePhases? filling = null;
                 while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !interrupted)
                 {
                     // The settings screen may change the cap at any frame.
                     if (display.FrameCap != cap) pacer = new FramePacer(cap = display.FrameCap);
                     long inputAt = Stopwatch.GetTimestamp();
+                    Raylib.PollInputEvents();
                     ReadInput(overlays);
 
                     long stepAt = Stopwatch.GetTimestamp();
@@ -158,29 +162,26 @@ public static class DesktopHost
                     float dt = lastStep == 0 ? 1f / 60 : (float)((stepAt - lastStep) / (double)Stopwatch.Frequency);
                     lastStep = stepAt;
                     engine.Step(probe?.FixedStep ?? dt);
+                    long stepDoneAt = Stopwatch.GetTimestamp();
+
+                    if (filling is { } previous && Show(previous, pacer, observers, stats, probe)) { filling = null; break; }
 
                     long drawAt = Stopwatch.GetTimestamp();
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     DrawFrame(world, ui, overlays, fonts, screenshot: null, inLoop: true);
                     long drawBytes = GC.GetAllocatedBytesForCurrentThread() - before;
                     if (world.ReleasedLastScene) FreedMemory.GiveBack();
-
-                    long presentAt = Stopwatch.GetTimestamp();
-                    Present();
-
-                    long paceAt = Stopwatch.GetTimestamp();
-                    // Out of sight, the game is paused: a few frames a second keep the window alive.
-                    pacer.Background = background;
-                    // A menu left alone redraws only the turning ball and a pulsing button: half the rate does.
-                    if (input.Active) lastInputAt = paceAt;
-                    pacer.Resting = still.ThroughSubBuffer && paceAt - lastInputAt > RestAfterTicks;
-                    pacer.Wait();
-
-                    var frame = new FramePhases(stats.Frames, inputAt, stepAt, drawAt, worldDrawnAt, presentAt, paceAt, Stopwatch.GetTimestamp(), drawBytes);
-                    foreach (var o in observers) o.FrameDone(in frame);
-                    if (probe is { Finished: true }) break;
-                    if (options.Frames is { } limit && stats.Frames >= limit) break;
+                    // The first frame is shown at once, so the start shows no later.
+                    bool overlap = stats.Frames > 0 && Overlap(stats.Frames);
+                    var drawn = new FramePhases(stats.Frames, inputAt, stepAt, stepDoneAt, drawAt, worldDrawnAt, Stopwatch.GetTimestamp(), 0, 0, 0, drawBytes, overlap);
+                    filling = drawn;
+                    if (!overlap)
+                    {
+                        filling = null;
+                        if (Show(drawn, pacer, observers, stats, probe)) break;
+                    }
                 }
+                if (filling is { } last) Show(last, pacer, observers, stats, probe);
                 stats.Report(engine.Log, world);
                 if (options.Screenshot is { } path)
                 {
@@ -247,7 +248,7 @@ public static class DesktopHost
                 worldDrawnAt = Stopwatch.GetTimestamp();
                 ui.DrawSurveyed();
                 overlays.Draw(Raylib.GetMousePosition());
-                if (display.ShowFrameRate) Raylib.DrawFPS(10, Raylib.GetScreenHeight() - 30);
+                if (display.ShowFrameRate) DrawFrameRate();
             }
             else
             {
@@ -268,9 +269,21 @@ public static class DesktopHost
             ui.Shown();
             fonts.EndFrame();
             if (screenshot is not null) Save(screenshot);
+            // The rest of the frame goes to the rasteriser now, to be filled while the next frame steps.
+            else if (inLoop) Rasteriser.HandOver();
         }
 
         bool wasBackground;
+
+        readonly FrameRateMeter frameRate = new();
+
+        /// <summary>The frame rate in the bottom-left corner, coloured as it falls.</summary>
+        void DrawFrameRate()
+        {
+            int fps = frameRate.Fps;
+            var color = fps >= 30 ? Color.Lime : fps >= 15 ? Color.Orange : Color.Red;
+            Raylib.DrawText(frameRate.Label, 10, Raylib.GetScreenHeight() - 30, 20, color);
+        }
 
         /// <summary>GULP_CITY_CHECK_PARTS=1: every partly redrawn frame is drawn whole too and the two compared (slow; for development).</summary>
         static readonly bool CheckParts = System.Environment.GetEnvironmentVariable("GULP_CITY_CHECK_PARTS") == "1";
@@ -304,11 +317,48 @@ public static class DesktopHost
         int partsChecked;
 
 
-        /// <summary>In place of EndDrawing: a swap, or only the changed parts copied to the window.</summary>
+        /// <summary>
+        /// GULP_CITY_OVERLAP=0 shows each frame before the next one steps; =alternate takes turns every 30 frames, so
+        /// a benchmark can set the two side by side in one run (for comparisons).
+        /// </summary>
+        static readonly string? OverlapMode = System.Environment.GetEnvironmentVariable("GULP_CITY_OVERLAP");
+
+        static bool Overlap(long frame) => OverlapMode switch
+        {
+            "0" => false,
+            "alternate" => frame / 30 % 2 == 0,
+            _ => true,
+        };
+
+        /// <summary>
+        /// Shows a drawn frame, waits for its slot and tells the observers. True when the loop should end (the
+        /// benchmark is done, or the frames asked for on the command line are shown).
+        /// </summary>
+        bool Show(FramePhases drawn, FramePacer pacer, List<IFrameObserver> observers, FrameStats stats, BenchProbe? probe)
+        {
+            long presentAt = Stopwatch.GetTimestamp();
+            Present();
+            long paceAt = Stopwatch.GetTimestamp();
+            // Out of sight, the game is paused: a few frames a second keep the window alive.
+            pacer.Background = background;
+            // A menu left alone redraws only the turning ball and a pulsing button: half the rate does.
+            if (input.Active) lastInputAt = paceAt;
+            pacer.Resting = still.ThroughSubBuffer && paceAt - lastInputAt > RestAfterTicks;
+            pacer.Wait();
+            var frame = drawn with { PresentAt = presentAt, PaceAt = paceAt, EndAt = Stopwatch.GetTimestamp() };
+            foreach (var o in observers) o.FrameDone(in frame);
+            return probe is { Finished: true } || (options.Frames is { } limit && stats.Frames >= limit);
+        }
+
+        /// <summary>
+        /// In place of EndDrawing: a swap, or only the changed parts copied to the window. Input is read at the top
+        /// of the loop, not here: the next frame's step comes between the drawing and this.
+        /// </summary>
         void Present()
         {
-            if (still.ThroughSubBuffer) SubBufferPresent.Present(still.ToShow, Raylib.GetScreenHeight());
-            else Raylib.EndDrawing();
+            Rlgl.DrawRenderBatchActive();
+            if (still.ThroughSubBuffer) SubBufferPresent.Present(still.ToShow, still.Area.Screen.Height);
+            else Raylib.SwapScreenBuffer();
         }
 
         void Save(string path)

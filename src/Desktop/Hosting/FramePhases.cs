@@ -4,16 +4,19 @@ namespace GulpCity.Desktop.Hosting;
 
 /// <summary>
 /// One frame of the window loop, as the stopwatch saw it: the start of each phase in order (input, step, draw,
-/// present, pace) and its end. The 3D world's part of the drawing ends at <see cref="WorldDrawnAt"/>.
+/// present, pace) and its end. The 3D world's part of the drawing ends at <see cref="WorldDrawnAt"/>. The step
+/// ends at <see cref="StepDoneAt"/> and the drawing at <see cref="DrawnAt"/>: between the drawing and the present
+/// the loop steps the next frame while the rasteriser fills this one (<see cref="Overlapped"/>; false when it was
+/// shown at once).
 /// </summary>
-readonly record struct FramePhases(long Index, long InputAt, long StepAt, long DrawAt, long WorldDrawnAt, long PresentAt, long PaceAt, long EndAt, long DrawAllocatedBytes)
+readonly record struct FramePhases(long Index, long InputAt, long StepAt, long StepDoneAt, long DrawAt, long WorldDrawnAt, long DrawnAt, long PresentAt, long PaceAt, long EndAt, long DrawAllocatedBytes, bool Overlapped = false)
 {
     static readonly double TicksToMs = 1000.0 / Stopwatch.Frequency;
 
     public double InputMs => (StepAt - InputAt) * TicksToMs;
-    public double StepMs => (DrawAt - StepAt) * TicksToMs;
+    public double StepMs => (StepDoneAt - StepAt) * TicksToMs;
     public double WorldMs => (WorldDrawnAt - DrawAt) * TicksToMs;
-    public double InterfaceMs => (PresentAt - WorldDrawnAt) * TicksToMs;
+    public double InterfaceMs => (DrawnAt - WorldDrawnAt) * TicksToMs;
     /// <summary>Handing the picture over (the buffer swap), without the pacer's wait.</summary>
     public double PresentMs => (PaceAt - PresentAt) * TicksToMs;
     /// <summary>The pacer's wait for the frame's slot.</summary>

@@ -42,7 +42,8 @@ static unsafe partial class SubBufferPresent
         }
     }
 
-    /// <summary>In place of EndDrawing: what was drawn goes out, only the given rectangles are shown, input is read.</summary>
+    /// <summary>In place of the swap: what was drawn goes out, only the given rectangles are shown.</summary>
+    /// <param name="screenHeight">The height the frame was drawn at.</param>
     public static void Present(List<PixelBox> rects, int screenHeight)
     {
         Rlgl.DrawRenderBatchActive();
@@ -50,7 +51,6 @@ static unsafe partial class SubBufferPresent
         foreach (var r in rects)
             // GLX counts rows from the bottom.
             copySubBuffer(display, drawable, r.X, screenHeight - r.Bottom, r.Width, r.Height);
-        Raylib.PollInputEvents();
     }
 
     [LibraryImport("libGL.so.1")]
