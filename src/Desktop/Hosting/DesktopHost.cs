@@ -163,17 +163,21 @@ public static class DesktopHost
                     lastStep = stepAt;
                     engine.Step(probe?.FixedStep ?? dt);
                     long stepDoneAt = Stopwatch.GetTimestamp();
+                    // What the next frame shows is gathered before the last is shown: the wait for its pixels
+                    // does this thread's share of the next.
+                    Gather(world, ui, overlays);
+                    long gatherTicks = Stopwatch.GetTimestamp() - stepDoneAt;
 
                     if (filling is { } previous && Show(previous, pacer, observers, stats, probe)) { filling = null; break; }
 
                     long drawAt = Stopwatch.GetTimestamp();
                     long before = GC.GetAllocatedBytesForCurrentThread();
-                    DrawFrame(world, ui, overlays, fonts, screenshot: null, inLoop: true);
+                    DrawFrame(world, ui, overlays, fonts, screenshot: null, inLoop: true, gathered: true);
                     long drawBytes = GC.GetAllocatedBytesForCurrentThread() - before;
                     if (world.ReleasedLastScene) FreedMemory.GiveBack();
                     // The first frame is shown at once, so the start shows no later.
                     bool overlap = stats.Frames > 0 && Overlap(stats.Frames);
-                    var drawn = new FramePhases(stats.Frames, inputAt, stepAt, stepDoneAt, drawAt, worldDrawnAt, Stopwatch.GetTimestamp(), 0, 0, 0, drawBytes, overlap);
+                    var drawn = new FramePhases(stats.Frames, inputAt, stepAt, stepDoneAt, drawAt, worldDrawnAt, Stopwatch.GetTimestamp(), 0, 0, 0, drawBytes, overlap, gatherTicks);
                     filling = drawn;
                     if (!overlap)
                     {
@@ -231,12 +235,11 @@ public static class DesktopHost
 
         /// <summary>Draws the frame, whole or only where it changed (see <see cref="StillFrames"/>).</summary>
         /// <param name="inLoop">False for a frame drawn outside the loop (the benchmark's, a screenshot's): drawn whole, then swapped.</param>
-        void DrawFrame(Renderer3D world, UiRenderer ui, OverlayRenderer overlays, Fonts fonts, string? screenshot, bool inLoop = false)
+        /// <param name="gathered">True when <see cref="Gather"/> has already run for this frame.</param>
+        void DrawFrame(Renderer3D world, UiRenderer ui, OverlayRenderer overlays, Fonts fonts, string? screenshot, bool inLoop = false, bool gathered = false)
         {
-            world.Gather(engine);
+            if (!gathered) Gather(world, ui, overlays);
             world.DrawTargets(engine);
-            // Only a still view can be redrawn in parts: elsewhere nothing needs the pieces' looks.
-            ui.Survey(engine, interactive: !overlays.Modal, describe: SubBufferPresent.Available && Renderer3D.MainCamera(engine) is { StillBackdrop: true });
             bool focusMoved = background != wasBackground;
             wasBackground = background;
             var area = still.Plan(engine, world, ui, overlays, fonts, wholeSwap: !inLoop || screenshot is not null || display.ShowFrameRate, exposed: focusMoved);
@@ -271,6 +274,14 @@ public static class DesktopHost
             if (screenshot is not null) Save(screenshot);
             // The rest of the frame goes to the rasteriser now, to be filled while the next frame steps.
             else if (inLoop) Rasteriser.HandOver();
+        }
+
+        /// <summary>What the scene and the interface show now, collected without drawing a pixel.</summary>
+        void Gather(Renderer3D world, UiRenderer ui, OverlayRenderer overlays)
+        {
+            world.Gather(engine);
+            // Only a still view can be redrawn in parts: elsewhere nothing needs the pieces' looks.
+            ui.Survey(engine, interactive: !overlays.Modal, describe: SubBufferPresent.Available && Renderer3D.MainCamera(engine) is { StillBackdrop: true });
         }
 
         bool wasBackground;
