@@ -57,6 +57,20 @@ sealed class Renderer3D : IDisposable
     /// <summary>The GPU copies of single meshes (the benchmark's plain drawing shares them).</summary>
     internal GpuMeshes Meshes => meshes;
 
+    // The loop gathers a frame before the last one is shown, so the counts start over at the frame's first view.
+    bool countsDue;
+
+    void StartCounts()
+    {
+        if (!countsDue) return;
+        countsDue = false;
+        DrawnLastFrame = 0;
+        TrianglesLastFrame = triangles;
+        triangles = 0;
+        CallsLastFrame = (instancedDraws, singleDraws);
+        instancedDraws = singleDraws = 0;
+    }
+
     /// <summary>Meshes drawn in the last frame, over all cameras.</summary>
     public int DrawnLastFrame { get; private set; }
 
@@ -91,11 +105,7 @@ sealed class Renderer3D : IDisposable
             meshes.EvictUnusedFor(SceneSettleFrames);
             ReleasedLastScene = true;
         }
-        DrawnLastFrame = 0;
-        TrianglesLastFrame = triangles;
-        triangles = 0;
-        CallsLastFrame = (instancedDraws, singleDraws);
-        instancedDraws = singleDraws = 0;
+        countsDue = true;
         meshes.EndFrame();
         list.Gather(engine);
         batchMeshes.Sync(list.Batches);
@@ -138,6 +148,7 @@ sealed class Renderer3D : IDisposable
     /// </summary>
     public void DrawMain(Engine engine, PixelBox? part = null)
     {
+        StartCounts();
         var cam = MainCamera(engine);
         clipPart = part;
         if (cam is null) Raylib.ClearBackground(RaylibSpace.Color(engine.Environment.FogColor.Scaled(0.35f)));
@@ -326,6 +337,7 @@ sealed class Renderer3D : IDisposable
     /// <summary>Prepares what the camera sees, then draws it.</summary>
     void DrawView(Engine engine, PCamera cam, int width, int height)
     {
+        StartCounts();
         var env = engine.Environment;
         list.Prepare(cam, width, height, env);
         bool fog = cam.FogEnabled && env.FogEnd > 0;
