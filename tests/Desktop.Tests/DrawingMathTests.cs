@@ -26,6 +26,34 @@ public sealed class DrawingMathTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
+    // A quad of two triangles over corners 0..3, and a fifth corner 4 some cases share.
+    [Theory]
+    [InlineData("one face, one colour", new[] { 0, 1, 2, 0, 2, 3 }, false, false, true)]
+    [InlineData("two faces of different normals sharing corners: smooth", new[] { 0, 1, 2, 2, 1, 4 }, false, false, false)]
+    [InlineData("one normal, but a corner of another colour", new[] { 0, 1, 2, 0, 2, 3 }, true, false, false)]
+    [InlineData("no colours: the normals decide", new[] { 0, 1, 2, 0, 2, 3 }, false, true, true)]
+    [InlineData("a triangle naming a missing corner is skipped, as the upload skips it", new[] { 0, 1, 2, 0, 2, 99 }, false, false, true)]
+    public void IsFlat_OnlyWhenEveryTriangleHasOneNormalAndOneColour(string why, int[] idx, bool corner3Red, bool noColours, bool flat)
+    {
+        Vector3 up = Vector3.UnitY, side = Vector3.UnitX;
+        Vector3[] normals = [up, up, up, up, side];
+        Rgba[] colours = [Rgba.White, Rgba.White, Rgba.White, corner3Red ? new Rgba(1, 0, 0) : Rgba.White, Rgba.White];
+        Assert.True(flat == GpuMeshes.IsFlat(idx, idx.Length, normals, noColours ? null : colours), why);
+    }
+
+    [Fact]
+    public void ShaderTwins_PassNoTextureCoordinate_AndTheFlatOnesNoInterpolatedColour()
+    {
+        foreach (string vertex in LitShader.VertexSources)
+        {
+            string lean = LitShader.Twin(vertex, flat: false), flat = LitShader.Twin(vertex, flat: true);
+            Assert.DoesNotContain("fragTexCoord", lean);
+            Assert.DoesNotContain("flat out", lean);
+            Assert.DoesNotContain("fragTexCoord", flat);
+            Assert.Contains("flat out vec4 fragColor;", flat);
+        }
+    }
+
     [Theory]
     [InlineData(false, 60f, 0f, 10f, -15f, 30f, 0f, 1280, 720)]
     [InlineData(false, 45f, 5f, 3f, 2f, 10f, 200f, 1280, 720)]

@@ -10,6 +10,7 @@ sealed class BatchMeshes : IDisposable
     public sealed class Gpu
     {
         public Mesh Core, Far, Dot;
+        public bool CoreFlat, FarFlat, DotFlat;
         public int Version = -1;
         public long SeenFrame;
     }
@@ -33,6 +34,9 @@ sealed class BatchMeshes : IDisposable
             g.Core = Upload(b.Core);
             g.Far = Upload(b.Far);
             g.Dot = Upload(b.Dot);
+            g.CoreFlat = IsFlat(b.Core);
+            g.FarFlat = IsFlat(b.Far);
+            g.DotFlat = IsFlat(b.Dot);
             g.Version = b.Version;
         }
         if (gpus.Count == list.Count) return;
@@ -71,6 +75,9 @@ sealed class BatchMeshes : IDisposable
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
+
+    static bool IsFlat(StaticBatches.Geometry g) =>
+        GpuMeshes.IsFlat(g.Indices, Math.Min(g.IndexCount, g.Indices.Length), g.Normals, g.Colors);
 
     static void Unload(Gpu g)
     {

@@ -14,6 +14,8 @@ sealed class GpuMesh
     public Vector3 Center;
     public float Radius;
     public long LastUsedFrame;
+    /// <summary>Every triangle has one normal and one colour: drawn with the flat shaders.</summary>
+    public bool Flat;
 }
 
 /// <summary>Uploads each MeshData once, again when its Version changes, and frees meshes nobody drew for a while.</summary>
@@ -39,7 +41,7 @@ sealed class GpuMeshes : IDisposable
         {
             Unload(gpu);
             var fresh = Upload(data);
-            gpu.Parts = fresh.Parts; gpu.Version = fresh.Version; gpu.Center = fresh.Center; gpu.Radius = fresh.Radius;
+            gpu.Parts = fresh.Parts; gpu.Version = fresh.Version; gpu.Center = fresh.Center; gpu.Radius = fresh.Radius; gpu.Flat = fresh.Flat;
         }
         gpu.LastUsedFrame = frame;
         return gpu;
@@ -80,7 +82,7 @@ sealed class GpuMeshes : IDisposable
         var parts = new List<Mesh>();
         foreach (var (globals, local) in Split(idx, verts.Length, MaxPartVertices))
             parts.Add(UploadPart(globals, local, verts, normals, colors, min, max));
-        return new GpuMesh { Parts = parts.ToArray(), Version = data.Version, Center = center, Radius = radius };
+        return new GpuMesh { Parts = parts.ToArray(), Version = data.Version, Center = center, Radius = radius, Flat = IsFlat(idx, idx.Length, normals, colors) };
     }
 
     /// <summary>
@@ -88,6 +90,22 @@ sealed class GpuMeshes : IDisposable
     /// 16 bits). Each part lists the mesh's vertex numbers it uses and its own triangles, in raylib's winding.
     /// Triangles naming a vertex that does not exist are dropped.
     /// </summary>
+    /// <summary>
+    /// True when each triangle's three corners share one normal and one colour, so their lit colour is the same and
+    /// interpolating it changes nothing. Triangles with a corner out of range are skipped, as the upload skips them.
+    /// </summary>
+    public static bool IsFlat(int[] idx, int indexCount, Vector3[] normals, Rgba[]? colors)
+    {
+        for (int t = 0; t + 2 < indexCount; t += 3)
+        {
+            int a = idx[t], b = idx[t + 1], c = idx[t + 2];
+            if ((uint)a >= normals.Length || (uint)b >= normals.Length || (uint)c >= normals.Length) continue;
+            if (normals[a] != normals[b] || normals[a] != normals[c]) return false;
+            if (colors is not null && (colors[a] != colors[b] || colors[a] != colors[c])) return false;
+        }
+        return true;
+    }
+
     public static List<(List<int> Globals, List<int> Local)> Split(int[] idx, int vertexCount, int maxVertices)
     {
         var parts = new List<(List<int>, List<int>)>();

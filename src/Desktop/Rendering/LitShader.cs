@@ -11,7 +11,10 @@ namespace GulpCity.Desktop.Rendering;
 /// triangle (the ground's huge ones too) and puts the world's edge on a straight horizon, where the sky meets it.
 /// The instanced variant takes each instance's matrix as an attribute with its colour packed into the matrix's
 /// projective row (always 0, 0, 0, 1 for a placement), so one draw can carry many colours. The batch variant draws
-/// merged city blocks, already in world space with their colours in the vertices.
+/// merged city blocks, already in world space with their colours in the vertices. An untextured mesh goes through a
+/// lean twin of its shader that passes no texture coordinate, and one whose every triangle has one normal and one
+/// colour through a flat twin that does not interpolate the colour either: a software rasteriser pays for each value
+/// passed, per triangle in its set-up and per pixel in its fill.
 /// </summary>
 sealed class LitShader : IDisposable
 {
@@ -107,6 +110,18 @@ sealed class LitShader : IDisposable
         }
         """;
 
+    /// <summary>A vertex shader's lean twin (no texture coordinate) or flat twin (its colour not interpolated either).</summary>
+    internal static string Twin(string vertex, bool flat)
+    {
+        string lean = vertex.Replace("out vec2 fragTexCoord;", "", StringComparison.Ordinal)
+            .Replace("fragTexCoord = vertexTexCoord;", "", StringComparison.Ordinal);
+        if (!flat) return lean;
+        string twin = lean.Replace("out vec4 fragColor;", "flat out vec4 fragColor;", StringComparison.Ordinal);
+        return twin.Contains("flat out vec4 fragColor;", StringComparison.Ordinal) ? twin : throw new ArgumentException("No colour output to make flat.", nameof(vertex));
+    }
+
+    internal static IEnumerable<string> VertexSources => [Vertex, InstancedVertex, BatchVertex];
+
     const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -125,7 +140,8 @@ sealed class LitShader : IDisposable
         }
         """;
 
-    const string BatchFragment = """
+    /// <summary>Colour and fog only: the merged blocks' and the lean twins'.</summary>
+    const string LeanFragment = """
         #version 330
         in vec4 fragColor;
         in float fragFog;
@@ -137,6 +153,8 @@ sealed class LitShader : IDisposable
         }
         """;
 
+    static readonly string FlatFragment = LeanFragment.Replace("in vec4 fragColor;", "flat in vec4 fragColor;", StringComparison.Ordinal);
+
     /// <summary>One shader program with its material and the uniform locations set per pass.</summary>
     public sealed class Program
     {
@@ -144,7 +162,7 @@ sealed class LitShader : IDisposable
         float currentUnlit = -1, currentTextured = -1;
         readonly uint white;
 
-        public Program(string vertex, string fragment, bool instanced)
+        public Program(string vertex, string fragment, bool instanced, bool textures = true)
         {
             Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             Valid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
@@ -164,7 +182,7 @@ sealed class LitShader : IDisposable
             Mvp = Raylib.GetShaderLocation(Shader, "mvp");
             fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
             fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
-            textured = Raylib.GetShaderLocation(Shader, "textured");
+            textured = textures ? Raylib.GetShaderLocation(Shader, "textured") : -1;
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = Shader;
             unsafe { white = Material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id; }
@@ -201,7 +219,7 @@ sealed class LitShader : IDisposable
             Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
             Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
             float t = texture.Id == white ? 0f : 1f;
-            if (t == currentTextured) return;
+            if (t == currentTextured || textured < 0) return;
             currentTextured = t;
             Raylib.SetShaderValue(Shader, textured, t, ShaderUniformDataType.Float);
         }
@@ -217,13 +235,43 @@ sealed class LitShader : IDisposable
     {
         Plain = new Program(Vertex, Fragment, instanced: false);
         Instanced = new Program(InstancedVertex, Fragment, instanced: true);
-        Batch = new Program(BatchVertex, BatchFragment, instanced: false);
+        Batch = new Program(BatchVertex, LeanFragment, instanced: false);
+        // A driver that refuses a twin gets the full program in its place.
+        PlainLean = Fallback(new Program(Twin(Vertex, flat: false), LeanFragment, instanced: false, textures: false), Plain);
+        InstancedLean = Fallback(new Program(Twin(InstancedVertex, flat: false), LeanFragment, instanced: true, textures: false), Instanced);
+        PlainFlat = Fallback(new Program(Twin(Vertex, flat: true), FlatFragment, instanced: false, textures: false), PlainLean);
+        InstancedFlat = Fallback(new Program(Twin(InstancedVertex, flat: true), FlatFragment, instanced: true, textures: false), InstancedLean);
+        BatchFlat = Fallback(new Program(Twin(BatchVertex, flat: true), FlatFragment, instanced: false, textures: false), Batch);
+        twins = Twins.ToArray();
         unsafe { WhiteTexture = Plain.Material.Maps[(int)MaterialMapIndex.Albedo].Texture; }
     }
 
     public Program Plain { get; }
     public Program Instanced { get; }
     public Program Batch { get; }
+    /// <summary>The lean twins, for untextured meshes.</summary>
+    public Program PlainLean { get; }
+    public Program InstancedLean { get; }
+    /// <summary>The flat twins, for untextured meshes whose triangles each have one normal and one colour.</summary>
+    public Program PlainFlat { get; }
+    public Program InstancedFlat { get; }
+    public Program BatchFlat { get; }
+
+    static Program Fallback(Program twin, Program full)
+    {
+        if (twin.Valid && full.Valid) return twin;
+        twin.Unload();
+        return full;
+    }
+
+    /// <summary>The program for a mesh: its full one when textured, else its lean or flat twin.</summary>
+    public Program For(bool instanced, bool textured, bool flat) =>
+        textured ? (instanced ? Instanced : Plain)
+        : flat ? (instanced ? InstancedFlat : PlainFlat)
+        : instanced ? InstancedLean : PlainLean;
+
+    readonly Program[] twins;
+    IEnumerable<Program> Twins => new[] { PlainLean, InstancedLean, PlainFlat, InstancedFlat, BatchFlat }.Distinct().Where(p => p != Plain && p != Instanced && p != Batch);
     /// <summary>False when the driver rejected the lit shader: raylib then draws with its default (unlit) one.</summary>
     public bool Valid => Plain.Valid;
     public bool CanInstance => Plain.Valid && Instanced.Valid;
@@ -245,6 +293,7 @@ sealed class LitShader : IDisposable
         Plain.SetScene(dir, light, amb, e, f, fogRgb, range);
         if (Instanced.Valid) Instanced.SetScene(dir, light, amb, e, f, fogRgb, range);
         if (Batch.Valid) Batch.SetScene(dir, light, amb, e, f, fogRgb, range);
+        foreach (var twin in twins) twin.SetScene(dir, light, amb, e, f, fogRgb, range);
     }
 
     public void Dispose()
@@ -252,5 +301,6 @@ sealed class LitShader : IDisposable
         Plain.Unload();
         Instanced.Unload();
         Batch.Unload();
+        foreach (var twin in twins) twin.Unload();
     }
 }

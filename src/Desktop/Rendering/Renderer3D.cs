@@ -500,7 +500,7 @@ sealed class Renderer3D : IDisposable
             m.M41 = c.R / 255f; m.M42 = c.G / 255f; m.M43 = c.B / 255f; m.M44 = c.A / 255f;
             instances[i] = m;
         }
-        var program = shader.Instanced;
+        var program = shader.For(instanced: true, textured: texture.Id != shader.WhiteTexture.Id, gpu.Flat);
         program.SetSurface(Color.White, texture);
         program.SetUnlit(run.Unlit);
         var parts = gpu.Parts;
@@ -510,7 +510,7 @@ sealed class Renderer3D : IDisposable
 
     void DrawSingle(in DrawItem it, bool unlit, GpuMesh gpu, Texture2D texture)
     {
-        var program = shader.Plain;
+        var program = shader.For(instanced: false, textured: texture.Id != shader.WhiteTexture.Id, gpu.Flat);
         program.SetSurface(RaylibSpace.Color(it.Color), texture);
         program.SetUnlit(unlit);
         Matrix4x4 m = RaylibSpace.Model(it.World);
@@ -526,29 +526,40 @@ sealed class Renderer3D : IDisposable
     {
         var draws = list.BatchDraws;
         if (draws.Length == 0) return;
-        var program = shader.Batch;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableShader(program.Shader.Id);
         Matrix4x4 mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        Rlgl.SetUniformMatrix(program.Mvp, mvp);
-        foreach (ref readonly var d in draws)
-        {
-            var gpu = batchMeshes.Of(d.Batch);
-            DrawRange(gpu.Core, d.Core);
-            DrawRange(gpu.Far, d.Far);
-            DrawRange(gpu.Dot, d.Dot);
-        }
+        // The flat blocks through the flat shader, then any others through the smooth one.
+        if (DrawBatchPass(draws, shader.BatchFlat, mvp, flat: true)) DrawBatchPass(draws, shader.Batch, mvp, flat: false);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
     }
 
-    unsafe void DrawRange(Mesh mesh, IndexRange range)
+    /// <summary>Draws the blocks' meshes that are flat (or not); true when some were left for the other pass.</summary>
+    bool DrawBatchPass(ReadOnlySpan<BatchDraw> draws, LitShader.Program program, Matrix4x4 mvp, bool flat)
     {
-        if (range.Count <= 0 || mesh.VaoId == 0) return;
+        Rlgl.EnableShader(program.Shader.Id);
+        Rlgl.SetUniformMatrix(program.Mvp, mvp);
+        bool left = false;
+        foreach (ref readonly var d in draws)
+        {
+            var gpu = batchMeshes.Of(d.Batch);
+            left |= !DrawRange(gpu.Core, d.Core, gpu.CoreFlat == flat);
+            left |= !DrawRange(gpu.Far, d.Far, gpu.FarFlat == flat);
+            left |= !DrawRange(gpu.Dot, d.Dot, gpu.DotFlat == flat);
+        }
+        return left;
+    }
+
+    /// <summary>False when the range has triangles but belongs to the other pass.</summary>
+    unsafe bool DrawRange(Mesh mesh, IndexRange range, bool thisPass)
+    {
+        if (range.Count <= 0 || mesh.VaoId == 0) return true;
+        if (!thisPass) return false;
         Rlgl.EnableVertexArray(mesh.VaoId);
         Rlgl.DrawVertexArrayElements(range.Start, range.Count, null);
         triangles += range.Count / 3;
         instancedDraws++;
+        return true;
     }
 
     void DrawParticles(int mask)
