@@ -239,6 +239,7 @@ public static class DesktopHost
         void DrawFrame(Renderer3D world, UiRenderer ui, OverlayRenderer overlays, Fonts fonts, string? screenshot, bool inLoop = false, bool gathered = false)
         {
             if (!gathered) Gather(world, ui, overlays);
+            // The extra cameras' pictures (the radar's) first: drawn after the main view, they cost more.
             world.DrawTargets(engine);
             bool focusMoved = background != wasBackground;
             wasBackground = background;
@@ -280,6 +281,7 @@ public static class DesktopHost
         void Gather(Renderer3D world, UiRenderer ui, OverlayRenderer overlays)
         {
             world.Gather(engine);
+            world.PrepareMain(engine);
             // Only a still view can be redrawn in parts: elsewhere nothing needs the pieces' looks.
             ui.Survey(engine, interactive: !overlays.Modal, describe: SubBufferPresent.Available && Renderer3D.MainCamera(engine) is { StillBackdrop: true });
         }

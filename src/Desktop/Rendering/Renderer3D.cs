@@ -146,6 +146,15 @@ sealed class Renderer3D : IDisposable
     /// (a still view, see <see cref="AddStillChanges"/>), only that part of the screen is drawn again; the caller
     /// has the scissor on it.
     /// </summary>
+    /// <summary>
+    /// What the main camera sees, worked out ahead of its drawing; kept until another view is prepared, so a frame
+    /// that draws the radar's picture works it out again.
+    /// </summary>
+    public void PrepareMain(Engine engine)
+    {
+        if (MainCamera(engine) is { } cam) list.PrepareOnce(cam, engine.Screen.Width, engine.Screen.Height, engine.Environment);
+    }
+
     public void DrawMain(Engine engine, PixelBox? part = null)
     {
         StartCounts();
@@ -178,7 +187,7 @@ sealed class Renderer3D : IDisposable
             && BackdropKeyOf(engine.Environment, cam, width, height) == backdropKey && list.Shatters.Count == 0 && !AnyBurstPlaying();
         if (usable)
         {
-            list.Prepare(cam!, width, height, engine.Environment);
+            list.PrepareOnce(cam!, width, height, engine.Environment);
             var screen = engine.Screen;
             for (int k = 0; k < list.DrawnCount && usable; k++)
             {
@@ -339,7 +348,7 @@ sealed class Renderer3D : IDisposable
     {
         StartCounts();
         var env = engine.Environment;
-        list.Prepare(cam, width, height, env);
+        list.PrepareOnce(cam, width, height, env);
         bool fog = cam.FogEnabled && env.FogEnd > 0;
         float fogEnd = MathF.Max(env.FogStart + 0.001f, env.FogEnd);
         int mask = cam.CullingMask;

@@ -124,6 +124,7 @@ public sealed class DrawList
         // Items past the end would keep a gone scene's renderers alive.
         if (lastGathered > itemCount) Array.Clear(items, itemCount, lastGathered - itemCount);
         gathered = lastGathered = itemCount;
+        gathers++;
     }
 
     static bool Shows(MeshRenderer r) => r.Enabled && r.Visible && !r.IsRemoved && !r.Owner.IsRemoved && r.Owner.ActiveInHierarchy;
@@ -158,10 +159,31 @@ public sealed class DrawList
 
     // ---------------------------------------------------------------- prepare, per view
 
+    // The view last prepared, so that asking for it again before the next gather costs nothing.
+    View preparedView;
+    int gathers, preparedAt = -1;
+    bool preparedMerge, preparedLod;
+
     /// <summary>The view of one camera on a picture of the given size.</summary>
-    public void Prepare(Camera cam, int width, int height, Environment env)
+    public void Prepare(Camera cam, int width, int height, Environment env) => Prepare(new View(cam, width, height, env));
+
+    /// <summary>
+    /// As <see cref="Prepare(Camera, int, int, Environment)"/>, with nothing to do when the same view (camera, size,
+    /// fog) is the one last prepared since the last gather, with the same merging and level of detail.
+    /// </summary>
+    public void PrepareOnce(Camera cam, int width, int height, Environment env)
     {
         var v = new View(cam, width, height, env);
+        if (preparedAt == gathers && preparedMerge == Merge && preparedLod == Lod && v.Same(in preparedView)) return;
+        Prepare(in v);
+    }
+
+    void Prepare(in View v)
+    {
+        preparedView = v;
+        preparedAt = gathers;
+        preparedMerge = Merge;
+        preparedLod = Lod;
         Near = v.Near;
         Far = v.Far;
         itemCount = gathered;
@@ -331,6 +353,12 @@ public sealed class DrawList
             HalfW = HalfH * aspect;
             PixelsPerUnit = Ortho ? Math.Max(1, height) * 0.5f / MathF.Max(1e-3f, HalfH) : LevelOfDetail.PixelsPerUnitAtOne(cam.FieldOfView, Math.Max(1, height));
         }
+
+        /// <summary>Every field alike: the same frustum, fog, mask and pixel scale.</summary>
+        public bool Same(in View o) =>
+            ViewMatrix == o.ViewMatrix && Near == o.Near && Far == o.Far && FogEnd == o.FogEnd && TanX == o.TanX && TanY == o.TanY
+            && InvX == o.InvX && InvY == o.InvY && HalfW == o.HalfW && HalfH == o.HalfH && PixelsPerUnit == o.PixelsPerUnit
+            && Ortho == o.Ortho && Fog == o.Fog && Mask == o.Mask;
 
         /// <summary>In the frustum and short of the far plane; <paramref name="depth"/> is the centre's view depth.</summary>
         public bool Sees(Vector3 center, float r, out float depth)

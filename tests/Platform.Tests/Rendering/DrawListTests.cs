@@ -95,6 +95,43 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(expected, DrawnAs(o));
     }
 
+    [Fact]
+    public void PreparingAViewAgain_RedoesItWheneverWhatItShowsCouldHaveChanged()
+    {
+        var far = new MeshData { Vertices = [new(-0.5f, 0, 0), new(0.5f, 0, 0), new(0, 0.5f, 0)], Indices = [0, 1, 2], Name = "far" };
+        var ahead = Thing("ahead", new Vector3(0, 0, 390), group: -1, Detail.Small, far);
+        var behind = Thing("behind", new Vector3(0, 0, -30), group: -1);
+        var other = Engine.CreateObject("other").AddComponent<Camera>();
+        other.Owner.Placement.Position = new Vector3(0, 0, -10);
+        other.Owner.Placement.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        world.Frames(1);
+        list.Gather(Engine);
+        void Again(Camera c) => list.PrepareOnce(c, Width, Height, Engine.Environment);
+
+        Again(cam);
+        Assert.Equal(("far", "none"), (DrawnAs(ahead), DrawnAs(behind)));
+        Again(other);
+        Assert.Equal(("none", "full"), (DrawnAs(ahead), DrawnAs(behind)));
+        // Another view came between: this one is worked out again.
+        Again(cam);
+        Assert.Equal(("far", "none"), (DrawnAs(ahead), DrawnAs(behind)));
+        // The level of detail switched off.
+        list.Lod = false;
+        Again(cam);
+        Assert.Equal("full", DrawnAs(ahead));
+        list.Lod = true;
+        // The camera turned round, with no gather since.
+        cam.Owner.Placement.Rotation = other.Owner.Placement.Rotation;
+        Again(cam);
+        Assert.Equal(("none", "full"), (DrawnAs(ahead), DrawnAs(behind)));
+        // The same view after a gather that no longer finds the thing.
+        behind.SetActive(false);
+        world.Frames(1);
+        list.Gather(Engine);
+        Again(cam);
+        Assert.Equal("none", DrawnAs(behind));
+    }
+
     // A thin thing (look scale 0.3) keeps its simple look until its sphere is 5 / 0.3 ≈ 16.7 px: 540 × 0.866 / 16.7 ≈ 28 deep.
     // Alone and merged alike; merged, a block's thin things come after its compact ones of the same sphere.
     [Theory]
