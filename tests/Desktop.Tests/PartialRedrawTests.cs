@@ -29,6 +29,27 @@ public sealed class PartialRedrawTests
         Assert.Equal(expected, boxes);
     }
 
+    // A cover at (100.5, 100.5) 300 × 200 holds whole pixels 101..399 × 101..299; a change grows by a pixel each side.
+    [Theory]
+    [InlineData(150f, 150f, 50f, 50f, false, "wholly under the cover: left out")]
+    [InlineData(101.2f, 101.2f, 50f, 50f, true, "its slack pixel pokes out past the cover's edge")]
+    [InlineData(102f, 102f, 297f, 50f, false, "its slack reaching the cover's last whole pixel")]
+    [InlineData(350f, 150f, 100f, 50f, true, "half under it")]
+    [InlineData(380f, 150f, 60f, 50f, true, "under the two covers together, but neither alone")]
+    public void DamageArea_AChangeWhollyUnderACover_IsNotRedrawn(float x, float y, float w, float h, bool redrawn, string why)
+    {
+        var area = new DamageArea();
+        area.Reset(1000, 500);
+        area.Cover(new Rectangle(100.5f, 100.5f, 300, 200));
+        area.Cover(new Rectangle(400, 100, 100, 200));
+        area.AddUnlessCovered(new Rectangle(x, y, w, h));
+        Assert.True(redrawn == (area.Rects.Count == 1), why);
+        // A new frame starts with no covers.
+        area.Reset(1000, 500);
+        area.AddUnlessCovered(new Rectangle(150, 150, 50, 50));
+        Assert.Single(area.Rects);
+    }
+
     [Fact]
     public void DamageArea_ManyScatteredRectangles_BecomeTheirUnion()
     {

@@ -51,7 +51,9 @@ sealed class StillFrames
     {
         int width = engine.Screen.Width, height = engine.Screen.Height;
         area.Reset(width, height);
-        // Both keep what they saw for the next frame: asked every frame.
+        // Both keep what they saw for the next frame: asked every frame. The interface's opaque panels first, so
+        // what changes under them is left out.
+        ui.AddCovers(area);
         bool worldStill = world.AddStillChanges(engine, area);
         bool overlaysStill = overlays.Still();
         ui.AddChanges(area);

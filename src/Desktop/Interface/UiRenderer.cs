@@ -119,6 +119,33 @@ sealed class UiRenderer(TextPainter text, Renderer3D world) : IDisposable
         }
     }
 
+    /// <summary>
+    /// Tells the area where an opaque panel hides what lies under it, in this frame and as last shown (the same piece,
+    /// unchanged): solid and rounded rectangles, unturned and not dimmed, their rounded corners left out.
+    /// </summary>
+    public void AddCovers(Rendering.DamageArea area)
+    {
+        int n = Math.Min(count, shownCount);
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var now = ref pieces[i];
+            ref readonly var was = ref shown[i];
+            if (now.Burst is not null || now.Owner != was.Owner || now.Look != was.Look || !Same(now.Bounds, was.Bounds)) continue;
+            if (now.Dim < 1f || now.Owner.Get<Image>() is not { Enabled: true, IsRemoved: false, Texture: null } img) continue;
+            var sprite = img.Sprite;
+            var shape = sprite?.Shape ?? SpriteShape.Solid;
+            if ((sprite is null ? img.Color : Multiply(sprite.Color, img.Color)).A < 1f || shape is not (SpriteShape.Solid or SpriteShape.Rounded)) continue;
+            Vector2 size = now.Box.Size * now.Xf.Scale;
+            if (MathF.Abs(now.Xf.ScreenDegrees) >= 0.01f || size.X < 0.5f || size.Y < 0.5f) continue;
+            Vector2 centreBl = now.Xf.Apply(now.Box.Center);
+            var r = new Rectangle(new Vector2(centreBl.X, screenH - centreBl.Y) - size * 0.5f, size);
+            // raylib's rounded corner: its roundness times half the shorter side.
+            float radius = shape == SpriteShape.Rounded ? Math.Clamp(sprite!.Corner, 0f, 1f) * MathF.Min(size.X, size.Y) * 0.5f : 0f;
+            area.Cover(new Rectangle(r.X + radius, r.Y, r.Width - 2 * radius, r.Height));
+            if (radius > 0) area.Cover(new Rectangle(r.X, r.Y + radius, r.Width, r.Height - 2 * radius));
+        }
+    }
+
     /// <summary>The surveyed frame is on screen: the next frame's changes are counted from it.</summary>
     public void Shown()
     {

@@ -39,12 +39,41 @@ sealed class DamageArea
     public List<PixelBox> Rects => rects;
     public PixelBox Screen => new(0, 0, width, height);
 
+    readonly List<PixelBox> covers = new();
+
     public void Reset(int screenWidth, int screenHeight)
     {
         width = Math.Max(1, screenWidth);
         height = Math.Max(1, screenHeight);
         rects.Clear();
+        covers.Clear();
         Full = false;
+    }
+
+    /// <summary>A rectangle hidden under something opaque in this frame and the last (top-left pixels, fractions shrink inward).</summary>
+    public void Cover(Rectangle r)
+    {
+        if (!(r.Width > 0) || !(r.Height > 0)) return;
+        int x0 = (int)MathF.Ceiling(r.X), y0 = (int)MathF.Ceiling(r.Y);
+        int x1 = (int)MathF.Floor(r.X + r.Width), y1 = (int)MathF.Floor(r.Y + r.Height);
+        if (x1 > x0 && y1 > y0) covers.Add(new PixelBox(x0, y0, x1 - x0, y1 - y0));
+    }
+
+    /// <summary>As <see cref="Add"/>, unless the rectangle lies wholly under one cover: what changed there is not seen.</summary>
+    public void AddUnlessCovered(Rectangle r)
+    {
+        if (Full || !(r.Width > 0) || !(r.Height > 0)) return;
+        if (Box(r) is { } box)
+            foreach (var c in covers)
+                if (box.X >= c.X && box.Y >= c.Y && box.Right <= c.Right && box.Bottom <= c.Bottom) return;
+        Add(r);
+    }
+
+    PixelBox? Box(Rectangle r)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor(r.X) - 1), y0 = Math.Max(0, (int)MathF.Floor(r.Y) - 1);
+        int x1 = Math.Min(width, (int)MathF.Ceiling(r.X + r.Width) + 1), y1 = Math.Min(height, (int)MathF.Ceiling(r.Y + r.Height) + 1);
+        return x1 <= x0 || y1 <= y0 ? null : new PixelBox(x0, y0, x1 - x0, y1 - y0);
     }
 
     public void MarkFull()
@@ -57,10 +86,7 @@ sealed class DamageArea
     public void Add(Rectangle r)
     {
         if (Full || !(r.Width > 0) || !(r.Height > 0)) return;
-        int x0 = Math.Max(0, (int)MathF.Floor(r.X) - 1), y0 = Math.Max(0, (int)MathF.Floor(r.Y) - 1);
-        int x1 = Math.Min(width, (int)MathF.Ceiling(r.X + r.Width) + 1), y1 = Math.Min(height, (int)MathF.Ceiling(r.Y + r.Height) + 1);
-        if (x1 <= x0 || y1 <= y0) return;
-        var box = new PixelBox(x0, y0, x1 - x0, y1 - y0);
+        if (Box(r) is not { } box) return;
         // A merged box can now reach others: merge until nothing is near.
         for (int i = rects.Count - 1; i >= 0; i--)
         {

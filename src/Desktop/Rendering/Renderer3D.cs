@@ -203,8 +203,9 @@ sealed class Renderer3D : IDisposable
             for (int i = 0; i < n; i++)
             {
                 if (i < stillNow.Count && i < stillShown.Count && SameThing(stillNow[i], stillShown[i])) continue;
-                if (i < stillShown.Count) area.Add(stillShown[i].Bounds);
-                if (i < stillNow.Count) area.Add(stillNow[i].Bounds);
+                // A thing wholly under an opaque panel (the turning ball behind the welcome dialog) changes nothing seen.
+                if (i < stillShown.Count) area.AddUnlessCovered(stillShown[i].Bounds);
+                if (i < stillNow.Count) area.AddUnlessCovered(stillNow[i].Bounds);
             }
         }
         (stillNow, stillShown) = (stillShown, stillNow);
