@@ -125,6 +125,8 @@ sealed class UiRenderer(TextPainter text, Renderer3D world) : IDisposable
     /// </summary>
     public void AddCovers(Rendering.DamageArea area)
     {
+        // Only a described survey knows whether a piece changed (the still views'); elsewhere nothing asks.
+        if (!describe) return;
         int n = Math.Min(count, shownCount);
         for (int i = 0; i < n; i++)
         {

@@ -242,7 +242,7 @@ sealed class LitShader : IDisposable
         PlainFlat = Fallback(new Program(Twin(Vertex, flat: true), FlatFragment, instanced: false, textures: false), PlainLean);
         InstancedFlat = Fallback(new Program(Twin(InstancedVertex, flat: true), FlatFragment, instanced: true, textures: false), InstancedLean);
         BatchFlat = Fallback(new Program(Twin(BatchVertex, flat: true), FlatFragment, instanced: false, textures: false), Batch);
-        twins = Twins.ToArray();
+        twins = new[] { PlainLean, InstancedLean, PlainFlat, InstancedFlat, BatchFlat }.Distinct().Where(p => p != Plain && p != Instanced && p != Batch).ToArray();
         unsafe { WhiteTexture = Plain.Material.Maps[(int)MaterialMapIndex.Albedo].Texture; }
     }
 
@@ -270,8 +270,8 @@ sealed class LitShader : IDisposable
         : flat ? (instanced ? InstancedFlat : PlainFlat)
         : instanced ? InstancedLean : PlainLean;
 
+    /// <summary>The twins that are programs of their own (not a full one standing in).</summary>
     readonly Program[] twins;
-    IEnumerable<Program> Twins => new[] { PlainLean, InstancedLean, PlainFlat, InstancedFlat, BatchFlat }.Distinct().Where(p => p != Plain && p != Instanced && p != Batch);
     /// <summary>False when the driver rejected the lit shader: raylib then draws with its default (unlit) one.</summary>
     public bool Valid => Plain.Valid;
     public bool CanInstance => Plain.Valid && Instanced.Valid;

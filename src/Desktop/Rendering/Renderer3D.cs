@@ -142,11 +142,6 @@ sealed class Renderer3D : IDisposable
     }
 
     /// <summary>
-    /// Inside BeginDrawing: the main camera's view, or a plain background without one. With a <paramref name="part"/>
-    /// (a still view, see <see cref="AddStillChanges"/>), only that part of the screen is drawn again; the caller
-    /// has the scissor on it.
-    /// </summary>
-    /// <summary>
     /// What the main camera sees, worked out ahead of its drawing; kept until another view is prepared, so a frame
     /// that draws the radar's picture works it out again.
     /// </summary>
@@ -155,6 +150,11 @@ sealed class Renderer3D : IDisposable
         if (MainCamera(engine) is { } cam) list.PrepareOnce(cam, engine.Screen.Width, engine.Screen.Height, engine.Environment);
     }
 
+    /// <summary>
+    /// Inside BeginDrawing: the main camera's view, or a plain background without one. With a <paramref name="part"/>
+    /// (a still view, see <see cref="AddStillChanges"/>), only that part of the screen is drawn again; the caller
+    /// has the scissor on it.
+    /// </summary>
     public void DrawMain(Engine engine, PixelBox? part = null)
     {
         StartCounts();
