@@ -281,9 +281,11 @@ public static class DesktopHost
         void Gather(Renderer3D world, UiRenderer ui, OverlayRenderer overlays)
         {
             world.Gather(engine);
-            world.PrepareMain(engine);
             // Only a still view can be redrawn in parts: elsewhere nothing needs the pieces' looks.
             ui.Survey(engine, interactive: !overlays.Modal, describe: SubBufferPresent.Available && Renderer3D.MainCamera(engine) is { StillBackdrop: true });
+            // The world under the interface's opaque panels (the results, a dialog) is not drawn to be painted over.
+            world.List.SetCovers(ui.Covers());
+            world.PrepareMain(engine);
         }
 
         bool wasBackground;

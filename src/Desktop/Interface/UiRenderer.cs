@@ -132,20 +132,57 @@ sealed class UiRenderer(TextPainter text, Renderer3D world) : IDisposable
         {
             ref readonly var now = ref pieces[i];
             ref readonly var was = ref shown[i];
-            if (now.Burst is not null || now.Owner != was.Owner || now.Look != was.Look || !Same(now.Bounds, was.Bounds)) continue;
-            if (now.Dim < 1f || now.Owner.Get<Image>() is not { Enabled: true, IsRemoved: false, Texture: null } img) continue;
-            var sprite = img.Sprite;
-            var shape = sprite?.Shape ?? SpriteShape.Solid;
-            if ((sprite is null ? img.Color : Multiply(sprite.Color, img.Color)).A < 1f || shape is not (SpriteShape.Solid or SpriteShape.Rounded)) continue;
-            Vector2 size = now.Box.Size * now.Xf.Scale;
-            if (MathF.Abs(now.Xf.ScreenDegrees) >= 0.01f || size.X < 0.5f || size.Y < 0.5f) continue;
-            Vector2 centreBl = now.Xf.Apply(now.Box.Center);
-            var r = new Rectangle(new Vector2(centreBl.X, screenH - centreBl.Y) - size * 0.5f, size);
-            // raylib's rounded corner: its roundness times half the shorter side.
-            float radius = shape == SpriteShape.Rounded ? Math.Clamp(sprite!.Corner, 0f, 1f) * MathF.Min(size.X, size.Y) * 0.5f : 0f;
-            area.Cover(new Rectangle(r.X + radius, r.Y, r.Width - 2 * radius, r.Height));
-            if (radius > 0) area.Cover(new Rectangle(r.X, r.Y + radius, r.Width, r.Height - 2 * radius));
+            if (now.Owner != was.Owner || now.Look != was.Look || !Same(now.Bounds, was.Bounds)) continue;
+            if (!CoverOf(in now, out var across, out var upright)) continue;
+            area.Cover(Rect(across));
+            if (upright is { } u) area.Cover(Rect(u));
         }
+    }
+
+    ScreenRect[] covers = new ScreenRect[16];
+
+    /// <summary>
+    /// Where this frame's opaque panels surely paint (top-left pixels, a pixel inside their edges): the world's view
+    /// leaves out what lies wholly under one.
+    /// </summary>
+    public ReadOnlySpan<ScreenRect> Covers()
+    {
+        int n = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (!CoverOf(in pieces[i], out var across, out var upright)) continue;
+            if (n + 2 > covers.Length) Array.Resize(ref covers, covers.Length * 2);
+            covers[n++] = Inside(across);
+            if (upright is { } u) covers[n++] = Inside(u);
+        }
+        return covers.AsSpan(0, n);
+    }
+
+    static ScreenRect Inside(ScreenRect r) => new(r.Left + 1, r.Top + 1, r.Right - 1, r.Bottom - 1);
+    static Rectangle Rect(ScreenRect r) => new(r.Left, r.Top, r.Width, r.Height);
+
+    /// <summary>
+    /// What a piece surely paints opaquely: a solid or rounded rectangle, unturned, not dimmed, untextured and fully
+    /// opaque. A rounded one paints two bands, across and upright, its corners left out.
+    /// </summary>
+    bool CoverOf(in Piece p, out ScreenRect across, out ScreenRect? upright)
+    {
+        across = default;
+        upright = null;
+        if (p.Burst is not null || p.Dim < 1f || p.Owner.Get<Image>() is not { Enabled: true, IsRemoved: false, Texture: null } img) return false;
+        var sprite = img.Sprite;
+        var shape = sprite?.Shape ?? SpriteShape.Solid;
+        if ((sprite is null ? img.Color : Multiply(sprite.Color, img.Color)).A < 1f || shape is not (SpriteShape.Solid or SpriteShape.Rounded)) return false;
+        Vector2 size = p.Box.Size * p.Xf.Scale;
+        if (MathF.Abs(p.Xf.ScreenDegrees) >= 0.01f || size.X < 0.5f || size.Y < 0.5f) return false;
+        Vector2 centreBl = p.Xf.Apply(p.Box.Center);
+        Vector2 topLeft = new Vector2(centreBl.X, screenH - centreBl.Y) - size * 0.5f;
+        float x0 = topLeft.X, y0 = topLeft.Y, x1 = x0 + size.X, y1 = y0 + size.Y;
+        // raylib's rounded corner: its roundness times half the shorter side.
+        float radius = shape == SpriteShape.Rounded ? Math.Clamp(sprite!.Corner, 0f, 1f) * MathF.Min(size.X, size.Y) * 0.5f : 0f;
+        across = new ScreenRect(x0 + radius, y0, x1 - radius, y1);
+        if (radius > 0) upright = new ScreenRect(x0, y0 + radius, x1, y1 - radius);
+        return true;
     }
 
     /// <summary>The surveyed frame is on screen: the next frame's changes are counted from it.</summary>

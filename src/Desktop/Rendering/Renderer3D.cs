@@ -134,7 +134,7 @@ sealed class Renderer3D : IDisposable
             var tt = Target(cam.Target!);
             if (!Due(tt, cam.Target!.MaxRate, now)) continue;
             Raylib.BeginTextureMode(tt.Texture);
-            DrawView(engine, cam, cam.Target!.Width, cam.Target.Height);
+            DrawView(engine, cam, cam.Target!.Width, cam.Target.Height, covered: false);
             Raylib.EndTextureMode();
             tt.DrawnAt = now;
         }
@@ -147,7 +147,7 @@ sealed class Renderer3D : IDisposable
     /// </summary>
     public void PrepareMain(Engine engine)
     {
-        if (MainCamera(engine) is { } cam) list.PrepareOnce(cam, engine.Screen.Width, engine.Screen.Height, engine.Environment);
+        if (MainCamera(engine) is { } cam) list.PrepareOnce(cam, engine.Screen.Width, engine.Screen.Height, engine.Environment, Covered(cam));
     }
 
     /// <summary>
@@ -161,11 +161,17 @@ sealed class Renderer3D : IDisposable
         var cam = MainCamera(engine);
         clipPart = part;
         if (cam is null) Raylib.ClearBackground(RaylibSpace.Color(engine.Environment.FogColor.Scaled(0.35f)));
-        else DrawView(engine, cam, engine.Screen.Width, engine.Screen.Height);
+        else DrawView(engine, cam, engine.Screen.Width, engine.Screen.Height, Covered(cam));
         clipPart = null;
     }
 
     PixelBox? clipPart;
+
+    /// <summary>
+    /// Whether the screen's view leaves out what the interface's opaque panels hide. A still view does not: its kept
+    /// picture of the blocks must hold what a closing panel uncovers.
+    /// </summary>
+    static bool Covered(PCamera cam) => cam.Target is null && !cam.StillBackdrop;
 
     /// <summary>One thing drawn over a still view's picture, as last drawn.</summary>
     readonly record struct StillThing(MeshRenderer Renderer, Matrix4x4 World, MeshData Mesh, Rgba Color, TextureRef? Texture, Rectangle Bounds);
@@ -226,27 +232,10 @@ sealed class Renderer3D : IDisposable
     /// <summary>Top-left pixels around a sphere as the camera shows it, or null when part of it is behind the near plane.</summary>
     internal static Rectangle? ScreenBounds(PCamera cam, Screen screen, Vector3 centre, float radius)
     {
-        float w = screen.Width, h = screen.Height;
         Vector3 v = Vector3.Transform(centre, cam.ViewMatrix());
-        if (v.Z - radius <= cam.Near) return null;
-        float x0, x1, y0, y1;
-        if (cam.Orthographic)
-        {
-            float halfH = cam.OrthographicSize, halfW = halfH * (w / h);
-            x0 = ((v.X - radius) / halfW * 0.5f + 0.5f) * w; x1 = ((v.X + radius) / halfW * 0.5f + 0.5f) * w;
-            y0 = ((v.Y - radius) / halfH * 0.5f + 0.5f) * h; y1 = ((v.Y + radius) / halfH * 0.5f + 0.5f) * h;
-        }
-        else
-        {
-            // The lines from the eye that touch the sphere, in each of the two upright planes: their slopes bound it.
-            float tanY = MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad), tanX = tanY * (w / h);
-            float zz = v.Z * v.Z - radius * radius;
-            float tx = MathF.Sqrt(v.X * v.X + zz), ty = MathF.Sqrt(v.Y * v.Y + zz);
-            x0 = ((v.X * v.Z - radius * tx) / zz / tanX * 0.5f + 0.5f) * w; x1 = ((v.X * v.Z + radius * tx) / zz / tanX * 0.5f + 0.5f) * w;
-            y0 = ((v.Y * v.Z - radius * ty) / zz / tanY * 0.5f + 0.5f) * h; y1 = ((v.Y * v.Z + radius * ty) / zz / tanY * 0.5f + 0.5f) * h;
-        }
-        // Bottom-left to top-left, two pixels of slack for the rasteriser's rounding.
-        return new Rectangle(x0 - 2, h - y1 - 2, x1 - x0 + 4, y1 - y0 + 4);
+        float tanY = MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        if (ScreenRect.OfSphere(v, radius, cam.Near, cam.Orthographic, tanY, cam.OrthographicSize, screen.Width, screen.Height) is not { } r) return null;
+        return new Rectangle(r.Left, r.Top, r.Width, r.Height);
     }
 
     /// <summary>The 3D part of a frame alone, as shown (benchmarks: the same content as the plain baseline).</summary>
@@ -345,11 +334,11 @@ sealed class Renderer3D : IDisposable
     // ---------------------------------------------------------------- one view
 
     /// <summary>Prepares what the camera sees, then draws it.</summary>
-    void DrawView(Engine engine, PCamera cam, int width, int height)
+    void DrawView(Engine engine, PCamera cam, int width, int height, bool covered)
     {
         StartCounts();
         var env = engine.Environment;
-        list.PrepareOnce(cam, width, height, env);
+        list.PrepareOnce(cam, width, height, env, covered);
         bool fog = cam.FogEnabled && env.FogEnd > 0;
         float fogEnd = MathF.Max(env.FogStart + 0.001f, env.FogEnd);
         int mask = cam.CullingMask;

@@ -159,21 +159,49 @@ public sealed class DrawList
 
     // ---------------------------------------------------------------- prepare, per view
 
+    ScreenRect[] covers = new ScreenRect[8];
+    int coverCount, coversVersion;
+
+    /// <summary>
+    /// Where the interface paints the screen opaquely this frame (top-left pixels). A screen's view prepared with
+    /// them leaves out what lies wholly under one: the panel over it would hide it anyway.
+    /// </summary>
+    public void SetCovers(ReadOnlySpan<ScreenRect> now)
+    {
+        if (now.SequenceEqual(covers.AsSpan(0, coverCount))) return;
+        if (now.Length > covers.Length) covers = new ScreenRect[Math.Max(now.Length, covers.Length * 2)];
+        now.CopyTo(covers);
+        coverCount = now.Length;
+        coversVersion++;
+    }
+
+    /// <summary>This view's covers (the screen's, or none).</summary>
+    ReadOnlySpan<ScreenRect> CoversOf(in View v) => v.Covered ? covers.AsSpan(0, coverCount) : default;
+
+    static bool UnderCover(ReadOnlySpan<ScreenRect> covers, ScreenRect? r)
+    {
+        if (r is not { } box) return false;
+        foreach (var c in covers) if (c.Contains(box)) return true;
+        return false;
+    }
+
     // The view last prepared, so that asking for it again before the next gather costs nothing.
     View preparedView;
     int gathers, preparedAt = -1;
     bool preparedMerge, preparedLod;
 
     /// <summary>The view of one camera on a picture of the given size.</summary>
-    public void Prepare(Camera cam, int width, int height, Environment env) => Prepare(new View(cam, width, height, env));
+    /// <param name="covered">The view is the screen's: what lies wholly under one of the <see cref="SetCovers">covers</see> is left out.</param>
+    public void Prepare(Camera cam, int width, int height, Environment env, bool covered = false) =>
+        Prepare(new View(cam, width, height, env, covered && coverCount > 0, coversVersion));
 
     /// <summary>
-    /// As <see cref="Prepare(Camera, int, int, Environment)"/>, with nothing to do when the same view (camera, size,
-    /// fog) is the one last prepared since the last gather, with the same merging and level of detail.
+    /// As <see cref="Prepare(Camera, int, int, Environment, bool)"/>, with nothing to do when the same view (camera,
+    /// size, fog, covers) is the one last prepared since the last gather, with the same merging and level of detail.
     /// </summary>
-    public void PrepareOnce(Camera cam, int width, int height, Environment env)
+    public void PrepareOnce(Camera cam, int width, int height, Environment env, bool covered = false)
     {
-        var v = new View(cam, width, height, env);
+        var v = new View(cam, width, height, env, covered && coverCount > 0, coversVersion);
         if (preparedAt == gathers && preparedMerge == Merge && preparedLod == Lod && v.Same(in preparedView)) return;
         Prepare(in v);
     }
@@ -190,11 +218,13 @@ public sealed class DrawList
         PrepareBatches(in v);
         EnsureOrder();
         int nOpaque = 0, nTransparent = 0;
+        var under = CoversOf(in v);
         for (int i = 0; i < itemCount; i++)
         {
             ref var it = ref items[i];
             if ((v.Mask & it.LayerBit) == 0) continue;
-            if (!v.Sees(it.Center, it.Radius, out float depth)) continue;
+            if (!v.Sees(it.Center, it.Radius, out float depth, out var at)) continue;
+            if (!under.IsEmpty && UnderCover(under, v.Sphere(at, it.Radius))) continue;
             var level = Lod ? LevelOfDetail.Choose(it.Detail, v.RadiusPixels(it.LookRadius, depth)) : DrawLevel.Full;
             if (level == DrawLevel.None) continue;
             var entry = new Entry { Item = i, Far = level == DrawLevel.Far && it.FarMesh is not null };
@@ -256,6 +286,7 @@ public sealed class DrawList
         int n = 0;
         batchDrawCount = 0;
         if (!Merge) return;
+        var under = CoversOf(in v);
         var batches = Batches.Batches;
         for (int b = 0; b < batches.Count; b++)
         {
@@ -263,9 +294,11 @@ public sealed class DrawList
             if ((v.Mask & (1 << (batch.Layer & 31))) == 0 || batch.LiveCount == 0) continue;
             Vector3 center = (batch.Min + batch.Max) * 0.5f;
             float radius = Vector3.Distance(batch.Max, center);
-            if (!v.Sees(center, radius, out _)) continue;
+            if (!v.Sees(center, radius, out _, out _)) continue;
             float nearest = v.NearestDepth(batch.Min, batch.Max);
             if (v.Fog && nearest > v.FogEnd) continue;
+            // Wholly under a panel: the block and every member drawn alone (all inside its box) are hidden.
+            if (!under.IsEmpty && UnderCover(under, v.Box(batch.Min, batch.Max))) continue;
             var far = batch.Far;
             // Every member is at least as far as the box's nearest point: none gets less detail than alone.
             // The members big enough there to need their full look (a prefix: largest first) are drawn one by one,
@@ -309,7 +342,7 @@ public sealed class DrawList
             if (!Shows(r) || r.Look.Resolve() is not { } data) continue;
             var it = new DrawItem();
             Fill(ref it, r, data);
-            if ((v.Mask & it.LayerBit) == 0 || !v.Sees(it.Center, it.Radius, out _)) continue;
+            if ((v.Mask & it.LayerBit) == 0 || !v.Sees(it.Center, it.Radius, out _, out _)) continue;
             into.Add(it);
         }
     }
@@ -329,12 +362,16 @@ public sealed class DrawList
     readonly struct View
     {
         public readonly Matrix4x4 ViewMatrix;
-        public readonly float Near, Far, FogEnd, TanX, TanY, InvX, InvY, HalfW, HalfH, PixelsPerUnit;
-        public readonly bool Ortho, Fog;
-        public readonly int Mask;
+        public readonly float Near, Far, FogEnd, TanX, TanY, InvX, InvY, HalfW, HalfH, PixelsPerUnit, Width, Height;
+        public readonly bool Ortho, Fog, Covered;
+        public readonly int Mask, CoversVersion;
 
-        public View(Camera cam, int width, int height, Environment env)
+        public View(Camera cam, int width, int height, Environment env, bool covered = false, int coversVersion = 0)
         {
+            Width = Math.Max(1, width);
+            Height = Math.Max(1, height);
+            Covered = covered;
+            CoversVersion = covered ? coversVersion : 0;
             Near = MathF.Max(0.01f, cam.Near);
             Far = MathF.Max(Near + 0.01f, cam.Far);
             Fog = cam.FogEnabled && env.FogEnd > 0;
@@ -358,12 +395,16 @@ public sealed class DrawList
         public bool Same(in View o) =>
             ViewMatrix == o.ViewMatrix && Near == o.Near && Far == o.Far && FogEnd == o.FogEnd && TanX == o.TanX && TanY == o.TanY
             && InvX == o.InvX && InvY == o.InvY && HalfW == o.HalfW && HalfH == o.HalfH && PixelsPerUnit == o.PixelsPerUnit
-            && Ortho == o.Ortho && Fog == o.Fog && Mask == o.Mask;
+            && Ortho == o.Ortho && Fog == o.Fog && Mask == o.Mask && Width == o.Width && Height == o.Height
+            && Covered == o.Covered && CoversVersion == o.CoversVersion;
 
-        /// <summary>In the frustum and short of the far plane; <paramref name="depth"/> is the centre's view depth.</summary>
-        public bool Sees(Vector3 center, float r, out float depth)
+        /// <summary>
+        /// In the frustum and short of the far plane; <paramref name="depth"/> is the centre's view depth,
+        /// <paramref name="at"/> the centre in view space.
+        /// </summary>
+        public bool Sees(Vector3 center, float r, out float depth, out Vector3 at)
         {
-            Vector3 v = Vector3.Transform(center, ViewMatrix);
+            Vector3 v = at = Vector3.Transform(center, ViewMatrix);
             depth = v.Z;
             if (v.Z + r < Near || v.Z - r > Far) return false;
             if (Ortho) return MathF.Abs(v.X) - r <= HalfW && MathF.Abs(v.Y) - r <= HalfH;
@@ -372,6 +413,18 @@ public sealed class DrawList
 
         public float RadiusPixels(float radius, float depth) =>
             Ortho ? radius * PixelsPerUnit : radius * PixelsPerUnit / MathF.Max(depth, Near);
+
+        /// <summary>Where a sphere (its centre in view space) shows on the screen, or null when it reaches the near plane.</summary>
+        public ScreenRect? Sphere(Vector3 at, float r) => ScreenRect.OfSphere(at, r, Near, Ortho, TanY, HalfH, Width, Height);
+
+        /// <summary>Where a world box shows on the screen, or null when it reaches the near plane.</summary>
+        public ScreenRect? Box(Vector3 min, Vector3 max)
+        {
+            Span<Vector3> corners = stackalloc Vector3[8];
+            for (int c = 0; c < 8; c++)
+                corners[c] = Vector3.Transform(new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z), ViewMatrix);
+            return ScreenRect.OfCorners(corners, Near, Ortho, TanY, HalfH, Width, Height);
+        }
 
         /// <summary>World units one pixel spans at this depth.</summary>
         public float UnitsPerPixel(float depth) => Ortho ? 1f / PixelsPerUnit : MathF.Max(depth, Near) / PixelsPerUnit;
