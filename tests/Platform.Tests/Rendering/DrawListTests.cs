@@ -198,6 +198,47 @@ public sealed class DrawListTests : IDisposable
         Assert.All(small, o => Assert.False(DrawnAlone(o)));
     }
 
+    // ------------------------------------------------------------------ under the interface
+
+    // At depth 30 a unit cube shows some 36 px across, round the screen's centre (640, 360).
+    [Theory]
+    [InlineData(20f, 500f, 250f, 800f, 470f, true, "none", "wholly under a panel")]
+    [InlineData(20f, 650f, 250f, 800f, 470f, true, "full", "half under it")]
+    [InlineData(20f, 500f, 250f, 800f, 470f, false, "full", "a view that is not the screen's")]
+    [InlineData(-9.5f, -10f, -10f, 2000f, 2000f, true, "full", "reaching the near plane: its reach on screen is unknown")]
+    public void AThingWhollyUnderAnOpaquePanel_IsLeftOut(float z, float left, float top, float right, float bottom, bool covered, string expected, string why)
+    {
+        var o = Thing("thing", new Vector3(0, 0, z), group: -1);
+        world.Frames(1);
+        list.Gather(Engine);
+        list.SetCovers([new ScreenRect(left, top, right, bottom)]);
+        list.Prepare(cam, Width, Height, Engine.Environment, covered);
+        Assert.True(expected == DrawnAs(o), why);
+    }
+
+    [Fact]
+    public void ABlockWhollyUnderAPanel_IsLeftOutWithItsThings_AndShowsAgainWhenThePanelGoes()
+    {
+        var far = new MeshData { Vertices = [new(-0.5f, 0, 0), new(0.5f, 0, 0), new(0, 0.5f, 0)], Indices = [0, 1, 2], Name = "far" };
+        var small = Thing("small", new Vector3(2, 0, 20), detail: Detail.Small, far: far);
+        Thing("building", new Vector3(-4, 0, 20));
+        Frame();
+        void Prepare(params ScreenRect[] covers)
+        {
+            list.SetCovers(covers);
+            list.PrepareOnce(cam, Width, Height, Engine.Environment, covered: true);
+        }
+
+        Prepare(new ScreenRect(300, 200, 1000, 520));
+        Assert.Equal((0, false), (list.BatchDraws.Length, DrawnAlone(small)));
+        // The panel closes: the same view, with no gather since, shows the block again.
+        Prepare();
+        Assert.Equal((1, true), (list.BatchDraws.Length, DrawnAlone(small)));
+        // Two panels side by side, neither holding the block alone.
+        Prepare(new ScreenRect(300, 200, 640, 520), new ScreenRect(640, 200, 1000, 520));
+        Assert.Equal(1, list.BatchDraws.Length);
+    }
+
     // ------------------------------------------------------------------ merged blocks
 
     public enum Change { Swallowed, SeeThrough, SeeThroughMaterial, Recoloured, Hidden, Moved, Removed, Deactivated, Relayered, Rescaled, Unlit, Reshaped }
