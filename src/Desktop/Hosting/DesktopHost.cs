@@ -277,14 +277,17 @@ public static class DesktopHost
             else if (inLoop) Rasteriser.HandOver();
         }
 
+        static readonly Platform.Rendering.ScreenRect[] Everywhere = [new(-1e30f, -1e30f, 1e30f, 1e30f)];
+
         /// <summary>What the scene and the interface show now, collected without drawing a pixel.</summary>
         void Gather(Renderer3D world, UiRenderer ui, OverlayRenderer overlays)
         {
             world.Gather(engine);
             // Only a still view can be redrawn in parts: elsewhere nothing needs the pieces' looks.
             ui.Survey(engine, interactive: !overlays.Modal, describe: SubBufferPresent.Available && Renderer3D.MainCamera(engine) is { StillBackdrop: true });
-            // The world under the interface's opaque panels (the results, a dialog) is not drawn to be painted over.
-            world.List.SetCovers(ui.Covers());
+            // The world under the interface's opaque panels (the results, a dialog) or under an ad is not drawn to be
+            // painted over.
+            world.List.SetCovers(overlays.HidesScreen ? Everywhere : ui.Covers());
             world.PrepareMain(engine);
         }
 

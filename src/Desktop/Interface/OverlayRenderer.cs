@@ -30,6 +30,9 @@ sealed class OverlayRenderer(TextPainter text, IOverlaySource source)
     /// <summary>A full-screen overlay takes every click away from the game.</summary>
     public bool Modal => source.Ad is not null || source.Board is not null || source.Link is not null;
 
+    /// <summary>An ad is drawn opaque over the whole screen: nothing under it shows.</summary>
+    public bool HidesScreen => source.Ad is not null;
+
     string? copied;
 
     /// <summary>
