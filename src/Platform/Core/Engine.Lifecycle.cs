@@ -96,6 +96,10 @@ public sealed partial class Engine
         else Physics.OnEnabledChanged(c);
     }
 
+    /// <summary>Moves on whenever an object's activity, removal, template mark or parent changes: kept answers of
+    /// <see cref="SceneObject.ActiveInHierarchy"/> from before are stale.</summary>
+    internal int ActivityVersion;
+
     internal void OnActivityChanged(SceneObject o, bool active)
     {
         if (building > 0) return;

@@ -80,6 +80,7 @@ public sealed class Placement
         Quaternion wr = Rotation;
         parent?.children?.Remove(this);
         parent = newParent;
+        Owner.Engine.ActivityVersion++;
         if (newParent is not null) (newParent.children ??= new()).Add(this);
         if (keepWorld)
         {
@@ -134,5 +135,9 @@ public sealed class Placement
     }
 
     internal void RemoveChildLink(Placement child) => children?.Remove(child);
-    internal void ClearParentLink() => parent = null;
+    internal void ClearParentLink()
+    {
+        parent = null;
+        Owner.Engine.ActivityVersion++;
+    }
 }

@@ -35,15 +35,29 @@ public sealed class SceneObject
     public bool ActiveSelf => activeSelf;
 
     /// <summary>A template is never live in the world; copies of it are.</summary>
-    public bool IsTemplate { get; internal set; }
+    public bool IsTemplate
+    {
+        get => isTemplate;
+        internal set { isTemplate = value; Engine.ActivityVersion++; }
+    }
+
+    bool isTemplate;
+    // The last answer of ActiveInHierarchy and the engine's activity version it holds for: drawing and physics ask for
+    // it thousands of times a frame, and an answer walks every parent.
+    bool activeInHierarchy;
+    int activityAt = -1;
 
     public bool ActiveInHierarchy
     {
         get
         {
-            for (SceneObject? o = this; o is not null; o = o.Placement.Parent?.Owner)
-                if (!o.activeSelf || o.removed || o.IsTemplate) return false;
-            return true;
+            int now = Engine.ActivityVersion;
+            if (activityAt == now) return activeInHierarchy;
+            // The parent's own kept answer serves its every child.
+            bool active = activeSelf && !removed && !isTemplate && (Placement.Parent?.Owner.ActiveInHierarchy ?? true);
+            activeInHierarchy = active;
+            activityAt = now;
+            return active;
         }
     }
 
@@ -62,6 +76,7 @@ public sealed class SceneObject
         if (removed || activeSelf == value) return;
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
+        Engine.ActivityVersion++;
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive) Engine.OnActivityChanged(this, isActive);
     }
@@ -157,8 +172,17 @@ public sealed class SceneObject
 
     public bool CompareTag(string tag) => Tag == tag;
 
-    internal void MarkRemoved() => removed = true;
-    internal void SetActiveSilently(bool value) => activeSelf = value;
+    internal void MarkRemoved()
+    {
+        removed = true;
+        Engine.ActivityVersion++;
+    }
+
+    internal void SetActiveSilently(bool value)
+    {
+        activeSelf = value;
+        Engine.ActivityVersion++;
+    }
 
     public override string ToString() => removed ? $"{Name} (removed)" : Name;
 }

@@ -92,12 +92,10 @@ public sealed class DrawList
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
+            // Most of the city is merged: its blocks look after it (and check it for changes) without a walk here.
+            if (Merge && Batches.IsMerged(r)) continue;
             if (!Shows(r)) continue;
-            if (Merge)
-            {
-                if (Batches.IsMerged(r)) continue;
-                Batches.Offer(r);
-            }
+            if (Merge) Batches.Offer(r);
             Add(r);
         }
         var allBursts = drawables.Bursts;
