@@ -74,6 +74,42 @@ public class EngineSemanticsTests
         Assert.Equal(["r.off", "r.on"], r.Journal);
     }
 
+    public enum Above { GrandparentHidden, GrandparentShownAgain, MovedUnderAHiddenObject, MovedOutFromUnderIt, ParentRemoved, MovedIntoATemplate }
+
+    // Each answer is asked for first, so one kept from before the change would show.
+    [Theory]
+    [InlineData(Above.GrandparentHidden, false)]
+    [InlineData(Above.GrandparentShownAgain, true)]
+    [InlineData(Above.MovedUnderAHiddenObject, false)]
+    [InlineData(Above.MovedOutFromUnderIt, true)]
+    [InlineData(Above.ParentRemoved, false)]
+    [InlineData(Above.MovedIntoATemplate, false)]
+    public void ActivityInTheHierarchy_FollowsEveryChangeAboveIt(Above change, bool active)
+    {
+        using var w = new TestWorld();
+        var e = w.Engine;
+        var root = e.CreateObject("root");
+        var mid = e.CreateObject("mid", root);
+        var leaf = e.CreateObject("leaf", mid);
+        var hidden = e.CreateObject("hidden");
+        hidden.SetActive(false);
+        if (change == Above.GrandparentShownAgain) root.SetActive(false);
+        if (change == Above.MovedOutFromUnderIt) leaf.SetParent(hidden);
+        Assert.Equal(change is not (Above.GrandparentShownAgain or Above.MovedOutFromUnderIt), leaf.ActiveInHierarchy);
+        Assert.Equal(change != Above.GrandparentShownAgain, mid.ActiveInHierarchy);
+
+        switch (change)
+        {
+            case Above.GrandparentHidden: root.SetActive(false); break;
+            case Above.GrandparentShownAgain: root.SetActive(true); break;
+            case Above.MovedUnderAHiddenObject: leaf.SetParent(hidden); break;
+            case Above.MovedOutFromUnderIt: leaf.SetParent(root); break;
+            case Above.ParentRemoved: e.Remove(mid); w.Frames(1); break;
+            case Above.MovedIntoATemplate: leaf.SetParent(e.CreateTemplate("template")); break;
+        }
+        Assert.Equal(active, leaf.ActiveInHierarchy);
+    }
+
     [Fact]
     public void InactiveObject_RunsCreation_OnlyWhenFirstShown()
     {
