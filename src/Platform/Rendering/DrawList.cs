@@ -134,7 +134,7 @@ public sealed class DrawList
         Fill(ref items[itemCount++], r, data);
     }
 
-    static void Fill(ref DrawItem it, MeshRenderer r, MeshData data)
+    internal static void Fill(ref DrawItem it, MeshRenderer r, MeshData data)
     {
         var look = r.Look;
         Matrix4x4 world = StaticBatches.WorldMatrix(r);
@@ -303,12 +303,9 @@ public sealed class DrawList
             // each culled and sized on its own; the rest share the merged far look.
             float perPixel = v.UnitsPerPixel(nearest);
             int alone = Lod ? far.MembersAtLeast(LevelOfDetail.FullFromPixels * perPixel) : far.MemberCount;
-            for (int k = 0; k < alone; k++)
-            {
-                var r = far.MemberRenderers[k]!;
-                if (itemCount == items.Length) Array.Resize(ref items, items.Length * 2);
-                Fill(ref items[itemCount++], r, r.Look.Resolve()!);
-            }
+            if (itemCount + alone > items.Length) Array.Resize(ref items, Math.Max(items.Length * 2, itemCount + alone));
+            far.MemberItems.AsSpan(0, alone).CopyTo(items.AsSpan(itemCount));
+            itemCount += alone;
             IndexRange farRange = default, dotRange = default;
             if (alone < far.MemberCount)
             {

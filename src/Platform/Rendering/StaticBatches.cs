@@ -51,6 +51,8 @@ public sealed class StaticBatches
         public int[] MemberEnd = [];
         public SceneObject?[] MemberOwners = [];
         public MeshRenderer?[] MemberRenderers = [];
+        /// <summary>The far geometry's members as each is drawn alone up close, filled in when they were merged.</summary>
+        public DrawItem[] MemberItems = [];
         public int VertexCount { get; internal set; }
         public int IndexCount { get; internal set; }
         public int MemberCount { get; internal set; }
@@ -418,6 +420,7 @@ public sealed class StaticBatches
             g.MemberEnd = new int[members.Count];
             g.MemberOwners = new SceneObject[members.Count];
             g.MemberRenderers = new MeshRenderer[members.Count];
+            if (kind == Kind.Far) g.MemberItems = new DrawItem[members.Count];
         }
         Array.Clear(g.MemberOwners);
         Array.Clear(g.MemberRenderers);
@@ -457,7 +460,10 @@ public sealed class StaticBatches
             g.MemberEnd[k] = i0;
             g.MemberOwners[k] = r.Owner;
             g.MemberRenderers[k] = r;
+            // A member leaves its block on any change but a settling by a hair: as merged is as drawn.
+            if (kind == Kind.Far) DrawList.Fill(ref g.MemberItems[k], r, m.Mesh);
         }
+        if (kind == Kind.Far) Array.Clear(g.MemberItems, members.Count, g.MemberItems.Length - members.Count);
         g.VertexCount = v0;
         g.IndexCount = i0;
         g.MemberCount = members.Count;
